@@ -1,0 +1,223 @@
+using Skyrail.Engine.Core;
+using Skyrail.Engine.Routines;
+using Skyrail.Engine.Scenes;
+using Skyrail.Engine.Tweening;
+
+namespace Skyrail.Engine.Host;
+
+/// <summary>Settings of a host.</summary>
+public sealed class HostOptions
+{
+    /// <summary>Seed of the shared random source; a seeded run repeats exactly.</summary>
+    public int Seed { get; init; } = 1;
+
+    /// <summary>Rethrow exceptions from component steps after logging them (tests want failures loud).</summary>
+    public bool RethrowCallbackExceptions { get; init; }
+
+    /// <summary>Write log lines to the console.</summary>
+    public bool LogToConsole { get; init; } = true;
+
+    /// <summary>The most fixed steps one frame may run; the rest of the accumulated time is dropped.</summary>
+    public int MaxFixedStepsPerFrame { get; init; } = 16;
+}
+
+/// <summary>
+/// The frame loop, shared by the headless runs and the window. The caller fixes the real duration of
+/// every frame, so headless runs are deterministic. One frame, in order:
+/// input; fixed steps (fixed updates, then the physics step and its callbacks); scene-start steps;
+/// per-frame updates; the tween scheduler, then routines; animators, then rig constraints;
+/// late updates, then the camera brain; destroys queued this frame (and a scene load asked for);
+/// draw.
+/// </summary>
+public sealed class Host
+{
+    private static readonly List<Action> _resetHooks = new();
+    private readonly List<IFrameSystem>[] _systems;
+    private readonly int _maxFixedSteps;
+    private bool _quit;
+
+    private Host(HostOptions options)
+    {
+        Options = options;
+        _maxFixedSteps = Math.Max(1, options.MaxFixedStepsPerFrame);
+        var phases = Enum.GetValues<FramePhase>().Length;
+        _systems = new List<IFrameSystem>[phases];
+        for (var i = 0; i < phases; i++)
+        {
+            _systems[i] = new List<IFrameSystem>(4);
+        }
+    }
+
+    /// <summary>The host that runs now; engine systems attach to it.</summary>
+    public static Host? Current { get; private set; }
+
+    public HostOptions Options { get; }
+
+    /// <summary>True while a frame is being stepped.</summary>
+    public bool InFrame { get; private set; }
+
+    public bool IsQuitting => _quit;
+
+    /// <summary>
+    /// Registers a reset that runs whenever a new host starts (once per process per hook): systems that
+    /// keep static state hook in here so every run starts clean.
+    /// </summary>
+    public static void AddResetHook(Action reset)
+    {
+        lock (_resetHooks)
+        {
+            if (!_resetHooks.Contains(reset))
+            {
+                _resetHooks.Add(reset);
+            }
+        }
+    }
+
+    /// <summary>Starts a fresh host: every static engine subsystem is reset and the old objects are forgotten.</summary>
+    public static Host CreateHeadless(HostOptions? options = null)
+    {
+        options ??= new HostOptions();
+        Log.WriteToConsole = options.LogToConsole;
+        SceneRuntime.Reset();
+        SceneManager.Reset();
+        RoutineScheduler.Reset();
+        Tweens.Reset();
+        Time.Reset();
+        SharedRandom.Seed(options.Seed);
+        Action[] hooks;
+        lock (_resetHooks)
+        {
+            hooks = [.. _resetHooks];
+        }
+
+        foreach (var hook in hooks)
+        {
+            hook();
+        }
+
+        SceneRuntime.RethrowCallbackExceptions = options.RethrowCallbackExceptions;
+        var host = new Host(options);
+        Current = host;
+        return host;
+    }
+
+    public void AddSystem(FramePhase phase, IFrameSystem system)
+    {
+        var list = _systems[(int)phase];
+        if (!list.Contains(system))
+        {
+            list.Add(system);
+        }
+    }
+
+    public void RemoveSystem(FramePhase phase, IFrameSystem system) => _systems[(int)phase].Remove(system);
+
+    /// <summary>Loads a scene by build index (at once outside a frame, at the end of the frame inside one).</summary>
+    public void LoadScene(int buildIndex) => SceneManager.LoadScene(buildIndex);
+
+    /// <summary>Runs one frame that took <paramref name="realSeconds"/> of real time.</summary>
+    public void Step(float realSeconds = 1f / 60f)
+    {
+        if (InFrame)
+        {
+            throw new InvalidOperationException("A frame cannot be stepped from inside a frame.");
+        }
+
+        InFrame = true;
+        SceneManager.DeferLoads = true;
+        try
+        {
+            Time.BeginFrame(realSeconds);
+            RunSystems(FramePhase.Input);
+
+            var steps = 0;
+            var fixedStep = Time.FixedDeltaTime;
+            while (Time.FixedAccumulator + 1e-6f >= fixedStep)
+            {
+                Time.FixedAccumulator -= fixedStep;
+                if (steps++ >= _maxFixedSteps)
+                {
+                    Time.FixedAccumulator = 0f;
+                    break;
+                }
+
+                Time.FixedTime += fixedStep;
+                Time.InFixedStep = true;
+                try
+                {
+                    SceneRuntime.RunFixedUpdates();
+                    RunSystems(FramePhase.FixedStep);
+                }
+                finally
+                {
+                    Time.InFixedStep = false;
+                }
+            }
+
+            SceneRuntime.RunStarts();
+            SceneRuntime.RunUpdates();
+            Tweens.Update(Time.FrameDeltaTime, Time.UnscaledDeltaTime);
+            RoutineScheduler.Step();
+            RunSystems(FramePhase.Animation);
+            RunSystems(FramePhase.Rigging);
+            SceneRuntime.RunLateUpdates();
+            RunSystems(FramePhase.Camera);
+            SceneRuntime.FlushDestroys();
+            SceneManager.DeferLoads = false;
+            SceneManager.RunPendingLoad();
+            RunSystems(FramePhase.Draw);
+        }
+        finally
+        {
+            SceneManager.DeferLoads = false;
+            InFrame = false;
+        }
+    }
+
+    public void StepFrames(int frames, float realSeconds = 1f / 60f)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Step(realSeconds);
+        }
+    }
+
+    /// <summary>Steps 60 Hz frames until <paramref name="seconds"/> of real time have passed (rounded to whole frames).</summary>
+    public void StepSeconds(float seconds, float frameSeconds = 1f / 60f)
+    {
+        var frames = (int)MathF.Ceiling(seconds / frameSeconds - 1e-4f);
+        StepFrames(frames, frameSeconds);
+    }
+
+    /// <summary>Tells every component the application quits. Idempotent.</summary>
+    public void Quit()
+    {
+        if (_quit)
+        {
+            return;
+        }
+
+        _quit = true;
+        SceneRuntime.Quit();
+    }
+
+    private void RunSystems(FramePhase phase)
+    {
+        var list = _systems[(int)phase];
+        for (var i = 0; i < list.Count; i++)
+        {
+            try
+            {
+                list[i].Run(phase);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"The {phase} step of {list[i].GetType().Name} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                if (SceneRuntime.RethrowCallbackExceptions)
+                {
+                    throw;
+                }
+            }
+        }
+    }
+}

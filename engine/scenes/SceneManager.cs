@@ -1,0 +1,137 @@
+using Skyrail.Engine.Core;
+
+namespace Skyrail.Engine.Scenes;
+
+/// <summary>
+/// Scenes are built by code: a builder registered under a build index. Loading destroys every object
+/// not marked to survive scene loads, builds the new scene with creation steps held back, then runs
+/// the creation steps of everything it built; the scene-start steps follow before the first update.
+/// </summary>
+public static class SceneManager
+{
+    private static readonly Dictionary<int, (string Name, Action Build)> _builders = new();
+    private static readonly List<Action<int>> _sceneLoaded = new();
+    private static int? _pendingLoad;
+
+    public static int ActiveSceneIndex { get; private set; } = -1;
+
+    public static string ActiveSceneName { get; private set; } = "";
+
+    /// <summary>True while a scene is being torn down or built.</summary>
+    public static bool IsLoading { get; private set; }
+
+    /// <summary>How many scene loads have completed since start-up.</summary>
+    public static int LoadCount { get; private set; }
+
+    /// <summary>Set by the host while a frame runs: loads asked for inside a frame wait for its end.</summary>
+    internal static bool DeferLoads { get; set; }
+
+    public static void Register(int buildIndex, string name, Action build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        _builders[buildIndex] = (name ?? "", build);
+    }
+
+    public static bool IsRegistered(int buildIndex) => _builders.ContainsKey(buildIndex);
+
+    /// <summary>Runs after each scene load, once the new scene's creation steps have run.</summary>
+    public static void AddSceneLoadedListener(Action<int> listener) => _sceneLoaded.Add(listener);
+
+    public static void RemoveSceneLoadedListener(Action<int> listener) => _sceneLoaded.Remove(listener);
+
+    /// <summary>Loads a scene: at the end of the current frame when asked inside one, else at once.</summary>
+    public static void LoadScene(int buildIndex)
+    {
+        if (!_builders.ContainsKey(buildIndex))
+        {
+            Log.Error($"There is no scene with build index {buildIndex}.");
+            return;
+        }
+
+        if (DeferLoads)
+        {
+            _pendingLoad = buildIndex;
+            return;
+        }
+
+        LoadNow(buildIndex);
+    }
+
+    public static void ReloadActiveScene()
+    {
+        if (ActiveSceneIndex < 0)
+        {
+            Log.Error("No scene is loaded, so none can be reloaded.");
+            return;
+        }
+
+        LoadScene(ActiveSceneIndex);
+    }
+
+    internal static bool HasPendingLoad => _pendingLoad.HasValue;
+
+    internal static void RunPendingLoad()
+    {
+        if (_pendingLoad is not { } index)
+        {
+            return;
+        }
+
+        _pendingLoad = null;
+        LoadNow(index);
+    }
+
+    private static void LoadNow(int buildIndex)
+    {
+        var (name, build) = _builders[buildIndex];
+        IsLoading = true;
+        try
+        {
+            SceneRuntime.FlushDestroys();
+            SceneRuntime.DestroySceneObjects();
+            ActiveSceneIndex = buildIndex;
+            ActiveSceneName = name;
+
+            var first = SceneRuntime.StagedCount;
+            SceneRuntime.BeginStaging();
+            try
+            {
+                build();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Building the scene '{name}' failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                if (SceneRuntime.RethrowCallbackExceptions)
+                {
+                    throw;
+                }
+            }
+            finally
+            {
+                SceneRuntime.EndStaging(first);
+            }
+        }
+        finally
+        {
+            IsLoading = false;
+        }
+
+        LoadCount++;
+        for (var i = 0; i < _sceneLoaded.Count; i++)
+        {
+            _sceneLoaded[i](buildIndex);
+        }
+    }
+
+    internal static void Reset()
+    {
+        _builders.Clear();
+        _sceneLoaded.Clear();
+        _pendingLoad = null;
+        ActiveSceneIndex = -1;
+        ActiveSceneName = "";
+        IsLoading = false;
+        LoadCount = 0;
+        DeferLoads = false;
+    }
+}
