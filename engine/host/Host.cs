@@ -83,6 +83,7 @@ public sealed class Host
         RoutineScheduler.Reset();
         Tweens.Reset();
         Time.Reset();
+        Screen.Reset();
         SharedRandom.Seed(options.Seed);
         Action[] hooks;
         lock (_resetHooks)
