@@ -1,0 +1,296 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.RegularExpressions;
+using Skyrail.Engine.Core;
+
+namespace Skyrail.Engine.Resources;
+
+/// <summary>
+/// Data records loaded by resource path: "Levels/3" is the JSON file Levels/3.json under
+/// <see cref="ContentRoot"/>. Field names are the records' own (lowerCamelCase public fields, or
+/// properties in camelCase); comments and trailing commas are allowed; enumerations may be written
+/// by name or by number. A record is read once and then served from a cache, so callers must treat it
+/// as read-only. A failed load is reported once, naming the path, the field and the line.
+/// </summary>
+public static partial class Resources
+{
+    public const string FileExtension = ".json";
+
+    private static readonly Dictionary<(string Path, Type Type), Entry> _cache = new();
+    private static string _contentRoot = DefaultContentRoot;
+
+    /// <summary>The serializer settings every record is read with.</summary>
+    public static JsonSerializerOptions SerializerOptions { get; } = CreateOptions();
+
+    /// <summary>The content folder beside the program: AppContext.BaseDirectory/content.</summary>
+    public static string DefaultContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>The folder that resource paths are resolved in. Changing it empties the cache.</summary>
+    public static string ContentRoot
+    {
+        get => _contentRoot;
+        set
+        {
+            _contentRoot = value;
+            _cache.Clear();
+        }
+    }
+
+    /// <summary>Forgets every loaded record (and every reported failure, so it is reported again).</summary>
+    public static void ClearCache() => _cache.Clear();
+
+    /// <summary>Back to <see cref="DefaultContentRoot"/> with an empty cache.</summary>
+    public static void Reset() => ContentRoot = DefaultContentRoot;
+
+    /// <summary>
+    /// The record at <paramref name="path"/>, or null when it cannot be loaded; the failure is logged
+    /// once (until the cache is cleared). Problems that the record's own validation reports are logged
+    /// too, one line each, and the record is still returned.
+    /// </summary>
+    public static T? Load<T>(string path)
+        where T : class
+    {
+        var entry = GetEntry<T>(path, out var fresh);
+        if (fresh && entry.Error is not null)
+        {
+            if (entry.Record is null)
+            {
+                Log.Error(entry.Error);
+            }
+            else
+            {
+                foreach (var line in entry.Error.Split('\n'))
+                {
+                    Log.Error(line);
+                }
+            }
+        }
+
+        return (T?)entry.Record;
+    }
+
+    /// <summary>
+    /// Loads without logging. False when the record cannot be loaded, with the reason in
+    /// <paramref name="error"/>. True with the record when it loads; <paramref name="error"/> then holds
+    /// the problems its validation reported (one per line), or null when there were none.
+    /// </summary>
+    public static bool TryLoad<T>(string path, out T? record, out string? error)
+        where T : class
+    {
+        var entry = GetEntry<T>(path, out _);
+        record = (T?)entry.Record;
+        error = entry.Error;
+        return record is not null;
+    }
+
+    private static Entry GetEntry<T>(string path, out bool fresh)
+        where T : class
+    {
+        var key = (path ?? "", typeof(T));
+        if (_cache.TryGetValue(key, out var cached))
+        {
+            fresh = false;
+            return cached;
+        }
+
+        fresh = true;
+        var entry = Read<T>(path ?? "");
+        _cache[key] = entry;
+        return entry;
+    }
+
+    private static Entry Read<T>(string path)
+        where T : class
+    {
+        if (!TryResolve(path, out var file, out var refusal))
+        {
+            return Entry.Failed(refusal);
+        }
+
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return Entry.Failed($"Resource \"{path}\" not found: there is no file \"{file}\".");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Entry.Failed($"Resource \"{path}\" cannot be read from \"{file}\": {e.Message}");
+        }
+
+        T? record;
+        try
+        {
+            ReadOnlySpan<byte> json = bytes;
+            if (json.StartsWith("\uFEFF"u8))
+            {
+                json = json[3..];
+            }
+
+            record = JsonSerializer.Deserialize<T>(json, SerializerOptions);
+        }
+        catch (JsonException e)
+        {
+            return Entry.Failed(Describe(path, file, e));
+        }
+        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            // A record type the serializer cannot build: a programmer error, still reported as data.
+            return Entry.Failed($"Resource \"{path}\" ({file}) cannot be read as {typeof(T).Name}: {e.Message}");
+        }
+
+        if (record is null)
+        {
+            return Entry.Failed($"Resource \"{path}\" ({file}) holds null instead of a {typeof(T).Name} record.");
+        }
+
+        if (record is IValidatedRecord validated)
+        {
+            var errors = new RecordErrors();
+            validated.Validate(errors);
+            if (errors.HasErrors)
+            {
+                var lines = new string[errors.Count];
+                for (var i = 0; i < lines.Length; i++)
+                {
+                    lines[i] = $"Resource \"{path}\" ({file}), field {errors.Messages[i]}";
+                }
+
+                return new Entry(record, string.Join('\n', lines));
+            }
+        }
+
+        return new Entry(record, null);
+    }
+
+    /// <summary>
+    /// Maps a resource path to its file under the content root. Refuses rooted paths, ".." segments and
+    /// anything else that would resolve outside the root.
+    /// </summary>
+    private static bool TryResolve(string path, out string file, out string refusal)
+    {
+        file = "";
+        refusal = "";
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            refusal = "Resource path is empty; nothing loaded.";
+            return false;
+        }
+
+        if (Path.IsPathRooted(path) || path.Contains(':') || path.Contains('\0') || HasParentSegment(path))
+        {
+            refusal = $"Resource path \"{path}\" is not a path inside the content folder; nothing loaded.";
+            return false;
+        }
+
+        var root = Path.GetFullPath(_contentRoot);
+        var rootWithSeparator = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
+        string full;
+        try
+        {
+            full = Path.GetFullPath(Path.Combine(root, path.Replace('\\', '/') + FileExtension));
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            refusal = $"Resource path \"{path}\" is not a valid path ({e.Message}); nothing loaded.";
+            return false;
+        }
+
+        if (!full.StartsWith(rootWithSeparator, StringComparison.Ordinal))
+        {
+            refusal = $"Resource path \"{path}\" resolves outside the content folder \"{root}\"; nothing loaded.";
+            return false;
+        }
+
+        file = full;
+        return true;
+    }
+
+    private static bool HasParentSegment(string path)
+    {
+        foreach (var segment in path.Split('/', '\\'))
+        {
+            if (segment == "..")
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>One line naming the resource, the field and the line of a read failure.</summary>
+    private static string Describe(string path, string file, JsonException e)
+    {
+        var message = e.Message;
+        var cut = message.IndexOf(" Path: ", StringComparison.Ordinal);
+        if (cut < 0)
+        {
+            cut = message.IndexOf(" LineNumber: ", StringComparison.Ordinal);
+        }
+
+        if (cut >= 0)
+        {
+            message = message[..cut];
+        }
+
+        var field = FieldOf(e.Path);
+        var missing = MissingFields().Match(message);
+        if (missing.Success)
+        {
+            // The serializer names the missing required members; report them as the fields at fault.
+            var names = missing.Groups["names"].Value.Replace("'", "", StringComparison.Ordinal);
+            var owner = field is null ? "" : $" of \"{field}\"";
+            field = field is null ? names : field + "." + names;
+            message = $"required field{owner} missing: {names}";
+        }
+
+        var where = e.LineNumber is { } line ? $"line {(line + 1).ToString(CultureInfo.InvariantCulture)}" : "unknown line";
+        var what = field is null ? "" : $", field \"{field}\"";
+        return $"Resource \"{path}\" ({file}) is malformed at {where}{what}: {message.TrimEnd('.')}.";
+    }
+
+    /// <summary>"$.stages[0].name" as "stages[0].name"; null for the whole record.</summary>
+    private static string? FieldOf(string? jsonPath)
+    {
+        if (string.IsNullOrEmpty(jsonPath) || jsonPath == "$")
+        {
+            return null;
+        }
+
+        return jsonPath.StartsWith("$.", StringComparison.Ordinal) ? jsonPath[2..] : jsonPath.TrimStart('$');
+    }
+
+    private static JsonSerializerOptions CreateOptions()
+    {
+        var options = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+            PropertyNameCaseInsensitive = false,
+            AllowTrailingCommas = true,
+            ReadCommentHandling = JsonCommentHandling.Skip,
+            NumberHandling = JsonNumberHandling.Strict,
+        };
+        options.Converters.Add(new JsonStringEnumConverter(namingPolicy: null, allowIntegerValues: true));
+        foreach (var converter in ValueJsonConverters.All)
+        {
+            options.Converters.Add(converter);
+        }
+
+        options.MakeReadOnly(populateMissingResolver: true);
+        return options;
+    }
+
+    [GeneratedRegex("missing required properties including: (?<names>.+?)\\.?$")]
+    private static partial Regex MissingFields();
+
+    private readonly record struct Entry(object? Record, string? Error)
+    {
+        public static Entry Failed(string error) => new(null, error);
+    }
+}

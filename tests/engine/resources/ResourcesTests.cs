@@ -1,0 +1,235 @@
+using System.Numerics;
+using System.Text.Json.Serialization;
+using Skyrail.Engine.Core;
+using Skyrail.Engine.Resources;
+using Skyrail.Tests.Support;
+using Xunit;
+
+namespace Skyrail.Tests.Engine.Resources;
+
+public sealed class ResourcesTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "skyrail-content-" + Guid.NewGuid().ToString("N"));
+
+    public ResourcesTests()
+    {
+        TestHost.Create();
+        Directory.CreateDirectory(_root);
+        Skyrail.Engine.Resources.Resources.ContentRoot = _root;
+    }
+
+    public enum Difficulty
+    {
+        Easy = 0,
+        Hard = 1,
+    }
+
+    public sealed class LevelRecord
+    {
+        [JsonRequired]
+        public string name = "";
+        public int coinCount;
+        public Vector2 speedRange;
+        public Vector3 finishOffset;
+        public Color skyColor = Color.White;
+        public Difficulty difficulty;
+        public List<StageRecord> stages = new();
+    }
+
+    public sealed class StageRecord
+    {
+        public required int waves;
+        public float delay;
+    }
+
+    public sealed class CheckedRecord : IValidatedRecord
+    {
+        public float slowness = 10f;
+        public int lives = 1;
+
+        public void Validate(RecordErrors errors)
+        {
+            if (slowness < 1f)
+            {
+                errors.Add(nameof(slowness), "must be at least 1");
+                slowness = 1f;
+            }
+
+            if (lives <= 0)
+            {
+                errors.Add(nameof(lives), "must be positive");
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        Skyrail.Engine.Resources.Resources.Reset();
+        Directory.Delete(_root, recursive: true);
+    }
+
+    private void Write(string resourcePath, string json)
+    {
+        var file = Path.Combine(_root, resourcePath + ".json");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, json);
+    }
+
+    private static T? Load<T>(string path)
+        where T : class => Skyrail.Engine.Resources.Resources.Load<T>(path);
+
+    [Fact]
+    public void A_good_record_loads_with_its_fields_values_and_enums()
+    {
+        Write("Levels/3", """
+            {
+              // designers may comment
+              "name": "Dunes",
+              "coinCount": 40,
+              "speedRange": [8, 14.5],
+              "finishOffset": { "x": 1, "z": -2 },
+              "skyColor": "#336699",
+              "difficulty": "Hard",
+              "stages": [ { "waves": 2, "delay": 0.5 }, { "waves": 3 }, ],
+            }
+            """);
+        using var log = Log.Capture();
+
+        var level = Load<LevelRecord>("Levels/3");
+
+        Assert.Empty(log.Lines);
+        Assert.NotNull(level);
+        Assert.Equal("Dunes", level.name);
+        Assert.Equal(40, level.coinCount);
+        Assert.Equal(new Vector2(8f, 14.5f), level.speedRange);
+        Assert.Equal(new Vector3(1f, 0f, -2f), level.finishOffset);
+        Assert.Equal(0x33 / 255f, level.skyColor.R, 5);
+        Assert.Equal(1f, level.skyColor.A);
+        Assert.Equal(Difficulty.Hard, level.difficulty);
+        Assert.Equal([2, 3], level.stages.Select(s => s.waves));
+        Assert.Equal(0.5f, level.stages[0].delay);
+    }
+
+    [Fact]
+    public void Loaded_records_are_cached_until_the_cache_is_cleared()
+    {
+        Write("Game Info", """{ "name": "first" }""");
+        var first = Load<LevelRecord>("Game Info");
+        Write("Game Info", """{ "name": "second" }""");
+
+        Assert.Same(first, Load<LevelRecord>("Game Info"));
+
+        Skyrail.Engine.Resources.Resources.ClearCache();
+        Assert.Equal("second", Load<LevelRecord>("Game Info")!.name);
+    }
+
+    [Fact]
+    public void A_missing_record_is_reported_once_with_its_path()
+    {
+        using var log = Log.Capture();
+
+        Assert.Null(Load<LevelRecord>("Levels/9"));
+        Assert.Null(Load<LevelRecord>("Levels/9"));
+
+        var error = Assert.Single(log.Entries);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.Contains("\"Levels/9\"", error.Message);
+        Assert.Contains("not found", error.Message);
+        Assert.False(Skyrail.Engine.Resources.Resources.TryLoad<LevelRecord>("Levels/9", out var record, out var reason));
+        Assert.Null(record);
+        Assert.Equal(error.Message, reason);
+    }
+
+    public static TheoryData<string, string[]> MalformedRecords => new()
+    {
+        // Broken syntax: the line of the fault.
+        { "{\n  \"name\": \"a\",\n  \"coinCount\": ,\n}", ["line 3"] },
+        // A field of the wrong type: the field and its line.
+        { "{\n  \"name\": \"a\",\n  \"coinCount\": \"many\"\n}", ["line 3", "field \"coinCount\""] },
+        { "{\n  \"name\": \"a\",\n  \"stages\": [ { \"waves\": 1 },\n    { \"waves\": 2.5 } ]\n}", ["line 4", "field \"stages[1].waves\""] },
+        { "{ \"name\": \"a\", \"difficulty\": \"Impossible\" }", ["field \"difficulty\""] },
+        { "{ \"name\": \"a\", \"speedRange\": [1] }", ["field \"speedRange\"", "Too few numbers"] },
+        // A required field left out: the field is named.
+        { "{ \"coinCount\": 3 }", ["required field missing: name"] },
+        { "{\n  \"name\": \"a\",\n  \"stages\": [ { \"delay\": 1 } ]\n}", ["field \"stages[0].waves\"", "line 3"] },
+        // Not an object at all.
+        { "[1, 2]", ["line 1"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(MalformedRecords))]
+    public void A_malformed_record_gives_one_line_naming_path_field_and_line(string json, string[] mentions)
+    {
+        Write("Levels/4", json);
+        using var log = Log.Capture();
+
+        Assert.Null(Load<LevelRecord>("Levels/4"));
+
+        var error = Assert.Single(log.Entries);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.Contains("\"Levels/4\"", error.Message);
+        Assert.DoesNotContain("\n", error.Message);
+        Assert.DoesNotContain("   at ", error.Message);
+        foreach (var mention in mentions)
+        {
+            Assert.Contains(mention, error.Message);
+        }
+    }
+
+    [Theory]
+    [InlineData("../outside")]
+    [InlineData("Levels/../../outside")]
+    [InlineData("Levels\\..\\..\\outside")]
+    [InlineData("/etc/passwd")]
+    [InlineData("\\outside")]
+    [InlineData("")]
+    public void A_path_leaving_the_content_folder_is_refused_without_loading(string path)
+    {
+        // A readable record just outside the root, which an escaping path would reach.
+        File.WriteAllText(Path.Combine(Path.GetDirectoryName(_root)!, "outside.json"), """{ "name": "x" }""");
+        try
+        {
+            using var log = Log.Capture();
+
+            Assert.Null(Load<LevelRecord>(path));
+
+            var error = Assert.Single(log.Lines);
+            Assert.Contains("nothing loaded", error);
+        }
+        finally
+        {
+            File.Delete(Path.Combine(Path.GetDirectoryName(_root)!, "outside.json"));
+        }
+    }
+
+    [Fact]
+    public void Validation_problems_are_reported_with_the_path_and_the_repaired_record_is_kept()
+    {
+        Write("Game Info", """{ "slowness": 0.5, "lives": 0 }""");
+        using var log = Log.Capture();
+
+        var record = Load<CheckedRecord>("Game Info");
+        Load<CheckedRecord>("Game Info");
+
+        Assert.NotNull(record);
+        Assert.Equal(1f, record.slowness);
+        Assert.Collection(
+            log.Lines,
+            line => Assert.Contains("\"Game Info\"", line, StringComparison.Ordinal),
+            line => Assert.Contains("field lives: must be positive", line, StringComparison.Ordinal));
+        Assert.Contains("field slowness: must be at least 1", log.Lines[0]);
+        Assert.True(Skyrail.Engine.Resources.Resources.TryLoad<CheckedRecord>("Game Info", out _, out var problems));
+        Assert.Equal(2, problems!.Split('\n').Length);
+    }
+
+    [Fact]
+    public void Field_names_are_exact()
+    {
+        Write("Levels/5", """{ "Name": "wrong case", "name": "right", "CoinCount": 9 }""");
+
+        var level = Load<LevelRecord>("Levels/5");
+
+        Assert.Equal("right", level!.name);
+        Assert.Equal(0, level.coinCount);
+    }
+}
