@@ -124,6 +124,20 @@ public sealed class ResourcesTests : IDisposable
     }
 
     [Fact]
+    public void A_new_host_starts_from_the_default_content_folder_with_an_empty_cache()
+    {
+        Write("Game Info", """{ "name": "temp" }""");
+        Assert.NotNull(Load<LevelRecord>("Game Info"));
+
+        TestHost.Create();
+
+        Assert.Equal(Skyrail.Engine.Resources.Resources.DefaultContentRoot, Skyrail.Engine.Resources.Resources.ContentRoot);
+        Skyrail.Engine.Resources.Resources.ContentRoot = _root;
+        Write("Game Info", """{ "name": "changed" }""");
+        Assert.Equal("changed", Load<LevelRecord>("Game Info")!.name);
+    }
+
+    [Fact]
     public void A_missing_record_is_reported_once_with_its_path()
     {
         using var log = Log.Capture();

@@ -200,6 +200,21 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(1, Settings.GetInt("coins"));
     }
 
+    [Fact]
+    public void A_new_host_starts_with_an_empty_store_in_memory_only()
+    {
+        Settings.Open(_folder);
+        Settings.SetInt("coins", 1);
+
+        TestHost.Create();
+
+        Assert.Null(Settings.FilePath);
+        Assert.False(Settings.HasKey("coins"));
+        Settings.SetInt("coins", 2);
+        Settings.Open(_folder);
+        Assert.Equal(1, Settings.GetInt("coins"));
+    }
+
     [Theory]
     [InlineData("/given", "/env", "/xdg", "/given")]
     [InlineData(null, "/env", "/xdg", "/env")]
