@@ -95,6 +95,9 @@ public static partial class Resources
         }
 
         fresh = true;
+        // A record whose reading loads records in turn may lead back to itself: the placeholder makes
+        // such a cycle a reported failure instead of endless recursion.
+        _cache[key] = Entry.Failed($"Resource \"{path}\" refers back to itself while it is being read.");
         var entry = Read<T>(path ?? "");
         _cache[key] = entry;
         return entry;

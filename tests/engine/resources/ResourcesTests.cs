@@ -62,6 +62,27 @@ public sealed class ResourcesTests : IDisposable
         }
     }
 
+    /// <summary>A record that names another record by path, loaded while it is read.</summary>
+    public sealed class LinkRecord
+    {
+        [JsonConverter(typeof(LinkConverter))]
+        public LinkRecord? next;
+    }
+
+    public sealed class LinkConverter : JsonConverter<LinkRecord>
+    {
+        public override LinkRecord? Read(ref System.Text.Json.Utf8JsonReader reader, Type typeToConvert, System.Text.Json.JsonSerializerOptions options)
+        {
+            var path = reader.GetString()!;
+            return Skyrail.Engine.Resources.Resources.TryLoad<LinkRecord>(path, out var record, out var error)
+                ? record
+                : throw new System.Text.Json.JsonException(error);
+        }
+
+        public override void Write(System.Text.Json.Utf8JsonWriter writer, LinkRecord value, System.Text.Json.JsonSerializerOptions options) =>
+            throw new NotSupportedException();
+    }
+
     public void Dispose()
     {
         Skyrail.Engine.Resources.Resources.Reset();
@@ -234,6 +255,22 @@ public sealed class ResourcesTests : IDisposable
         Assert.Contains("field slowness: must be at least 1", log.Lines[0]);
         Assert.True(Skyrail.Engine.Resources.Resources.TryLoad<CheckedRecord>("Game Info", out _, out var problems));
         Assert.Equal(2, problems!.Split('\n').Length);
+    }
+
+    [Fact]
+    public void Records_that_refer_to_each_other_in_a_cycle_fail_instead_of_recursing()
+    {
+        Write("Links/A", """{ "next": "Links/B" }""");
+        Write("Links/B", """{ "next": "Links/A" }""");
+        Write("Links/C", """{ "next": "Links/D" }""");
+        Write("Links/D", "{}");
+        using var log = Log.Capture();
+
+        Assert.NotNull(Load<LinkRecord>("Links/C")!.next);
+        Assert.Null(Load<LinkRecord>("Links/A"));
+
+        var error = Assert.Single(log.Lines);
+        Assert.Contains("\"Links/A\" refers back to itself", error);
     }
 
     [Fact]
