@@ -1,0 +1,229 @@
+using System.Numerics;
+using OvrinTemplate;
+using OvrinTemplate.Extensions;
+using OvrinTemplate.Utilities;
+using Skyrail.Engine.Core;
+using Skyrail.Engine.Host;
+using Skyrail.Engine.Resources;
+using Skyrail.Engine.Scenes;
+using Skyrail.Engine.Storage;
+using Skyrail.Engine.Tweening;
+
+namespace Skyrail.Game.Flow;
+
+/// <summary>
+/// The spine of a run. When created it reads the game record, loads the level record that the stored
+/// progress names and creates its content, and resets the time scale. It holds the game status, starts
+/// the run, and ends it in success or failure after a delay in real time, raising its notifications;
+/// a won run advances and stores the progress. The next-level and restart buttons reload the scene.
+/// </summary>
+public class GameManager : Behaviour
+{
+    public enum GameStatus
+    {
+        Menu = 0,
+        Play = 1,
+        Fail = 2,
+        Success = 3,
+    }
+
+    /// <summary>The stored level number shown to the player; grows by one with every won run.</summary>
+    public const string NextLevelKey = "next_level";
+
+    /// <summary>The stored number of the level record to load; cycles through the records.</summary>
+    public const string NextLevelScKey = "next_levelSc";
+
+    public const int TweenCapacity = 500;
+    public const int SequenceCapacity = 125;
+
+    public static GameManager? instance;
+
+    public static GameStatus gameStatus;
+
+    /// <summary>Seconds between a <see cref="Fail"/> or <see cref="Success"/> without a delay and the end notifications.</summary>
+    public float defaultDelayBeforeEnd = 0.5f;
+
+    public int targetFps = 60;
+
+    /// <summary>Slowness handed to the time manager when the success notification fires (time scale 1 / slowness).</summary>
+    public float successSlowMotionSlowness = 1f;
+
+    public readonly Notification onGameStarted = new();
+    public readonly Notification onGameSuccess = new();
+    public readonly Notification onGameFailed = new();
+    public readonly Notification onGameEnded = new();
+
+    private Tween _levelEndedTween;
+    private readonly Action _successSlowMo;
+
+    static GameManager()
+    {
+        Host.AddResetHook(static () =>
+        {
+            instance = null;
+            gameStatus = GameStatus.Menu;
+            CurrentLevelInfo = null;
+            MaxLevel = GameInfo.DefaultMaxLevel;
+        });
+    }
+
+    public GameManager()
+    {
+        _successSlowMo = () =>
+        {
+            var time = TimeManager.instance;
+            if (time != null)
+            {
+                time!.DoSlowMo(successSlowMotionSlowness);
+            }
+        };
+    }
+
+    /// <summary>The level record loaded for this scene.</summary>
+    public static LevelInfo? CurrentLevelInfo { get; private set; }
+
+    /// <summary>Copy of <see cref="GameInfo.maxLevel"/>.</summary>
+    public static int MaxLevel { get; private set; } = GameInfo.DefaultMaxLevel;
+
+    /// <summary>The stored "next_level" (default 1), read on every access.</summary>
+    public static int CurrentLevelCount => Settings.GetInt(NextLevelKey, 1);
+
+    /// <summary>The level content created for this scene.</summary>
+    public GameObject? LevelObject { get; private set; }
+
+    /// <summary>The pending end step of the run (empty or dead when none).</summary>
+    public Tween LevelEndedTween => _levelEndedTween;
+
+    protected override void OnCreate()
+    {
+        instance = this;
+        MaxLevel = LoadGameInfo().maxLevel;
+        Time.TargetFrameRate = targetFps;
+        Tweens.SetCapacity(TweenCapacity, SequenceCapacity);
+        ApplyStartLevel();
+        CurrentLevelInfo = FileUtilities.GetCurrentLevelInfo(MaxLevel);
+        LevelObject = Instantiate(CurrentLevelInfo.Content.Template, Vector3.Zero, Quaternion.Identity);
+        Time.TimeScale = 1f;
+        GeneralAnalytics.Initialize();
+    }
+
+    protected override void OnStart()
+    {
+        gameStatus = GameStatus.Menu;
+        DefaultAnalytics.MainMenuLoaded();
+    }
+
+    protected override void OnDestroy()
+    {
+        // Nothing of this scene's timing may run in the next one.
+        Tweens.KillAll(false);
+    }
+
+    public void StartGame()
+    {
+        gameStatus = GameStatus.Play;
+        onGameStarted.Invoke();
+        DefaultAnalytics.LevelStarted(CurrentLevelCount);
+        DefaultAnalytics.GameplayStarted();
+    }
+
+    /// <summary>Loses the run: the failed notifications after <paramref name="delay"/> seconds of real time (default <see cref="defaultDelayBeforeEnd"/>).</summary>
+    public static void Fail(float? delay = null, bool earlyStatusChange = true)
+    {
+        var manager = RequireInstance();
+        GameEnded(GameStatus.Fail, manager.onGameFailed, delay ?? manager.defaultDelayBeforeEnd, earlyStatusChange);
+    }
+
+    /// <summary>Wins the run: progress stored and the success notifications after the delay, then the success slow motion.</summary>
+    public static void Success(float? delay = null, bool earlyStatusChange = true)
+    {
+        var manager = RequireInstance();
+        GameEnded(GameStatus.Success, manager.onGameSuccess, delay ?? manager.defaultDelayBeforeEnd, earlyStatusChange);
+        manager.onGameSuccess.AddListener(manager._successSlowMo);
+    }
+
+    public void NextLevel() => SceneManager.ReloadActiveScene();
+
+    public void RestartLevel() => SceneManager.ReloadActiveScene();
+
+    private static void GameEnded(GameStatus toStatus, Notification eventToInvoke, float delay = 0f, bool earlyStatusChange = true)
+    {
+        var manager = RequireInstance();
+        if (toStatus == GameStatus.Fail)
+        {
+            DefaultAnalytics.LevelFailed();
+        }
+        else
+        {
+            DefaultAnalytics.LevelCompleted();
+        }
+
+        if (earlyStatusChange)
+        {
+            gameStatus = toStatus;
+        }
+
+        if (manager._levelEndedTween.IsActiveNPlaying())
+        {
+            return;
+        }
+
+        manager._levelEndedTween = Tweens.DelayedCall(delay, () => EndStep(toStatus, eventToInvoke, earlyStatusChange), ignoreTimeScale: true);
+    }
+
+    private static void EndStep(GameStatus toStatus, Notification eventToInvoke, bool earlyStatusChange)
+    {
+        if (gameStatus != GameStatus.Play && !earlyStatusChange)
+        {
+            return;
+        }
+
+        if (toStatus == GameStatus.Success)
+        {
+            CalculateAndSetNextLevel();
+        }
+
+        eventToInvoke.Invoke();
+        RequireInstance().onGameEnded.Invoke();
+    }
+
+    private static void CalculateAndSetNextLevel()
+    {
+        var record = Settings.GetInt(NextLevelScKey, 1);
+        Settings.SetInt(NextLevelScKey, record <= MaxLevel ? record + 1 : 1);
+        Settings.SetInt(NextLevelKey, Settings.GetInt(NextLevelKey, 1) + 1);
+        Settings.Save();
+    }
+
+    private static GameManager RequireInstance() =>
+        instance ?? throw new InvalidOperationException("There is no game manager in the loaded scene.");
+
+    private static GameInfo LoadGameInfo()
+    {
+        if (Resources.TryLoad<GameInfo>(GameInfo.ResourcePath, out var info, out var error))
+        {
+            if (error is not null)
+            {
+                FileUtilities.ReportOnce(GameInfo.ResourcePath, error);
+            }
+
+            return info!;
+        }
+
+        FileUtilities.ReportOnce(GameInfo.ResourcePath, $"{error} Carrying on with {GameInfo.DefaultMaxLevel} level records.");
+        return GameInfo.Fallback;
+    }
+
+    /// <summary>The --level option: the run starts at that record, shown with its own number.</summary>
+    private static void ApplyStartLevel()
+    {
+        if (GameEntry.StartLevel is not { } start)
+        {
+            return;
+        }
+
+        GameEntry.StartLevel = null;
+        Settings.SetInt(NextLevelScKey, start);
+        Settings.SetInt(NextLevelKey, Math.Max(1, start));
+    }
+}

@@ -1,0 +1,55 @@
+using System.Text.Json.Serialization;
+using Skyrail.Engine.Resources;
+
+namespace Skyrail.Game.Flow;
+
+/// <summary>
+/// One level record ("Levels/" + its number): the environment it is shown in and the content created
+/// in the scene when it loads. The environment may be written as the resource path of an environment
+/// record (as the shipped records do) or inline.
+/// </summary>
+public sealed class LevelInfo : IValidatedRecord
+{
+    public const string ResourcePathPrefix = "Levels/";
+
+    /// <summary>The record's own number, shown in the scenery of the placeholder levels.</summary>
+    public int recordNumber;
+
+    /// <summary>The look of this level: sky, city colour, fog colour.</summary>
+    [JsonConverter(typeof(RecordReferenceConverter<EnvironmentInfo>))]
+    public EnvironmentInfo? environmentInfo;
+
+    /// <summary>The level's content; one copy is created at the world origin when the scene loads.</summary>
+    public LevelContent? levelPf;
+
+    /// <summary>The environment, or the default one when the record names none.</summary>
+    [JsonIgnore]
+    public EnvironmentInfo Environment => environmentInfo ?? EnvironmentInfo.Fallback;
+
+    /// <summary>The content, or an empty road when the record has none.</summary>
+    [JsonIgnore]
+    public LevelContent Content => levelPf ??= new LevelContent();
+
+    /// <summary>The record the game runs with when not even record 1 can be loaded.</summary>
+    public static LevelInfo Fallback { get; } = new() { recordNumber = 1, levelPf = new LevelContent() };
+
+    public static string PathOf(int recordNumber) => ResourcePathPrefix + recordNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public void Validate(RecordErrors errors)
+    {
+        if (environmentInfo is null)
+        {
+            errors.Add(nameof(environmentInfo), "missing; using the default environment");
+        }
+
+        if (levelPf is null)
+        {
+            errors.Add(nameof(levelPf), "missing; using a plain road");
+            levelPf = new LevelContent();
+        }
+        else
+        {
+            levelPf.Validate(nameof(levelPf), errors);
+        }
+    }
+}

@@ -1,0 +1,52 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Skyrail.Engine.Resources;
+
+namespace Skyrail.Game.Flow;
+
+/// <summary>
+/// Reads a field that holds another record: either its resource path (a string, loaded through
+/// <see cref="Resources"/>) or the record itself written inline. A path that cannot be loaded makes
+/// the field malformed, with the reason.
+/// </summary>
+public sealed class RecordReferenceConverter<T> : JsonConverter<T> where T : class
+{
+    public override T? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        if (reader.TokenType == JsonTokenType.Null)
+        {
+            return null;
+        }
+
+        if (reader.TokenType == JsonTokenType.String)
+        {
+            var path = reader.GetString() ?? "";
+            if (!Resources.TryLoad<T>(path, out var record, out var error))
+            {
+                throw new JsonException(error ?? $"Resource \"{path}\" could not be loaded.");
+            }
+
+            if (error is not null)
+            {
+                // The referenced record loaded with problems of its own: report them with it.
+                foreach (var line in error.Split('\n'))
+                {
+                    Skyrail.Engine.Core.Log.Error(line);
+                }
+            }
+
+            return record;
+        }
+
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            throw new JsonException($"Expected the resource path of a {typeof(T).Name} record or the record itself, found {reader.TokenType}.");
+        }
+
+        // The converter is attached to the field, not to T, so reading T inline does not come back here.
+        return JsonSerializer.Deserialize<T>(ref reader, options);
+    }
+
+    public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) =>
+        JsonSerializer.Serialize(writer, value, options);
+}

@@ -1,0 +1,154 @@
+using Skyrail.Engine.Storage;
+using Skyrail.Game.Flow;
+using Skyrail.Tests.Game.Support;
+using Xunit;
+using static Skyrail.Game.Flow.GameManager;
+
+namespace Skyrail.Tests.Game.Flow;
+
+public class BadDataTests
+{
+    public static TheoryData<string, string> BrokenLevels => new()
+    {
+        // What the record holds, and a piece of the one message it must give.
+        { "", "line" },
+        { "{ \"recordNumber\": 5, \"levelPf\": { \"roadLength\": \"long\" } }", "levelPf.roadLength" },
+        { "{ \"recordNumber\": 5, \"environmentInfo\": \"Environments/Nowhere\" }", "Environments/Nowhere" },
+        { "{ \"recordNumber\": 5, \"environmentInfo\": 12 }", "environmentInfo" },
+        { "[1, 2]", "line 1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenLevels))]
+    public void A_malformed_level_record_gives_one_message_naming_it_and_the_menu_of_record_1(string json, string detail)
+    {
+        using var content = ContentFixture.WithLevels(6);
+        content.Write("Levels/5", json);
+        using var log = new ErrorCapture();
+
+        var run = GameRun.Start(content.Root, () => GameRun.Store(5, 9));
+
+        var message = Assert.Single(log.Errors);
+        Assert.Contains("\"Levels/5\"", message);
+        Assert.True(message.Contains(detail, StringComparison.Ordinal), message);
+        Assert.Contains("record 1", message);
+        Assert.Equal(1, CurrentLevelInfo!.recordNumber);
+        Assert.Equal(GameStatus.Menu, gameStatus);
+        Assert.Equal(9, CurrentLevelCount);
+    }
+
+    [Fact]
+    public void A_missing_level_record_is_named_once_and_record_1_is_played_at_every_load()
+    {
+        using var content = ContentFixture.WithLevels(6, skip: 4);
+        using var log = new ErrorCapture();
+
+        var run = GameRun.Start(content.Root, () => GameRun.Store(4, 4));
+        Assert.Equal(1, CurrentLevelInfo!.recordNumber);
+        GameRun.Manager.RestartLevel();
+        run.Host.Step();
+
+        var message = Assert.Single(log.Errors);
+        Assert.Contains("\"Levels/4\" not found", message);
+        Assert.Contains("Showing level record 1 instead", message);
+        Assert.Equal(1, CurrentLevelInfo!.recordNumber);
+    }
+
+    [Fact]
+    public void Without_record_1_a_plain_built_in_level_is_shown()
+    {
+        using var content = ContentFixture.WithLevels(3, skip: 1);
+        using var log = new ErrorCapture();
+
+        GameRun.Start(content.Root);
+
+        var message = Assert.Single(log.Errors);
+        Assert.Contains("\"Levels/1\"", message);
+        Assert.Contains("built-in", message);
+        Assert.Same(LevelInfo.Fallback, CurrentLevelInfo);
+        Assert.NotNull(GameRun.Manager.LevelObject);
+    }
+
+    [Fact]
+    public void Unsound_values_are_reported_one_line_each_and_the_record_is_still_played()
+    {
+        using var content = ContentFixture.WithLevels(3);
+        content.Write("Levels/2", "{ \"recordNumber\": 2, \"levelPf\": { \"roadLength\": -5, \"roadWidth\": 900 } }");
+        using var log = new ErrorCapture();
+
+        GameRun.Start(content.Root, () => GameRun.Store(2, 2));
+
+        Assert.Equal(3, log.Errors.Count);
+        Assert.All(log.Errors, m => Assert.Contains("\"Levels/2\"", m));
+        Assert.Contains(log.Errors, m => m.Contains("environmentInfo"));
+        Assert.Contains(log.Errors, m => m.Contains("levelPf.roadLength"));
+        Assert.Contains(log.Errors, m => m.Contains("levelPf.roadWidth"));
+        Assert.Equal(2, CurrentLevelInfo!.recordNumber);
+        Assert.Equal(LevelContent.DefaultRoadLength, CurrentLevelInfo.Content.roadLength);
+        Assert.Same(EnvironmentInfo.Fallback, CurrentLevelInfo.Environment);
+    }
+
+    public static TheoryData<string?, string> BrokenGameInfos => new()
+    {
+        { null, "not found" },
+        { "{ \"maxLevel\": ", "line 1" },
+        { "{ \"maxLevel\": \"twenty\" }", "maxLevel" },
+        { "{ \"maxLevel\": 0 }", "maxLevel" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenGameInfos))]
+    public void A_missing_or_malformed_game_record_gives_one_message_and_twenty_records(string? json, string detail)
+    {
+        using var content = ContentFixture.WithLevels(20);
+        if (json is null)
+        {
+            content.Delete("Game Info");
+        }
+        else
+        {
+            content.Write("Game Info", json);
+        }
+
+        using var log = new ErrorCapture();
+
+        var run = GameRun.Start(content.Root, () => GameRun.Store(20, 20));
+        GameRun.Manager.RestartLevel();
+        run.Host.Step();
+
+        var message = Assert.Single(log.Errors);
+        Assert.Contains("\"Game Info\"", message);
+        Assert.True(message.Contains(detail, StringComparison.Ordinal), message);
+        Assert.Equal(20, MaxLevel);
+        Assert.Equal(20, CurrentLevelInfo!.recordNumber);
+    }
+
+    [Fact]
+    public void A_corrupt_settings_file_gives_one_message_and_a_fresh_start_that_still_stores_progress()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "skyrail-settings-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, Settings.FileName), "{ \"next_levelSc\": 7, \"next_level\": ");
+        try
+        {
+            using var log = new ErrorCapture();
+            var run = GameRun.Start(dataDir: dir);
+
+            var message = Assert.Single(log.Errors);
+            Assert.Contains(Settings.FileName, message);
+            Assert.Equal(1, CurrentLevelInfo!.recordNumber);
+            Assert.Equal(1, CurrentLevelCount);
+
+            GameRun.Manager.StartGame();
+            Success();
+            run.Wait(0.6f);
+            Settings.Open(dir);
+            Assert.Equal((2, 2), (GameRun.StoredRecord, GameRun.StoredLevel));
+        }
+        finally
+        {
+            Settings.Reset();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
