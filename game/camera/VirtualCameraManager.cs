@@ -1,0 +1,454 @@
+using System.Collections;
+using OvrinTemplate.Utilities;
+using Skyrail.Engine.Cameras;
+using Skyrail.Engine.Core;
+using Skyrail.Engine.Scenes;
+using Skyrail.Engine.Tweening;
+
+namespace Skyrail.Game.Camera;
+
+/// <summary>
+/// The game's camera director, on the object that carries the camera brain. Keeps exactly one of the
+/// scene's virtual cameras enabled and switches on request, shakes the live camera through its noise
+/// component, and sets or tweens its field of view and follow offset.
+/// </summary>
+public sealed class VirtualCameraManager : Behaviour
+{
+    public static VirtualCameraManager? instance;
+
+    public VirtualCameraPos startingVirtualCamera = VirtualCameraPos.Player;
+    public VirtualCameraInfo[] virtualCameraInfos = [];
+    public OffsetRotation[] offsetsRotations = [];
+    public float defaultDuration = 0.5f;
+    public Ease defaultEase = Ease.OutSine;
+    public NoiseProfile? shakeNoise = NoiseProfile.Shake;
+    public Ease shakeFinishEase = Ease.OutSine;
+
+    private static VirtualCamera? _currentVirtualCamera;
+    private static VirtualCameraInfo? _currentVirtualCameraInfo;
+    private static FollowOffset? _transposer;
+    private static CameraNoise? _multiChannelPerlin;
+    private static CameraBrain? _cameraBrain;
+
+    private Tween _shakeSeq;
+    private Tween _fovTween;
+
+    /// <summary>The live camera's field of view in degrees when the scene started.</summary>
+    public float StartFov { get; private set; }
+
+    /// <summary>The live camera's info; setting it also makes its camera the live one of the director.</summary>
+    public static VirtualCameraInfo? CurrentVirtualCameraInfo
+    {
+        get => _currentVirtualCameraInfo;
+        private set
+        {
+            _currentVirtualCameraInfo = value;
+            _currentVirtualCamera = value?.virtualCamera;
+        }
+    }
+
+    /// <summary>The live virtual camera, or none.</summary>
+    public static VirtualCamera? CurrentVirtualCamera => _currentVirtualCamera != null ? _currentVirtualCamera : null;
+
+    public static CameraBrain? Brain => _cameraBrain != null ? _cameraBrain : null;
+
+    protected override void OnCreate()
+    {
+        instance = this;
+        _cameraBrain = GetComponent<CameraBrain>();
+        foreach (var info in virtualCameraInfos)
+        {
+            if (info.virtualCamera != null)
+            {
+                info.virtualCamera.Enabled = false;
+            }
+        }
+
+        ChangeVirtualCamera(startingVirtualCamera, null, blend: false);
+        UpdateVirtualCameraVariables();
+    }
+
+    protected override void OnStart()
+    {
+        if (_currentVirtualCamera != null)
+        {
+            StartFov = _currentVirtualCamera.fieldOfView;
+        }
+
+        if (offsetsRotations.Length > 0 && _transposer != null)
+        {
+            _transposer.followOffset = offsetsRotations[0].offset;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        _shakeSeq.Kill();
+        _fovTween.Kill();
+    }
+
+    private static void UpdateVirtualCameraVariables()
+    {
+        var live = _currentVirtualCamera;
+        _transposer = live != null ? live.Body : null;
+        _multiChannelPerlin = live != null ? live.Noise : null;
+    }
+
+    /// <summary>
+    /// Makes the camera of <paramref name="toPos"/> live. With <paramref name="blend"/>, the brain blends with
+    /// <paramref name="blendDefinition"/> (or its own default) and <paramref name="onBlendFinished"/> runs when the blend is over.
+    /// </summary>
+    public static void ChangeVirtualCamera(VirtualCameraPos toPos, CameraBlendDefinition? blendDefinition = null, bool blend = true, Action? onBlendFinished = null)
+    {
+        var director = instance;
+        if (director != null)
+        {
+            // Every request stops the blend waits of earlier ones; their callbacks never run.
+            director.StopAllRoutines();
+        }
+
+        VirtualCameraInfo? entry = null;
+        var infos = director != null ? director.virtualCameraInfos : [];
+        for (var i = 0; i < infos.Length; i++)
+        {
+            if (infos[i].virtualCameraPos == toPos)
+            {
+                entry = infos[i];
+                break;
+            }
+        }
+
+        if (entry is null)
+        {
+            return;
+        }
+
+        if (_currentVirtualCamera != null && _currentVirtualCameraInfo?.virtualCameraPos == toPos)
+        {
+            return;
+        }
+
+        if (_currentVirtualCamera != null)
+        {
+            _currentVirtualCamera.Enabled = false;
+        }
+
+        if (entry.virtualCamera != null)
+        {
+            entry.virtualCamera.Enabled = true;
+        }
+
+        var brain = Brain;
+        if (brain != null)
+        {
+            brain.ignoreTimeScale = entry.ignoreTimeScale;
+        }
+
+        CurrentVirtualCameraInfo = entry;
+        UpdateVirtualCameraVariables();
+
+        if (!blend || brain == null)
+        {
+            return;
+        }
+
+        var remembered = brain.defaultBlend;
+        if (blendDefinition is { } definition)
+        {
+            brain.defaultBlend = definition;
+        }
+
+        // The brain starts blending on its next update, so the wait begins a frame later.
+        WaitUtilities.WaitForAFrame(() =>
+        {
+            if (director != null)
+            {
+                director.StartRoutine(BlendWait(brain, remembered, onBlendFinished));
+            }
+        });
+    }
+
+    private static IEnumerator BlendWait(CameraBrain brain, CameraBlendDefinition remembered, Action? onBlendFinished)
+    {
+        while (brain != null && brain.IsBlending)
+        {
+            yield return null;
+        }
+
+        if (brain != null)
+        {
+            brain.defaultBlend = remembered;
+        }
+
+        onBlendFinished?.Invoke();
+    }
+
+    /// <summary>Shakes the live camera through its noise component, in real time.</summary>
+    public static void Shake(ShakeInfo shakeInfo, bool overridePreviousShake = true)
+    {
+        var director = instance;
+        if (director == null)
+        {
+            return;
+        }
+
+        if (director._shakeSeq.IsActive() && director._shakeSeq.IsPlaying())
+        {
+            if (!overridePreviousShake)
+            {
+                return;
+            }
+
+            // Jump to the running shake's end without its callbacks: its noise stays on the camera.
+            director._shakeSeq.Complete(withCallbacks: false);
+        }
+
+        _multiChannelPerlin = _currentVirtualCamera != null ? _currentVirtualCamera.Noise : null;
+        if (_multiChannelPerlin == null)
+        {
+            Log.Info($"{(_currentVirtualCamera != null ? _currentVirtualCamera.ToString() : "null")} has no multi channel perlin!");
+            return;
+        }
+
+        var oldProfile = _multiChannelPerlin.noiseProfile;
+        var oldGain = _multiChannelPerlin.amplitudeGain;
+        var intensity = shakeInfo.intensity;
+        _multiChannelPerlin.amplitudeGain = intensity;
+        _multiChannelPerlin.noiseProfile = director.shakeNoise;
+
+        director._shakeSeq = Tweens.Sequence()
+            .Append(Tweens.FromTo(intensity, 0f, shakeInfo.duration, SetAmplitude))
+            .AppendCallback(() =>
+            {
+                if (_multiChannelPerlin != null)
+                {
+                    _multiChannelPerlin.noiseProfile = oldProfile;
+                }
+            })
+            .Append(Tweens.FromTo(intensity, oldGain, shakeInfo.smoothFinishDuration, SetAmplitude).SetEase(director.shakeFinishEase))
+            .SetUpdate(ignoreTimeScale: true);
+    }
+
+    private static void SetAmplitude(float value)
+    {
+        if (_multiChannelPerlin != null)
+        {
+            _multiChannelPerlin.amplitudeGain = value;
+        }
+    }
+
+    private static void SetFieldOfView(float value)
+    {
+        if (_currentVirtualCamera != null)
+        {
+            _currentVirtualCamera.fieldOfView = value;
+        }
+    }
+
+    /// <summary>Sets the live camera's field of view, as degrees or as a multiple of <see cref="StartFov"/>.</summary>
+    public static void DoFov(float value, bool multiplier = false)
+    {
+        var director = instance;
+        if (director == null)
+        {
+            return;
+        }
+
+        director._fovTween.Kill();
+        SetFieldOfView(multiplier ? director.StartFov * value : value);
+    }
+
+    /// <summary>Tweens the live camera's field of view from <see cref="StartFov"/> to <paramref name="value"/> degrees, in game time.</summary>
+    public static Tween DoFov(float value, float duration, Ease? ease = null)
+    {
+        var director = instance;
+        if (director == null)
+        {
+            return default;
+        }
+
+        director._fovTween.Kill();
+        SetFieldOfView(director.StartFov);
+        director._fovTween = Tweens.FromTo(director.StartFov, value, duration, SetFieldOfView).SetEase(director.GetEase(ease));
+        return director._fovTween;
+    }
+
+    public static Tween DoMultiplierFov(float multiplier, float duration, Ease? ease = null)
+    {
+        var director = instance;
+        return director == null ? default : DoFov(director.StartFov * multiplier, duration, ease);
+    }
+
+    /// <summary>The live camera's follow offset keeps its y and z and takes <paramref name="toX"/> as x.</summary>
+    public static void SetOffsetX(float toX)
+    {
+        if (_transposer != null)
+        {
+            _transposer.followOffset.X = toX;
+        }
+    }
+
+    public static Tween MoveOnlyPos(VirtualCameraPos pos, float? duration = null, Ease? ease = null)
+    {
+        var director = instance;
+        var entry = EntryAt(pos);
+        if (director == null || entry is null || _currentVirtualCamera == null)
+        {
+            return default;
+        }
+
+        Tweens.Kill(_currentVirtualCamera);
+        return OffsetTween(entry.offset, director.GetDuration(duration), director.GetEase(ease));
+    }
+
+    public static Tween MoveOnlyRot(VirtualCameraPos pos, float? duration = null, Ease? ease = null)
+    {
+        var entry = EntryAt(pos);
+        return entry is null ? default : MoveOnlyRot(entry.rotation, duration, ease);
+    }
+
+    public static Tween MoveOnlyRot(System.Numerics.Vector3 toRot, float? duration = null, Ease? ease = null)
+    {
+        var director = instance;
+        if (director == null)
+        {
+            return default;
+        }
+
+        return director.Transform.TweenRotate(toRot, director.GetDuration(duration), RotateMode.Fast)
+            .SetEase(director.GetEase(ease))
+            .SetTarget(_currentVirtualCamera != null ? _currentVirtualCamera : null);
+    }
+
+    public static Tween Move(VirtualCameraPos pos, float? duration = null, Ease? ease = null)
+    {
+        var director = instance;
+        var entry = EntryAt(pos);
+        if (director == null || entry is null || _currentVirtualCamera == null)
+        {
+            return default;
+        }
+
+        Tweens.Kill(_currentVirtualCamera);
+        var d = director.GetDuration(duration);
+        var e = director.GetEase(ease);
+        return Tweens.Sequence()
+            .Append(OffsetTween(entry.offset, d, e))
+            .Join(MoveOnlyRot(entry.rotation, d, e))
+            .SetTarget(_currentVirtualCamera);
+    }
+
+    private static Tween OffsetTween(System.Numerics.Vector3 to, float duration, Ease ease) =>
+        Tweens.To(
+                static () => _transposer != null ? _transposer.followOffset : System.Numerics.Vector3.Zero,
+                static v =>
+                {
+                    if (_transposer != null)
+                    {
+                        _transposer.followOffset = v;
+                    }
+                },
+                to,
+                duration)
+            .SetEase(ease)
+            .SetTarget(_currentVirtualCamera != null ? _currentVirtualCamera : null);
+
+    /// <summary>Sets the follow and look-at targets of <paramref name="camera"/> (the live one when none); none leaves a target as it is.</summary>
+    public static void ChangeTargets(VirtualCamera? camera, Transform? follow, Transform? lookAt)
+    {
+        var cam = camera != null ? camera : _currentVirtualCamera;
+        if (cam == null)
+        {
+            return;
+        }
+
+        if (follow != null)
+        {
+            cam.Follow = follow;
+        }
+
+        if (lookAt != null)
+        {
+            cam.LookAt = lookAt;
+        }
+    }
+
+    public void EmptyFollowTarget(bool emptyLookAt = false)
+    {
+        if (_currentVirtualCamera == null)
+        {
+            return;
+        }
+
+        _currentVirtualCamera.Follow = null;
+        if (emptyLookAt)
+        {
+            _currentVirtualCamera.LookAt = null;
+        }
+    }
+
+    public static void ChangeUpdateMethod(BrainUpdateMethod method)
+    {
+        var brain = Brain;
+        if (brain == null)
+        {
+            return;
+        }
+
+        brain.updateMethod = method;
+        brain.blendUpdateMethod = BrainBlendUpdateMethod.FixedUpdate;
+    }
+
+    public static OffsetRotation? GetOffsetRotation(VirtualCameraPos pos)
+    {
+        var director = instance;
+        if (director != null)
+        {
+            foreach (var entry in director.offsetsRotations)
+            {
+                if (entry.virtualCameraPos == pos)
+                {
+                    return entry;
+                }
+            }
+        }
+
+        Log.Error($"The camera director has no offset and rotation for <color=red>{pos}</color>.");
+        return null;
+    }
+
+    public static VirtualCameraInfo? GetVirtualCameraInfo(VirtualCameraPos pos)
+    {
+        var director = instance;
+        if (director != null)
+        {
+            foreach (var entry in director.virtualCameraInfos)
+            {
+                if (entry.virtualCameraPos == pos)
+                {
+                    return entry;
+                }
+            }
+        }
+
+        Log.Error($"The camera director has no virtual camera for <color=red>{pos}</color>.");
+        return null;
+    }
+
+    private static OffsetRotation? EntryAt(VirtualCameraPos pos)
+    {
+        var director = instance;
+        var index = (int)pos;
+        if (director == null || index < 0 || index >= director.offsetsRotations.Length)
+        {
+            Log.Error($"The camera director has no offset and rotation at <color=red>{pos}</color>.");
+            return null;
+        }
+
+        return director.offsetsRotations[index];
+    }
+
+    private float GetDuration(float? duration) => duration ?? defaultDuration;
+
+    private Ease GetEase(Ease? ease) => ease ?? defaultEase;
+}
