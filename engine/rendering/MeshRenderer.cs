@@ -1,0 +1,37 @@
+using Skyrail.Engine.Core;
+
+namespace Skyrail.Engine.Rendering;
+
+/// <summary>Draws a <see cref="Rendering.Mesh"/> at its object's transform.</summary>
+public class MeshRenderer : Renderer
+{
+    private Bounds _worldBounds;
+    private int _boundsTransformVersion = -1;
+    private Mesh? _boundsMesh;
+    private int _boundsMeshVersion = -1;
+
+    public Mesh? Mesh { get; set; }
+
+    /// <summary>The mesh's local box, or an empty box at the origin without a mesh.</summary>
+    public Bounds LocalBounds => Mesh?.Bounds ?? default;
+
+    /// <summary>The world box around the mesh (the local box taken through the object's transform); cached until either changes.</summary>
+    public override Bounds Bounds
+    {
+        get
+        {
+            var transform = Transform;
+            var mesh = Mesh;
+            var meshVersion = mesh?.Version ?? 0;
+            if (transform.Version != _boundsTransformVersion || !ReferenceEquals(mesh, _boundsMesh) || meshVersion != _boundsMeshVersion)
+            {
+                _worldBounds = LocalBounds.Transformed(transform.LocalToWorldMatrix);
+                _boundsTransformVersion = transform.Version;
+                _boundsMesh = mesh;
+                _boundsMeshVersion = meshVersion;
+            }
+
+            return _worldBounds;
+        }
+    }
+}

@@ -1,0 +1,91 @@
+using System.Runtime.InteropServices;
+
+namespace Skyrail.Engine.Rendering;
+
+/// <summary>
+/// What is switched on for drawing (enabled components on objects active in the hierarchy): the
+/// renderers, lights and post-processing volumes, so the drawing backend walks flat lists instead of
+/// the hierarchy each frame. Components add and remove themselves as they are enabled and disabled.
+/// Order is not meaningful for renderers (a removal moves the last entry into the freed slot); lights
+/// and volumes keep the order in which they were enabled. Do not enable or disable components while
+/// walking a list. Main thread only.
+/// </summary>
+public static class RenderRegistry
+{
+    private static readonly List<Renderer> _renderers = new(512);
+    private static readonly List<Light> _lights = new(4);
+    private static readonly List<PostProcessVolume> _volumes = new(2);
+
+    static RenderRegistry() => Host.Host.AddResetHook(Reset);
+
+    public static ReadOnlySpan<Renderer> Renderers => CollectionsMarshal.AsSpan(_renderers);
+
+    public static ReadOnlySpan<Light> Lights => CollectionsMarshal.AsSpan(_lights);
+
+    public static ReadOnlySpan<PostProcessVolume> Volumes => CollectionsMarshal.AsSpan(_volumes);
+
+    internal static void Add(Renderer renderer)
+    {
+        if (renderer._registrySlot >= 0)
+        {
+            return;
+        }
+
+        renderer._registrySlot = _renderers.Count;
+        _renderers.Add(renderer);
+    }
+
+    internal static void Remove(Renderer renderer)
+    {
+        var slot = renderer._registrySlot;
+        if (slot < 0)
+        {
+            return;
+        }
+
+        var last = _renderers.Count - 1;
+        if (slot != last)
+        {
+            var moved = _renderers[last];
+            _renderers[slot] = moved;
+            moved._registrySlot = slot;
+        }
+
+        _renderers.RemoveAt(last);
+        renderer._registrySlot = -1;
+        renderer.IsVisible = false;
+    }
+
+    internal static void Add(Light light)
+    {
+        if (!_lights.Contains(light))
+        {
+            _lights.Add(light);
+        }
+    }
+
+    internal static void Remove(Light light) => _lights.Remove(light);
+
+    internal static void Add(PostProcessVolume volume)
+    {
+        if (!_volumes.Contains(volume))
+        {
+            _volumes.Add(volume);
+        }
+    }
+
+    internal static void Remove(PostProcessVolume volume) => _volumes.Remove(volume);
+
+    /// <summary>A new host forgets everything of the old one.</summary>
+    internal static void Reset()
+    {
+        foreach (var renderer in _renderers)
+        {
+            renderer._registrySlot = -1;
+        }
+
+        _renderers.Clear();
+        _lights.Clear();
+        _volumes.Clear();
+    }
+}
