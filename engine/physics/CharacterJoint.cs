@@ -1,0 +1,111 @@
+using System.Numerics;
+using Jitter2.Dynamics.Constraints;
+using Skyrail.Engine.Scenes;
+
+namespace Skyrail.Engine.Physics;
+
+/// <summary>
+/// A ball-and-socket joint with twist and swing limits between the rigidbody on this object and
+/// <see cref="connectedBody"/> (the world when null), as a ragdoll's limbs use. The pose of the two bodies
+/// when the joint is first built (as the object becomes active) is its rest pose: the anchors coincide
+/// there and the limits are measured from it. The twist turns about <see cref="axis"/>; swing 1 tilts the
+/// axis about <see cref="swingAxis"/>, swing 2 about the axis normal to both. The two bodies are put in
+/// one ragdoll group, so the bodies of one ragdoll never collide with each other.
+/// The fields are read when the joint is built; the projection fields at every step.
+/// </summary>
+public sealed class CharacterJoint : Component
+{
+    /// <summary>The body this one hangs from; null joins it to the world.</summary>
+    public Rigidbody? connectedBody;
+
+    /// <summary>The joint's pivot in this object's local space.</summary>
+    public Vector3 anchor;
+
+    /// <summary>The twist axis in this object's local space.</summary>
+    public Vector3 axis = Vector3.UnitX;
+
+    /// <summary>The first swing axis in this object's local space.</summary>
+    public Vector3 swingAxis = Vector3.UnitY;
+
+    /// <summary>Lowest twist in degrees (-180..180).</summary>
+    public float lowTwistLimit = -20f;
+
+    /// <summary>Highest twist in degrees (-180..180).</summary>
+    public float highTwistLimit = 70f;
+
+    /// <summary>Largest tilt about <see cref="swingAxis"/> in degrees (0..180; 180 leaves it free).</summary>
+    public float swing1Limit = 40f;
+
+    /// <summary>Largest tilt about the third axis in degrees (0..180; 180 leaves it free).</summary>
+    public float swing2Limit = 40f;
+
+    /// <summary>When the joint drifts beyond the projection distance or angle, the body is put back onto it.</summary>
+    public bool enableProjection;
+
+    /// <summary>Anchor separation in metres beyond which the body is projected back.</summary>
+    public float projectionDistance = 0.1f;
+
+    /// <summary>Degrees beyond the limits at which the body is turned back.</summary>
+    public float projectionAngle = 180f;
+
+    // Bookkeeping of the physics world.
+    internal PhysicsWorld? _world;
+    internal Rigidbody? _ownBody;
+    internal Rigidbody? _builtConnected;
+    internal BallSocket? _socket;
+    internal TwistAngle? _twist;
+    internal EllipticalConeLimit? _cone;
+    internal bool _hasRest;
+    internal Quaternion _restRelativeRotation = Quaternion.Identity;
+    internal Vector3 _restConnectedAnchor;
+    internal Vector3 _restOwnAnchor;
+    internal Vector3 _restAxis = Vector3.UnitX;
+    internal Vector3 _restSwingAxis = Vector3.UnitY;
+    internal float _twistLow;
+    internal float _twistHigh;
+    internal float _swing1;
+    internal float _swing2;
+    internal bool _reportedSelfConnection;
+
+    /// <summary>True once the joint acts on its bodies (both bodies are in the world).</summary>
+    public bool IsBuilt => _socket is not null;
+
+    /// <summary>World distance between the joint's anchor on this body and on the connected body (0 while not built).</summary>
+    public float AnchorSeparation
+    {
+        get
+        {
+            if (_socket is null)
+            {
+                return 0f;
+            }
+
+            return Vector3.Distance(_socket.Anchor1, _socket.Anchor2);
+        }
+    }
+
+    /// <summary>The current twist from the rest pose in degrees (0 while not built).</summary>
+    public float CurrentTwist => _twist is null ? 0f : _twist.Angle.Degree;
+
+    /// <summary>
+    /// The current swing in degrees: X about <see cref="swingAxis"/>, Y about the third axis, both
+    /// unsigned (0 while not built or when both swings are free).
+    /// </summary>
+    public Vector2 CurrentSwing
+    {
+        get
+        {
+            if (_cone is null)
+            {
+                return Vector2.Zero;
+            }
+
+            _cone.GetSwing(out var alongReference, out var alongPerpendicular);
+            return new Vector2(MathF.Abs(alongReference.Degree), MathF.Abs(alongPerpendicular.Degree));
+        }
+    }
+
+    protected override void OnEnable() => PhysicsWorld.Instance.AddJoint(this);
+
+    protected override void OnDisable() => _world?.RemoveJoint(this);
+}

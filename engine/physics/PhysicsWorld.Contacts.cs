@@ -1,0 +1,167 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Skyrail.Engine.Scenes;
+
+namespace Skyrail.Engine.Physics;
+
+/// <summary>Solid contacts: new contact pairs are noted during the step and delivered after it.</summary>
+internal sealed partial class PhysicsWorld
+{
+    private readonly Action<Arbiter> _onBeginCollide;
+    private readonly List<PendingContact> _contactQueue = new(32);
+
+    private struct PendingContact
+    {
+        public Arbiter Arbiter;
+        public ColliderShape A;
+        public ColliderShape B;
+        public Vector3 Point;
+
+        /// <summary>From A toward B.</summary>
+        public Vector3 Normal;
+        public Vector3 VelocityA;
+        public Vector3 VelocityB;
+    }
+
+    /// <summary>Runs inside the library step: only notes the pair (both bodies of a pair report it).</summary>
+    private void OnBeginCollide(Arbiter arbiter)
+    {
+        for (var i = 0; i < _contactQueue.Count; i++)
+        {
+            if (ReferenceEquals(_contactQueue[i].Arbiter, arbiter))
+            {
+                return;
+            }
+        }
+
+        var body1 = arbiter.Body1;
+        var body2 = arbiter.Body2;
+        ref var data = ref arbiter.Handle.Data;
+        var a = FindShape(body1, data.Key.Key1) ?? FindShape(body1, data.Key.Key2);
+        var b = FindShape(body2, data.Key.Key2) ?? FindShape(body2, data.Key.Key1);
+        if (a is null || b is null)
+        {
+            return;
+        }
+
+        Vector3 position1 = body1.Position;
+        Vector3 position2 = body2.Position;
+        var point = (position1 + position2) * 0.5f;
+        var normal = position2 - position1;
+        normal = normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : Vector3.UnitY;
+        var mask = data.UsageMask;
+        ref var contact = ref data.Contact0;
+        if ((mask & ContactData.MaskContact0) == 0)
+        {
+            if ((mask & ContactData.MaskContact1) != 0)
+            {
+                contact = ref data.Contact1;
+            }
+            else if ((mask & ContactData.MaskContact2) != 0)
+            {
+                contact = ref data.Contact2;
+            }
+            else if ((mask & ContactData.MaskContact3) != 0)
+            {
+                contact = ref data.Contact3;
+            }
+        }
+
+        if ((mask & ContactData.MaskContactAll) != 0)
+        {
+            point = (position1 + (Vector3)contact.RelativePosition1 + position2 + (Vector3)contact.RelativePosition2) * 0.5f;
+            normal = contact.Normal;
+        }
+
+        _contactQueue.Add(new PendingContact
+        {
+            Arbiter = arbiter,
+            A = a,
+            B = b,
+            Point = point,
+            Normal = normal,
+            VelocityA = body1.Velocity,
+            VelocityB = body2.Velocity,
+        });
+    }
+
+    private static ColliderShape? FindShape(RigidBody body, ulong shapeId)
+    {
+        var shapes = body.Shapes;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            if (shapes[i].ShapeId == shapeId && shapes[i] is ColliderShape shape)
+            {
+                return shape;
+            }
+        }
+
+        return null;
+    }
+
+    private void DispatchContacts()
+    {
+        for (var i = 0; i < _contactQueue.Count; i++)
+        {
+            var pending = _contactQueue[i];
+            var a = pending.A.Owner;
+            var b = pending.B.Owner;
+            if (a.IsDestroyed || b.IsDestroyed)
+            {
+                continue;
+            }
+
+            DeliverCollisionTo(a, b, pending.Point, -pending.Normal, pending.VelocityB - pending.VelocityA);
+            DeliverCollisionTo(b, a, pending.Point, pending.Normal, pending.VelocityA - pending.VelocityB);
+        }
+
+        _contactQueue.Clear();
+    }
+
+    private static void DeliverCollisionTo(Collider self, Collider other, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
+    {
+        if (self.IsDestroyed || other.IsDestroyed)
+        {
+            return;
+        }
+
+        var collision = new Collision(self, other, point, normal, relativeVelocity);
+        CallCollisionHandlers(self.GameObject, other, collision);
+        var owner = self._attached;
+        if (owner is not null && !owner.IsDestroyed && !ReferenceEquals(owner.GameObject, self.GameObject))
+        {
+            CallCollisionHandlers(owner.GameObject, other, collision);
+        }
+    }
+
+    private static void CallCollisionHandlers(GameObject go, Collider other, in Collision collision)
+    {
+        var components = go._components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (other.IsDestroyed || !go.ActiveInHierarchy)
+            {
+                return;
+            }
+
+            var component = components[i];
+            if (component is not ICollisionEnterHandler handler || !Receives(component))
+            {
+                continue;
+            }
+
+            try
+            {
+                handler.OnCollisionEnter(collision);
+            }
+            catch (Exception e)
+            {
+                SceneRuntime.ReportException(component, "OnCollisionEnter", e);
+                if (SceneRuntime.RethrowCallbackExceptions)
+                {
+                    throw;
+                }
+            }
+        }
+    }
+}
