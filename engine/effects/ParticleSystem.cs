@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyrail.Engine.Core;
+using Skyrail.Engine.Rendering;
 using Skyrail.Engine.Scenes;
 using Skyrail.Engine.Tweening;
 
@@ -90,6 +91,9 @@ public sealed class ParticleSystem : Behaviour
 
     /// <summary>Drawing: the picture on each quad.</summary>
     public ParticleSprite sprite = ParticleSprite.SoftDot;
+
+    /// <summary>Drawing, optional: its main colour multiplies <see cref="tint"/>, and its main texture, when set, replaces the sprite.</summary>
+    public Material? material;
 
     // ---- state ----
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyrail.Engine.Core;
+using Skyrail.Engine.Rendering;
 using Skyrail.Engine.Scenes;
 
 namespace Skyrail.Engine.Effects;
@@ -39,6 +40,9 @@ public sealed class TrailRenderer : Behaviour
     /// <summary>The most points stored at once.</summary>
     public int maxPoints = 256;
 
+    /// <summary>Drawing, optional: its main colour multiplies the trail's colours.</summary>
+    public Material? material;
+
     internal int _registrySlot = -1;
 
     private TrailPoint[] _ring = [];
@@ -65,11 +69,6 @@ public sealed class TrailRenderer : Behaviour
         if (_oldest + _count <= _ring.Length)
         {
             return new ReadOnlySpan<TrailPoint>(_ring, _oldest, _count);
-        }
-
-        if (_ordered.Length < _ring.Length)
-        {
-            _ordered = new TrailPoint[_ring.Length];
         }
 
         var firstRun = _ring.Length - _oldest;
@@ -168,6 +167,7 @@ public sealed class TrailRenderer : Behaviour
         }
 
         _ring = resized;
+        _ordered = new TrailPoint[wanted];
         _oldest = 0;
         _count = kept;
     }
