@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyrail.Engine.Host;
+using Skyrail.Engine.Rendering;
 using Skyrail.Engine.Scenes;
 
 namespace Skyrail.Game.Flow;
@@ -10,13 +11,20 @@ namespace Skyrail.Game.Flow;
 /// </summary>
 public class EnvironmentManager : Behaviour
 {
+    public const string FogColorProperty = Material.BaseColorProperty;
+
     public static EnvironmentManager? instance;
 
     /// <summary>Parent of the city scenery; every active mesh renderer below it is recoloured.</summary>
     public GameObject? citiesParent;
 
+    /// <summary>The vertical fog band; its material's "_BaseColor" takes the fog colour.</summary>
+    public MeshRenderer? verticalFogMesh;
+
     /// <summary>The finish area, moved to the end of the track.</summary>
     public GameObject? finishArea;
+
+    private readonly List<MeshRenderer> _renderers = new(64);
 
     static EnvironmentManager()
     {
@@ -32,15 +40,49 @@ public class EnvironmentManager : Behaviour
 
     /// <summary>
     /// Applies <paramref name="overridenInfo"/> (a designer's preview, written to the shared materials),
-    /// or the current level's environment (written to per-renderer material instances).
+    /// or the current level's environment (written to per-renderer material instances, so the shared
+    /// materials stay untouched). The scene's distance fog takes the sky's horizon colour, so that far
+    /// scenery melts into the sky.
     /// </summary>
     public void ChangeEnvironment(EnvironmentInfo? overridenInfo)
     {
         var info = overridenInfo ?? GameManager.CurrentLevelInfo?.Environment ?? EnvironmentInfo.Fallback;
+        var preview = overridenInfo is not null;
         Applied = info;
+
+        var sky = info.Sky;
+        RenderSettings.Skybox = sky;
+        RenderSettings.FogColor = sky.GetColor(Material.HorizonColorProperty);
+
+        if (citiesParent != null)
+        {
+            citiesParent!.GetComponentsInChildren(_renderers, includeInactive: false);
+            for (var i = 0; i < _renderers.Count; i++)
+            {
+                var renderer = _renderers[i];
+                if (!renderer.Enabled)
+                {
+                    continue;
+                }
+
+                var material = preview ? renderer.SharedMaterial : renderer.Material;
+                if (material is not null)
+                {
+                    material.Color = info.cityColor;
+                }
+            }
+
+            _renderers.Clear();
+        }
+
+        if (verticalFogMesh != null)
+        {
+            var material = preview ? verticalFogMesh!.SharedMaterial : verticalFogMesh!.Material;
+            material?.SetColor(FogColorProperty, info.verticalFogColor);
+        }
     }
 
-    /// <summary>Moves the finish area to <paramref name="position"/>, turned by <paramref name="rotation"/> (a sample at the end of the track).</summary>
+    /// <summary>Moves the finish area to <paramref name="position"/>, turned by <paramref name="rotation"/> (the sample at the end of the track).</summary>
     public void SetFinishAreaTransform(Vector3 position, Quaternion rotation)
     {
         if (finishArea == null)

@@ -1,12 +1,19 @@
+using System.Numerics;
+using OvrinTemplate;
+using Skyrail.Engine.Cameras;
+using Skyrail.Engine.Core;
+using Skyrail.Engine.Effects;
+using Skyrail.Engine.Rendering;
 using Skyrail.Engine.Scenes;
 using Skyrail.Game.Flow;
+using Skyrail.Game.Texts;
 
 namespace Skyrail.Game.Scene;
 
 /// <summary>
-/// Builds the game scene: the managers (game, time, environment, pools), the camera and light, the UI
-/// and its panels, the city scenery and the finish area. The game manager creates the level's own
-/// content when it is created.
+/// Builds the game scene: the managers (game, time, environment, pools), the main camera with the
+/// success confetti, the sun, the city scenery and the finish area, the UI and its panels, and the
+/// floating-text manager. The game manager creates the level's own content when it is created.
 /// </summary>
 public static class GameSceneBuilder
 {
@@ -15,7 +22,13 @@ public static class GameSceneBuilder
     private static void Build()
     {
         BuildManagers();
-        BuildEnvironment();
+        var environment = BuildEnvironment();
+        var confetti = BuildCameraAndLight();
+        var ui = UIBuilder.Build();
+        ui.confetti = confetti;
+        BuildPools(ui);
+        BuildRequestTexts();
+        _ = environment;
     }
 
     private static void BuildManagers()
@@ -34,17 +47,75 @@ public static class GameSceneBuilder
         time.playerDeathSlowMoSlowness = GameSceneDesign.PlayerDeathSlowMoSlowness;
     }
 
-    private static void BuildEnvironment()
+    private static EnvironmentManager BuildEnvironment()
     {
+        RenderSettings.AmbientColor = CityDesign.AmbientColor;
+        RenderSettings.Fog = true;
+        RenderSettings.FogStartDistance = CityDesign.FogStart;
+        RenderSettings.FogEndDistance = CityDesign.FogEnd;
+
         var root = new GameObject("Environment");
         var environment = root.AddComponent<EnvironmentManager>();
 
         var cities = new GameObject("Cities");
         cities.Transform.SetParent(root.Transform, false);
+        var lights = new GameObject("City Lights");
+        lights.Transform.SetParent(root.Transform, false);
+        CityBuilder.BuildCity(cities.Transform, lights.Transform);
         environment.citiesParent = cities;
 
-        var finish = new GameObject("Finish Area");
-        finish.Transform.SetParent(root.Transform, false);
-        environment.finishArea = finish;
+        CityBuilder.BuildGround(root.Transform);
+        environment.verticalFogMesh = CityBuilder.BuildFogBand(root.Transform);
+        environment.finishArea = FinishAreaBuilder.Build(root.Transform);
+        return environment;
+    }
+
+    private static ParticleSystem BuildCameraAndLight()
+    {
+        var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cameraObject.Transform.Position = CameraDesign.Position;
+        cameraObject.Transform.EulerAngles = CameraDesign.Euler;
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.fieldOfView = CameraDesign.FieldOfView;
+        camera.nearClipPlane = CameraDesign.Near;
+        camera.farClipPlane = CameraDesign.Far;
+        camera.backgroundColor = CameraDesign.Background;
+
+        var sun = new GameObject("Sun");
+        sun.Transform.EulerAngles = CityDesign.SunEuler;
+        var light = sun.AddComponent<Light>();
+        light.color = CityDesign.SunColor;
+        light.intensity = CityDesign.SunIntensity;
+
+        return ConfettiBuilder.Build(cameraObject.Transform);
+    }
+
+    private static void BuildPools(UIManager ui)
+    {
+        var pools = new GameObject("Pools");
+        pools.AddComponent<PoolerHandler>();
+
+        var killed = new GameObject("Killed Image Pool");
+        killed.Transform.SetParent(pools.Transform, false);
+        var pooler = killed.AddComponent<Pooler>();
+        pooler.poolerTag = GameSceneDesign.KilledImagePoolerTag;
+        pooler.objectToPool = UIBuilder.KilledImageTemplate();
+        pooler.spawnAtAwake = GameSceneDesign.KilledImagesAtStart;
+        pooler.makeChildOf = ui.Transform;
+    }
+
+    private static void BuildRequestTexts()
+    {
+        var root = new GameObject("Request Texts");
+        var manager = root.AddComponent<RequestTextManager>();
+        manager.hsRequestTextInfo = RequestTextRecords.Headshot();
+        manager.randomColors = RequestTextRecords.RandomColors();
+
+        var poolObject = new GameObject("Request Text Pool");
+        poolObject.Transform.SetParent(root.Transform, false);
+        var pooler = poolObject.AddComponent<Pooler>();
+        pooler.poolerTag = "RequestText";
+        pooler.objectToPool = UIBuilder.RequestTextTemplate();
+        pooler.spawnAtAwake = GameSceneDesign.RequestTextsAtStart;
     }
 }

@@ -28,7 +28,7 @@ public class BadDataTests
 
         var run = GameRun.Start(content.Root, () => GameRun.Store(5, 9));
 
-        var message = Assert.Single(log.Errors);
+        var message = log.Single();
         Assert.Contains("\"Levels/5\"", message);
         Assert.True(message.Contains(detail, StringComparison.Ordinal), message);
         Assert.Contains("record 1", message);
@@ -48,7 +48,7 @@ public class BadDataTests
         GameRun.Manager.RestartLevel();
         run.Host.Step();
 
-        var message = Assert.Single(log.Errors);
+        var message = log.Single();
         Assert.Contains("\"Levels/4\" not found", message);
         Assert.Contains("Showing level record 1 instead", message);
         Assert.Equal(1, CurrentLevelInfo!.recordNumber);
@@ -62,7 +62,7 @@ public class BadDataTests
 
         GameRun.Start(content.Root);
 
-        var message = Assert.Single(log.Errors);
+        var message = log.Single();
         Assert.Contains("\"Levels/1\"", message);
         Assert.Contains("built-in", message);
         Assert.Same(LevelInfo.Fallback, CurrentLevelInfo);
@@ -116,7 +116,7 @@ public class BadDataTests
         GameRun.Manager.RestartLevel();
         run.Host.Step();
 
-        var message = Assert.Single(log.Errors);
+        var message = log.Single();
         Assert.Contains("\"Game Info\"", message);
         Assert.True(message.Contains(detail, StringComparison.Ordinal), message);
         Assert.Equal(20, MaxLevel);
@@ -134,7 +134,7 @@ public class BadDataTests
             using var log = new ErrorCapture();
             var run = GameRun.Start(dataDir: dir);
 
-            var message = Assert.Single(log.Errors);
+            var message = log.Single();
             Assert.Contains(Settings.FileName, message);
             Assert.Equal(1, CurrentLevelInfo!.recordNumber);
             Assert.Equal(1, CurrentLevelCount);

@@ -95,7 +95,7 @@ internal sealed class ContentFixture : IDisposable
     {
         var fixture = new ContentFixture();
         fixture.Write("Game Info", $"{{ \"maxLevel\": {maxLevel} }}");
-        fixture.Write("Environments/Test", "{ \"name\": \"Test\", \"cityColor\": \"#336699\", \"verticalFogColor\": [1, 0.5, 0.25, 1] }");
+        fixture.Write("Environments/Test", "{ \"name\": \"Test\", \"skyBoxMat\": { \"topColor\": \"#102040\", \"horizonColor\": \"#C06040\" }, \"cityColor\": \"#336699\", \"verticalFogColor\": [1, 0.5, 0.25, 1] }");
         for (var n = 1; n <= maxLevel; n++)
         {
             if (Array.IndexOf(skip, n) < 0)
@@ -147,6 +147,14 @@ internal sealed class ErrorCapture : IDisposable
 
             return list;
         }
+    }
+
+    /// <summary>The one error line written, failing with every line shown when there is not exactly one.</summary>
+    public string Single()
+    {
+        var errors = Errors;
+        Xunit.Assert.True(errors.Count == 1, $"expected one error line, got {errors.Count}:\n" + string.Join("\n", errors));
+        return errors[0];
     }
 
     public void Dispose() => _capture.Dispose();

@@ -1,0 +1,263 @@
+using System.Numerics;
+using OvrinTemplate;
+using Skyrail.Engine.Core;
+using Skyrail.Engine.Effects;
+using Skyrail.Engine.Host;
+using Skyrail.Engine.Scenes;
+using Skyrail.Engine.Tweening;
+using Skyrail.Engine.UI;
+
+namespace Skyrail.Game.Flow;
+
+/// <summary>
+/// Drives the screen-space UI: the menu, game, fail and success panels, the fades from and to black,
+/// the level texts, the coin area, the success confetti and the kill images. Also switches any UI
+/// element on or off by name or by object.
+/// </summary>
+public class UIManager : Behaviour
+{
+    public const string LevelTextPrefix = "Level ";
+
+    public static UIManager? instance;
+
+    /// <summary>Every UI element below this object, as collected when created (or when asked to rebuild).</summary>
+    public List<RectTransform> childs = new();
+
+    public GameObject? coinArea;
+
+    /// <summary>Labels that show "Level " and the level number.</summary>
+    public TextLabel[] levelTexts = [];
+
+    /// <summary>The full-screen black cover used for the fades.</summary>
+    public Image? fadeImage;
+
+    /// <summary>Seconds of real time of one fade.</summary>
+    public float fadeDuration = 0.5f;
+
+    public Ease fadeEase = Ease.OutQuart;
+
+    public GameObject? menuPanel;
+    public GameObject? gamePanel;
+    public string killedImagePoolerTag = "";
+    public GameObject? failPanel;
+    public GameObject? successPanel;
+    public ParticleSystem? confetti;
+
+    private readonly Func<Color> _getFadeColor;
+    private readonly Action<Color> _setFadeColor;
+    private readonly Action _showMenu;
+    private readonly Action _restart;
+    private readonly Action _next;
+    private readonly Action _onSuccess;
+    private readonly Action _onFail;
+
+    static UIManager()
+    {
+        Host.AddResetHook(static () => instance = null);
+    }
+
+    public UIManager()
+    {
+        _getFadeColor = () => fadeImage!.color;
+        _setFadeColor = c => fadeImage!.color = c;
+        _showMenu = () => ShowPanel(menuPanel);
+        _restart = () => GameManager.instance!.RestartLevel();
+        _next = () => GameManager.instance!.NextLevel();
+        _onSuccess = Success;
+        _onFail = Fail;
+    }
+
+    /// <summary>The fade in progress, or the last one.</summary>
+    public Tween FadeTween { get; private set; }
+
+    protected override void OnCreate()
+    {
+        instance = this;
+        CollectChilds(includeSelf: false);
+    }
+
+    protected override void OnStart()
+    {
+        SetLevelTexts();
+        if (fadeImage != null)
+        {
+            fadeImage!.Alpha = 1f;
+        }
+
+        ShowPanel(menuPanel);
+        HideAllPanel();
+        DoFade(false).OnComplete(_showMenu);
+
+        var game = GameManager.instance;
+        if (game != null)
+        {
+            game!.onGameFailed.AddListener(_onFail);
+            game.onGameSuccess.AddListener(_onSuccess);
+        }
+    }
+
+    public void StartGameButton()
+    {
+        GameManager.instance!.StartGame();
+        ShowPanel(gamePanel);
+        SetActive(coinArea, false);
+    }
+
+    public void RestartLevelButton() => DoFade(true).OnComplete(_restart);
+
+    public void NextLevelButton() => DoFade(true).OnComplete(_next);
+
+    /// <summary>Shows one kill image from its pool at the centre of its anchors.</summary>
+    public void PlayKilledImage()
+    {
+        var pooler = PoolerHandler.GetPooler(killedImagePoolerTag);
+        if (pooler == null)
+        {
+            return;
+        }
+
+        var image = pooler!.GetObject(true);
+        if (image == null)
+        {
+            return;
+        }
+
+        RectTransform.Of(image!).AnchoredPosition = Vector2.Zero;
+    }
+
+    /// <summary>Switches the first listed UI element whose object is named <paramref name="name"/> on or off.</summary>
+    public static void OpenClose(string name, bool status, bool updateChildsList = false)
+    {
+        var manager = instance;
+        if (manager == null)
+        {
+            Log.Info("ui manager couldn't find = <color=green>" + name + "</color>");
+            return;
+        }
+
+        if (updateChildsList)
+        {
+            manager!.CollectChilds(includeSelf: true);
+        }
+
+        var childs = manager!.childs;
+        for (var i = 0; i < childs.Count; i++)
+        {
+            var element = childs[i];
+            if (element != null && string.Equals(element.GameObject.Name, name, StringComparison.Ordinal))
+            {
+                element.GameObject.SetActive(status);
+                return;
+            }
+        }
+
+        Log.Info("ui manager couldn't find = <color=green>" + name + "</color>");
+    }
+
+    /// <summary>Switches the listed UI element whose object is <paramref name="uiObj"/> on or off.</summary>
+    public static void OpenClose(GameObject? uiObj, bool status, bool updateChildsList = false)
+    {
+        var manager = instance;
+        if (manager != null)
+        {
+            if (updateChildsList)
+            {
+                manager!.CollectChilds(includeSelf: true);
+            }
+
+            var childs = manager!.childs;
+            for (var i = 0; i < childs.Count; i++)
+            {
+                var element = childs[i];
+                if (element != null && uiObj != null && ReferenceEquals(element.GameObject, uiObj))
+                {
+                    uiObj!.SetActive(status);
+                    return;
+                }
+            }
+        }
+
+        var shown = uiObj == null ? "" : uiObj!.Name + " (GameObject)";
+        Log.Info("ui manager couldn't find = <color=green>" + shown + "</color>");
+    }
+
+    private void Success()
+    {
+        SetActive(coinArea, true);
+        if (confetti != null)
+        {
+            confetti!.Play();
+        }
+
+        ShowPanel(successPanel);
+    }
+
+    private void Fail() => ShowPanel(failPanel);
+
+    private void SetLevelTexts()
+    {
+        var text = LevelTextPrefix + GameManager.CurrentLevelCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        for (var i = 0; i < levelTexts.Length; i++)
+        {
+            if (levelTexts[i] != null)
+            {
+                levelTexts[i].Text = text;
+            }
+        }
+    }
+
+    private void ShowPanel(GameObject? panel)
+    {
+        HideAllPanel();
+        SetActive(panel, true);
+    }
+
+    private void HideAllPanel()
+    {
+        SetActive(menuPanel, false);
+        SetActive(gamePanel, false);
+        SetActive(failPanel, false);
+        SetActive(successPanel, false);
+    }
+
+    /// <summary>Fades to black (<paramref name="fadeIn"/>) or from black, in real time; returns the fade.</summary>
+    private Tween DoFade(bool fadeIn)
+    {
+        if (fadeImage == null)
+        {
+            // No cover to fade: finish at once, so what waits for the fade still happens.
+            FadeTween = Tweens.DelayedCall(0f, null, ignoreTimeScale: true);
+            return FadeTween;
+        }
+
+        FadeTween.Kill(false);
+        fadeImage!.Alpha = fadeIn ? 0f : 1f;
+        var target = fadeImage.color.WithAlpha(fadeIn ? 1f : 0f);
+        FadeTween = Tweens.To(_getFadeColor, _setFadeColor, target, fadeDuration)
+            .SetEase(fadeEase)
+            .SetUpdate(true)
+            .SetTarget(fadeImage);
+        return FadeTween;
+    }
+
+    private void CollectChilds(bool includeSelf)
+    {
+        GameObject.GetComponentsInChildren(childs, includeInactive: true);
+        if (!includeSelf)
+        {
+            var own = GetComponent<RectTransform>();
+            if (own is not null)
+            {
+                childs.Remove(own);
+            }
+        }
+    }
+
+    private static void SetActive(GameObject? go, bool active)
+    {
+        if (go != null)
+        {
+            go!.SetActive(active);
+        }
+    }
+}

@@ -1,0 +1,15 @@
+using System.Numerics;
+using Skyrail.Engine.Core;
+
+namespace Skyrail.Game.Scene;
+
+/// <summary>The designers' values of the main camera while the game has no camera rig of its own.</summary>
+public static class CameraDesign
+{
+    public static readonly Vector3 Position = new(0f, 5.5f, -10f);
+    public static readonly Vector3 Euler = new(11f, 0f, 0f);
+    public const float FieldOfView = 60f;
+    public const float Near = 0.3f;
+    public const float Far = 1000f;
+    public static readonly Color Background = new(0.08f, 0.06f, 0.14f);
+}
