@@ -31,6 +31,9 @@ internal struct TweenRecord
     /// <summary>Seconds of one loop (for a speed-based tween, the speed until it starts).</summary>
     public float Duration;
 
+    /// <summary>1 / <see cref="Duration"/>, set when the tween starts (its duration is fixed from then on).</summary>
+    public double InverseDuration;
+
     public float Delay;
     public float Overshoot;
     public float Period;

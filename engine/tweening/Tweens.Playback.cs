@@ -23,15 +23,21 @@ public static partial class Tweens
     /// <summary>Above zero while a complete without callbacks runs: nested callbacks stay silent.</summary>
     private static int _muteNested;
 
-    private readonly record struct Guard(int Root, int Generation, int Version);
+    /// <summary>Counts kills, completes and restarts; while it stands still nothing can have broken a playback.</summary>
+    private static int _interruptions;
+
+    private readonly record struct Guard(int Root, int Generation, int Version, int Interruptions);
 
     private static Guard GuardOf(int root)
     {
         ref var r = ref R(root);
-        return new Guard(root, r.Generation, r.Version);
+        return new Guard(root, r.Generation, r.Version, _interruptions);
     }
 
-    private static bool Broken(in Guard g)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Broken(in Guard g) => _interruptions != g.Interruptions && RootChanged(g);
+
+    private static bool RootChanged(in Guard g)
     {
         ref var r = ref R(g.Root);
         return r.Generation != g.Generation || r.Version != g.Version || !r.Has(TweenFlags.Alive);
@@ -64,19 +70,47 @@ public static partial class Tweens
         try
         {
             var count = _activeCount;
-            for (var k = 0; k < count; k++)
+            var k = 0;
+            while (k < count)
             {
-                var e = _active[k];
-                ref var r = ref R(e.Index);
-                if (r.Generation != e.Generation || (r.Flags & (TweenFlags.Alive | TweenFlags.Playing)) != (TweenFlags.Alive | TweenFlags.Playing) || r.Parent >= 0)
+                try
                 {
-                    continue;
-                }
+                    for (; k < count; k++)
+                    {
+                        var e = _active[k];
+                        ref var r = ref R(e.Index);
+                        if (r.Generation != e.Generation || (r.Flags & (TweenFlags.Alive | TweenFlags.Playing)) != (TweenFlags.Alive | TweenFlags.Playing) || r.Parent >= 0)
+                        {
+                            continue;
+                        }
 
-                AdvanceRoot(e.Index, r.Has(TweenFlags.IgnoreTimeScale) ? unscaledDeltaTime : scaledDeltaTime);
+                        var dt = r.Has(TweenFlags.IgnoreTimeScale) ? unscaledDeltaTime : scaledDeltaTime;
+                        if (r.Kind >= TweenKind.Float && r.TargetObject is null && r.Transform is null && r.DelayElapsed >= r.Delay
+                            && TryPlayWithinLoop(ref r, r.Elapsed + dt))
+                        {
+                            if (r.OnUpdate is not null && r.Has(TweenFlags.Alive))
+                            {
+                                Invoke(r.OnUpdate);
+                            }
+
+                            continue;
+                        }
+
+                        AdvanceRoot(e.Index, dt);
+                    }
+                }
+                catch (Exception ex) when (!ReferenceEquals(ex, _reported))
+                {
+                    // A setter failed; the other tweens carry on.
+                    k++;
+                    Report("value", ex);
+                }
             }
 
-            CompactActive(0);
+            if (_staleEntries > 0)
+            {
+                CompactActive(0);
+            }
         }
         finally
         {
@@ -108,7 +142,111 @@ public static partial class Tweens
             r.DelayElapsed = r.Delay;
         }
 
-        Goto(index, r.Elapsed + step, GuardOf(index), mute: false);
+        var position = r.Elapsed + step;
+        if (r.Kind == TweenKind.Sequence)
+        {
+            if (TryPlaySequenceWithinLoop(index, ref r, position))
+            {
+                return;
+            }
+        }
+        else if (TryPlayWithinLoop(ref r, position))
+        {
+            if (r.OnUpdate is not null && r.Has(TweenFlags.Alive))
+            {
+                Invoke(r.OnUpdate);
+            }
+
+            return;
+        }
+
+        Goto(index, position, GuardOf(index), mute: false);
+    }
+
+    /// <summary>
+    /// The common step: a started value tween that stays inside its current loop is written at once,
+    /// without the loop-end and completion work. False when the full playback is needed. Runs no
+    /// callback. A failing setter throws out of here, to the entry point that catches and reports it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool TryPlayWithinLoop(ref TweenRecord r, double position)
+    {
+        double duration = r.Duration;
+        if (r.Kind < TweenKind.Float || !r.Has(TweenFlags.Started) || !(duration > 0d))
+        {
+            return false;
+        }
+
+        var loopTime = position - r.CompletedLoops * duration;
+        if (!(loopTime >= 0d) || loopTime + Epsilon >= duration)
+        {
+            return false;
+        }
+
+        r.Elapsed = position;
+        r.Flags &= ~TweenFlags.Complete;
+        if (r.Transform is not null && r.Transform == null)
+        {
+            return true;
+        }
+
+        var fraction = (float)(loopTime * r.InverseDuration);
+        if (r.LoopType == LoopType.Yoyo && (r.CompletedLoops & 1) == 1)
+        {
+            fraction = 1f - fraction;
+        }
+
+        var e = EaseValue(ref r, fraction);
+        if (r.LoopType != LoopType.Incremental && r.Channel == TweenChannel.Delegates)
+        {
+            if (r.Kind == TweenKind.Float)
+            {
+                Unsafe.As<Action<float>>(r.Setter!)(r.From.X * (1f - e) + r.To.X * e);
+                return true;
+            }
+
+            if (r.Kind == TweenKind.Vector3)
+            {
+                var v = r.From * (1f - e) + r.To * e;
+                Unsafe.As<Action<Vector3>>(r.Setter!)(v.AsVector3());
+                return true;
+            }
+        }
+
+        WriteValue(ref r, e, r.LoopType == LoopType.Incremental ? r.CompletedLoops : 0);
+        return true;
+    }
+
+    /// <summary>The common step of a top-level sequence that stays inside its current loop (callbacks included).</summary>
+    private static bool TryPlaySequenceWithinLoop(int index, ref TweenRecord r, double position)
+    {
+        double duration = r.Duration;
+        if (!r.Has(TweenFlags.Started) || !(duration > 0d))
+        {
+            return false;
+        }
+
+        var loopTime = position - r.CompletedLoops * duration;
+        if (!(loopTime >= 0d) || loopTime + Epsilon >= duration)
+        {
+            return false;
+        }
+
+        r.Elapsed = position;
+        var fraction = (float)(loopTime * r.InverseDuration);
+        if (r.LoopType == LoopType.Yoyo && (r.CompletedLoops & 1) == 1)
+        {
+            fraction = 1f - fraction;
+        }
+
+        var eased = r.Ease == Ease.Linear && r.Curve is null ? fraction : EaseValue(ref r, fraction);
+        var g = GuardOf(index);
+        if (RenderSequence(index, Math.Clamp(eased * duration, 0d, duration), g, mute: false) && r.OnUpdate is not null)
+        {
+            Invoke(r.OnUpdate);
+        }
+
+        return true;
     }
 
     /// <summary>Total seconds of all loops (infinite for endless loops).</summary>
@@ -323,7 +461,27 @@ public static partial class Tweens
                     else
                     {
                         var target = Math.Clamp(time - child.StartTime, 0d, child.LengthInParent);
-                        if ((!child.Has(TweenFlags.Started) || child.Elapsed != target) && !Goto(c, target, g, childMute))
+                        if (child.Has(TweenFlags.Started) && child.Elapsed == target)
+                        {
+                            // Finished earlier, or not moved.
+                        }
+                        else if (TryPlayWithinLoop(ref child, target))
+                        {
+                            if (child.Channel == TweenChannel.Delegates && Broken(g))
+                            {
+                                return false;
+                            }
+
+                            if (!childMute && child.OnUpdate is not null)
+                            {
+                                Invoke(child.OnUpdate);
+                                if (Broken(g))
+                                {
+                                    return false;
+                                }
+                            }
+                        }
+                        else if (!Goto(c, target, g, childMute))
                         {
                             return false;
                         }
@@ -434,6 +592,8 @@ public static partial class Tweens
             var distance = Distance(ref r);
             r.Duration = speed > 0f && float.IsFinite(distance) ? distance / speed : 0f;
         }
+
+        r.InverseDuration = r.Duration > 0f ? 1d / r.Duration : 0d;
     }
 
     private static float Distance(ref TweenRecord r)
@@ -484,24 +644,32 @@ public static partial class Tweens
             switch (r.Kind)
             {
                 case TweenKind.Float:
-                    ((Action<float>)r.Setter!)(r.From.X * (1f - k) + r.To.X * k);
+                    Unsafe.As<Action<float>>(r.Setter!)(r.From.X * (1f - k) + r.To.X * k);
                     break;
                 case TweenKind.Vector2:
                 {
                     var v = r.From * (1f - k) + r.To * k;
-                    ((Action<Vector2>)r.Setter!)(new Vector2(v.X, v.Y));
+                    Unsafe.As<Action<Vector2>>(r.Setter!)(new Vector2(v.X, v.Y));
                     break;
                 }
 
                 case TweenKind.Vector3:
                 {
                     var v = r.From * (1f - k) + r.To * k;
-                    WriteVector3(ref r, new Vector3(v.X, v.Y, v.Z));
+                    if (r.Channel == TweenChannel.Delegates)
+                    {
+                        Unsafe.As<Action<Vector3>>(r.Setter!)(new Vector3(v.X, v.Y, v.Z));
+                    }
+                    else
+                    {
+                        WriteVector3(ref r, new Vector3(v.X, v.Y, v.Z));
+                    }
+
                     break;
                 }
 
                 case TweenKind.Color:
-                    ((Action<Color>)r.Setter!)(Color.FromVector4(r.From * (1f - k) + r.To * k));
+                    Unsafe.As<Action<Color>>(r.Setter!)(Color.FromVector4(r.From * (1f - k) + r.To * k));
                     break;
                 case TweenKind.Rotation:
                     WriteRotation(ref r, RotationAt(ref r, e, loopOffset));
@@ -540,7 +708,7 @@ public static partial class Tweens
                 r.Transform!.LocalScale = v;
                 break;
             default:
-                ((Action<Vector3>)r.Setter!)(v);
+                Unsafe.As<Action<Vector3>>(r.Setter!)(v);
                 break;
         }
     }
@@ -556,7 +724,7 @@ public static partial class Tweens
                 r.Transform!.LocalRotation = q;
                 break;
             default:
-                ((Action<Quaternion>)r.Setter!)(q);
+                Unsafe.As<Action<Quaternion>>(r.Setter!)(q);
                 break;
         }
     }
@@ -610,8 +778,12 @@ public static partial class Tweens
         }
     }
 
+    /// <summary>The exception last reported, so one that is passed on is not reported twice on its way out.</summary>
+    private static Exception? _reported;
+
     private static void Report(string what, Exception e)
     {
+        _reported = e;
         Log.Error($"A tween {what} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
         if (SceneRuntime.RethrowCallbackExceptions)
         {

@@ -23,6 +23,9 @@ public static partial class Tweens
     private static CatmullRomPath[] _pathPool = [];
     private static int _pathPoolCount;
 
+    /// <summary>Entries of the active list that died or joined a sequence since it was last compacted.</summary>
+    private static int _staleEntries;
+
     /// <summary>Above zero while playback runs callbacks: freed slots wait, so no record is reused under running code.</summary>
     private static int _busy;
 
@@ -141,7 +144,7 @@ public static partial class Tweens
     {
         if (_activeCount == _active.Length)
         {
-            if (_busy == 0)
+            if (_busy == 0 && _staleEntries > 0)
             {
                 CompactActive(0);
             }
@@ -170,6 +173,10 @@ public static partial class Tweens
         }
 
         _activeCount = w;
+        if (from == 0)
+        {
+            _staleEntries = 0;
+        }
     }
 
     /// <summary>Marks a record and its children dead; their slots are freed now or, during playback, afterwards.</summary>
@@ -182,6 +189,12 @@ public static partial class Tweens
         }
 
         r.Flags = TweenFlags.None;
+        _interruptions++;
+        if (r.IsRoot)
+        {
+            _staleEntries++;
+        }
+
         for (var c = r.FirstChild; c >= 0;)
         {
             var next = R(c).NextSibling;
@@ -277,5 +290,6 @@ public static partial class Tweens
         _pendingFreeCount = 0;
         Array.Clear(_active, 0, _activeCount);
         _activeCount = 0;
+        _staleEntries = 0;
     }
 }

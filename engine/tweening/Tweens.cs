@@ -316,6 +316,7 @@ public static partial class Tweens
         ref var sr = ref R(s);
         ref var cr = ref R(c);
         cr.Parent = s;
+        _staleEntries++;
         cr.StartTime = start;
         cr.PrevSibling = sr.LastChild;
         cr.NextSibling = -1;
@@ -357,6 +358,7 @@ public static partial class Tweens
         }
 
         r.Version++;
+        _interruptions++;
         r.DelayElapsed = r.Delay;
         var g = GuardOf(index);
         _busy++;
@@ -368,6 +370,10 @@ public static partial class Tweens
         try
         {
             Goto(index, double.PositiveInfinity, g, mute: false);
+        }
+        catch (Exception ex) when (!ReferenceEquals(ex, _reported))
+        {
+            Report("value", ex);
         }
         finally
         {
@@ -389,6 +395,7 @@ public static partial class Tweens
         }
 
         r.Version++;
+        _interruptions++;
         _busy++;
         try
         {
@@ -411,6 +418,10 @@ public static partial class Tweens
             {
                 r.DelayElapsed = 0d;
             }
+        }
+        catch (Exception ex) when (!ReferenceEquals(ex, _reported))
+        {
+            Report("value", ex);
         }
         finally
         {

@@ -370,6 +370,35 @@ public class TweenSchedulerTests
     }
 
     [Fact]
+    public void FailingSetterIsLoggedEachTimeAndTheOthersCarryOn()
+    {
+        TestHost.Create(rethrow: false);
+        using var log = Log.Capture();
+        var box = new Box();
+        var broken = Tweens.To(() => 0f, _ => throw new InvalidOperationException("bad setter"), 1f, 1f);
+        box.To(1f, 1f);
+        _clock.Run(2);
+        Assert.Equal(0.5f, box.Value, 5);
+        Assert.Equal(2, log.Lines.Count(l => l.Contains("bad setter")));
+        Assert.True(broken.IsActive());
+    }
+
+    [Fact]
+    public void WithFailuresRethrownTheFailureLeavesTheUpdateReportedOnce()
+    {
+        using var log = Log.Capture();
+        Tweens.DelayedCall(0.25f, () => throw new InvalidOperationException("loud"));
+        var error = Assert.Throws<InvalidOperationException>(() => _clock.Run());
+        Assert.Equal("loud", error.Message);
+        Assert.Single(log.Lines, l => l.Contains("loud"));
+        // The scheduler is not left stuck in its update.
+        var box = new Box();
+        box.To(1f, 1f);
+        _clock.Run();
+        Assert.Equal(0.25f, box.Value, 5);
+    }
+
+    [Fact]
     public void ResetForgetsEverything()
     {
         var old = Tweens.DelayedCall(1f, () => throw new InvalidOperationException("must not run"));
