@@ -1,0 +1,163 @@
+using System.Numerics;
+using OvrinTemplate.Extensions;
+using Skyrail.Engine.Animation;
+using Skyrail.Engine.Core;
+using Skyrail.Engine.Effects;
+using Skyrail.Engine.Physics;
+using Skyrail.Engine.Scenes;
+using Skyrail.Engine.Tweening;
+using Skyrail.Game.Player;
+
+namespace Skyrail.Game.Combat;
+
+/// <summary>
+/// A gun on the gun's own object. It fires once, then waits until its shooting animation re-arms it
+/// through an animation event (<see cref="SetCanShoot"/> with 1); when its owner dies it is thrown away,
+/// spins off as a loose body and shrinks away after a few seconds. Firing pooled bullets and aiming at
+/// screen points arrive with the bullets' code; for now a shot plays the muzzle and shell effects and
+/// the gun's "Shoot" animation.
+/// </summary>
+public abstract class Gun : Behaviour
+{
+    /// <summary>The identifier of the gun animator's "Shoot" trigger.</summary>
+    public static readonly int ShootTrigger = Animator.StringToHash("Shoot");
+
+    /// <summary>The owner's root: bullets of this gun pass through it and its descendants.</summary>
+    private Transform? _notShootableTransform;
+
+    public ParticleSystem? muzzleVfx;
+
+    /// <summary>Can be null.</summary>
+    public ParticleSystem? shellVfx;
+
+    /// <summary>The muzzle: where bullets start.</summary>
+    public Transform? shootPoint;
+
+    public float getRayPointIfNoHitDistance = 50f;
+
+    /// <summary>The layers that the aiming ray can hit.</summary>
+    public int hittableLayerMask = ~0;
+
+    public string bulletPoolerTag = "";
+
+    private bool _canShoot = true;
+    private Animator? _gunAnimator;
+    private Collider? _collider;
+
+    /// <summary>Seconds of game time between being thrown and starting to shrink.</summary>
+    public float afterThrowScaleDelay = 5f;
+
+    public float afterThrowedScaleDuration = 0.3f;
+
+    public EaseSelection afterThrowedScaleEase = new(Ease.InBack);
+
+    /// <summary>Scale of the random spin given when thrown.</summary>
+    public float throwedTorque = 1000f;
+
+    /// <summary>Whether the gun may fire now.</summary>
+    public bool CanShoot => _canShoot;
+
+    /// <summary>The owner's root that this gun's bullets pass through.</summary>
+    public Transform? NotShootableTransform => _notShootableTransform;
+
+    /// <summary>True once <see cref="Throw"/> has run.</summary>
+    public bool IsThrown => GetComponent<Rigidbody>() != null;
+
+    protected override void OnCreate()
+    {
+        _gunAnimator = GetComponent<Animator>();
+        _collider = GetComponent<Collider>();
+    }
+
+    protected override void OnStart()
+    {
+        // The rider's own aiming ray must never stop on the rider.
+        if (GetComponentInParent<PlayerAgent>(true) != null)
+        {
+            var player = LayerMask.NameToLayer("Player");
+            if (player >= 0)
+            {
+                hittableLayerMask = hittableLayerMask.RemoveLayer(player);
+            }
+        }
+    }
+
+    /// <summary>Fires once if the gun is ready; the gun is then not ready until its animation re-arms it.</summary>
+    public void Shoot(Vector3? overridePoint = null, Vector3? overrideRayNormal = null)
+    {
+        if (!_canShoot)
+        {
+            return;
+        }
+
+        _canShoot = false;
+        if (muzzleVfx != null)
+        {
+            muzzleVfx!.Play();
+        }
+
+        if (shellVfx != null)
+        {
+            shellVfx!.Play();
+        }
+
+        if (_gunAnimator != null)
+        {
+            _gunAnimator!.SetTrigger(ShootTrigger);
+        }
+    }
+
+    /// <summary>Called by the shooting animation's event: 1 re-arms the gun, anything else disarms it.</summary>
+    public void SetCanShoot(int status) => _canShoot = status == 1;
+
+    public void SetNotShootable(Transform notShootable) => _notShootableTransform = notShootable;
+
+    /// <summary>Largest spin of a thrown gun in radians per second.</summary>
+    private const float MaxThrowSpin = 7f;
+
+    /// <summary>
+    /// The spin that a torque this strong gives a light gun within one fixed step: far past the largest
+    /// spin, so the direction of the torque at <see cref="MaxThrowSpin"/>.
+    /// </summary>
+    private static Vector3 ThrowSpin(Vector3 torque)
+    {
+        var length = torque.Length();
+        return length > 1e-6f ? torque / length * MathF.Min(MaxThrowSpin, length) : Vector3.Zero;
+    }
+
+    /// <summary>Throws the gun away: a loose spinning body, detached, shrinking to nothing after <see cref="afterThrowScaleDelay"/>.</summary>
+    public void Throw()
+    {
+        if (GetComponent<Rigidbody>() != null)
+        {
+            return;
+        }
+
+        if (_gunAnimator != null)
+        {
+            _gunAnimator!.Enabled = false;
+        }
+
+        var body = GameObject.AddComponent<Rigidbody>();
+        body.Interpolation = RigidbodyInterpolation.Interpolate;
+        body.AngularVelocity = ThrowSpin(SharedRandom.Rotation.ClampEuler() * throwedTorque);
+        if (_collider != null)
+        {
+            _collider!.Enabled = true;
+        }
+
+        Transform.SetParent(null, true);
+        var t = Transform;
+        Tweens.DelayedCall(afterThrowScaleDelay, () =>
+            t.TweenScale(Vector3.Zero, afterThrowedScaleDuration)
+                .SetEase(afterThrowedScaleEase)
+                .OnComplete(() =>
+                {
+                    if (body != null)
+                    {
+                        body.IsKinematic = true;
+                    }
+                }))
+            .SetTarget(t);
+    }
+}

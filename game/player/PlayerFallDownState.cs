@@ -1,0 +1,75 @@
+using System.Numerics;
+using Skyrail.Engine.Physics;
+using Skyrail.Game.Camera;
+using Skyrail.Game.Flow;
+
+namespace Skyrail.Game.Player;
+
+/// <summary>
+/// The rider fell off its skates: the track stops, the body becomes a ragdoll pushed at the hips, the
+/// guns fly off and the run fails after <see cref="PlayerAgent.delayBeforeFallDownFail"/>. Terminal.
+/// </summary>
+public sealed class PlayerFallDownState : PlayerState
+{
+    /// <summary>How the rider falls, filled by whoever makes it fall.</summary>
+    public sealed class FallDownInfo
+    {
+        /// <summary>Shake the camera with the agent's <see cref="PlayerAgent.deathShakeInfo"/>.</summary>
+        public bool shake = true;
+
+        /// <summary>Direction of the push given to the hips; absent: the agent's forward direction.</summary>
+        public Vector3? rbForceDir;
+
+        /// <summary>Switch the bodies to interpolated motion and play the death slow motion.</summary>
+        public bool slowMo = true;
+    }
+
+    /// <summary>Set by <see cref="PlayerAgent.FallDown"/> just before the switch.</summary>
+    public FallDownInfo fallDownInfo = new();
+
+    public PlayerFallDownState(PlayerAgent playerAgent)
+        : base(playerAgent)
+    {
+    }
+
+    public override void Enter()
+    {
+        _playerAgent.PlayerParent.Pause();
+        DoRagdoll();
+    }
+
+    public override void Update()
+    {
+    }
+
+    public override void Exit()
+    {
+    }
+
+    public override PlayerStateId GetId() => PlayerStateId.FallDown;
+
+    private void DoRagdoll()
+    {
+        var agent = _playerAgent;
+        var info = fallDownInfo;
+        if (info.shake)
+        {
+            VirtualCameraManager.Shake(agent.deathShakeInfo, true);
+        }
+
+        agent.ChangeConstraintWeights(0f, PlayerAgent.Constraints.Default);
+        if (info.slowMo)
+        {
+            agent.DoBoneRigidBodiesInterpolate(RigidbodyInterpolation.Interpolate);
+            // Timed from the death delay, as a death's slow motion is.
+            TimeManager.instance!.PlayPlayerDeathSlowMo(agent.delayBeforeFail);
+        }
+
+        var ragdoll = agent.HumanoidRagdollHandler;
+        ragdoll.OpenCloseRagdoll(true);
+        var direction = info.rbForceDir ?? agent.Transform.Forward;
+        ragdoll.HipsRigidbody.Velocity = direction * agent.fallDownForwardForcePower;
+        GameManager.Fail(agent.delayBeforeFallDownFail);
+        agent.LetGoWeapons();
+    }
+}
