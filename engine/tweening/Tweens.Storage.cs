@@ -273,6 +273,8 @@ public static partial class Tweens
         _busy = 0;
         _updating = false;
         _muteNested = 0;
+        _interruptions++;
+        _reported = null;
         for (var i = 0; i < _slotCount; i++)
         {
             ref var r = ref R(i);
