@@ -4,7 +4,7 @@ using Skyrail.Engine.Core;
 using Skyrail.Engine.Scenes;
 using Skyrail.Engine.Tweening;
 
-namespace Skyrail.Game.Camera;
+namespace Skyrail.Game.Cameras;
 
 /// <summary>A camera rig that tweens its own object to named positions.</summary>
 public sealed class CameraManager : Behaviour

@@ -3,7 +3,7 @@ using System.Numerics;
 using Skyrail.Engine.Core;
 using Skyrail.Engine.Scenes;
 
-namespace Skyrail.Game.Camera;
+namespace Skyrail.Game.Cameras;
 
 /// <summary>Jitters its own object's local position for a number of real seconds.</summary>
 public sealed class CameraShake : Behaviour

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Skyrail.Game.Camera;
+namespace Skyrail.Game.Cameras;
 
 /// <summary>A follow offset and a rotation (Euler degrees) for one camera position.</summary>
 [Serializable]

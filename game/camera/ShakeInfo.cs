@@ -1,4 +1,4 @@
-namespace Skyrail.Game.Camera;
+namespace Skyrail.Game.Cameras;
 
 /// <summary>One camera shake: its strength, how long it lasts and how long it takes to settle.</summary>
 [Serializable]

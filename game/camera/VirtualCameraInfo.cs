@@ -1,6 +1,6 @@
 using Skyrail.Engine.Cameras;
 
-namespace Skyrail.Game.Camera;
+namespace Skyrail.Game.Cameras;
 
 /// <summary>One of the scene's virtual cameras with the position it stands for.</summary>
 [Serializable]

@@ -5,7 +5,7 @@ using Skyrail.Engine.Core;
 using Skyrail.Engine.Scenes;
 using Skyrail.Engine.Tweening;
 
-namespace Skyrail.Game.Camera;
+namespace Skyrail.Game.Cameras;
 
 /// <summary>
 /// The game's camera director, on the object that carries the camera brain. Keeps exactly one of the

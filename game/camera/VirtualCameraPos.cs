@@ -1,4 +1,4 @@
-namespace Skyrail.Game.Camera;
+namespace Skyrail.Game.Cameras;
 
 /// <summary>The camera positions other parts of the game ask the director for.</summary>
 public enum VirtualCameraPos

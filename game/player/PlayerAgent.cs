@@ -5,7 +5,7 @@ using Skyrail.Engine.Physics;
 using Skyrail.Engine.Rigging;
 using Skyrail.Engine.Scenes;
 using Skyrail.Engine.Tweening;
-using Skyrail.Game.Camera;
+using Skyrail.Game.Cameras;
 using Skyrail.Game.Combat;
 using Skyrail.Game.Economy;
 using Skyrail.Game.Enemies;

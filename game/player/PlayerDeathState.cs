@@ -3,7 +3,7 @@ using Skyrail.Engine.Core;
 using Skyrail.Engine.Effects;
 using Skyrail.Engine.Physics;
 using Skyrail.Engine.Tweening;
-using Skyrail.Game.Camera;
+using Skyrail.Game.Cameras;
 using Skyrail.Game.Combat;
 using Skyrail.Game.Flow;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Skyrail.Engine.Physics;
-using Skyrail.Game.Camera;
+using Skyrail.Game.Cameras;
 using Skyrail.Game.Flow;
 
 namespace Skyrail.Game.Player;

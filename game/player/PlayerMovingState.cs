@@ -1,4 +1,4 @@
-using Skyrail.Game.Camera;
+using Skyrail.Game.Cameras;
 
 namespace Skyrail.Game.Player;
 

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Skyrail.Engine.Core;
 using Skyrail.Engine.Scenes;
-using Skyrail.Game.Camera;
+using Skyrail.Game.Cameras;
 using Skyrail.Tests.Support;
 using Xunit;
 
-namespace Skyrail.Tests.Game.Camera;
+namespace Skyrail.Tests.Game.Cameras;
 
 public class CameraRigTests
 {
