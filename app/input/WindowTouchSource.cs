@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Skyrail.Engine.Core;
+using Skyrail.App.Rendering;
 using Skyrail.Engine.Input;
 
 namespace Skyrail.App.Input;
@@ -28,7 +29,8 @@ public sealed class WindowTouchSource : ITouchSource
 
     /// <summary>
     /// Where the game viewport lies in the window, in window pixels (x, y of its top-left corner, width,
-    /// height). None: the largest 9:16 area centred in the window (the letterbox).
+    /// height). None: the window layout's view (<see cref="WindowLayout.Viewport"/>), or before that is
+    /// known the largest 9:16 area centred in the window.
     /// </summary>
     public Rectangle? Viewport { get; set; }
 
@@ -59,7 +61,7 @@ public sealed class WindowTouchSource : ITouchSource
 
     public void Poll(List<TouchEvent> events)
     {
-        var viewport = Viewport ?? Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var viewport = Viewport ?? (WindowLayout.Viewport.Width > 0f ? WindowLayout.Viewport : Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         var points = Math.Min(Raylib.GetTouchPointCount(), MaxTouchPoints);
         if (points > 0 || _count > 0)
         {

@@ -2,13 +2,15 @@
 //
 //     UiRenderer.Initialize(string contentRoot);   // once, after InitWindow: loads content/fonts/DejaVuSans-Bold.ttf
 //     UiRenderer.Draw();                            // every frame, inside BeginDrawing, after the 3D pass and the
-//                                                   // post-processing: draws in game-viewport pixels, (0, 0) at the
-//                                                   // viewport's top-left corner, Screen.Width x Screen.Height
-//     UiRenderer.Draw(Rectangle viewport);          // the same, placed at the viewport's rectangle in the window
-//                                                   // (the letterbox), in window pixels
+//                                                   // post-processing (also when there is no camera): draws the
+//                                                   // game viewport's UI at WindowLayout.Viewport (the letterbox),
+//                                                   // Screen.Width x Screen.Height game pixels mapped onto it
+//     UiRenderer.Draw(Rectangle viewport);          // the same, onto any rectangle of the drawing target, in its
+//                                                   // pixels (top-left origin), e.g. (0, 0, w, h) of a render texture
 //     UiRenderer.Unload();                          // before CloseWindow
 //
 // Draw() brings every canvas's layout up to date itself (UIDrawList.Rebuild), so nothing else needs calling.
+// Image textures come through GpuTextures (unloaded with it).
 
 using System.Numerics;
 using Raylib_cs;
@@ -31,8 +33,6 @@ public static unsafe class UiRenderer
 
     private static readonly Dictionary<TextLabel, TextLayout> _layouts = new();
     private static readonly List<TextLabel> _stale = new();
-    private static readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
-    private static string _contentRoot = "content";
     private static SdfFont? _font;
     private static Shader _shader;
     private static bool _initialized;
@@ -61,7 +61,6 @@ public static unsafe class UiRenderer
             return;
         }
 
-        _contentRoot = contentRoot;
         _font = SdfFont.Load(Path.Combine(contentRoot, FontPath));
         _shader = Raylib.LoadShaderFromMemory(null, TextShader.Fragment);
         _locPass = Raylib.GetShaderLocation(_shader, "uPass");
@@ -75,8 +74,12 @@ public static unsafe class UiRenderer
         _initialized = true;
     }
 
-    /// <summary>Draws the UI with the game viewport at the drawing target's origin, one pixel per screen pixel.</summary>
-    public static void Draw() => Draw(new Rectangle(0f, 0f, Screen.Width, Screen.Height));
+    /// <summary>Draws the UI onto the game's view in the window (<see cref="WindowLayout.Viewport"/>).</summary>
+    public static void Draw()
+    {
+        var viewport = WindowLayout.Viewport;
+        Draw(viewport.Width > 0f && viewport.Height > 0f ? viewport : new Rectangle(0f, 0f, Screen.Width, Screen.Height));
+    }
 
     /// <summary>Draws the UI into <paramref name="viewport"/> (window pixels, top-left origin).</summary>
     public static void Draw(Rectangle viewport)
@@ -97,6 +100,7 @@ public static unsafe class UiRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
+        Raylib.BeginScissorMode((int)viewport.X, (int)viewport.Y, (int)MathF.Ceiling(viewport.Width), (int)MathF.Ceiling(viewport.Height));
         for (var i = 0; i < items.Length; i++)
         {
             var item = items[i];
@@ -117,7 +121,7 @@ public static unsafe class UiRenderer
             }
         }
 
-        Rlgl.DrawRenderBatchActive();
+        Raylib.EndScissorMode();
         Rlgl.EnableBackfaceCulling();
         ForgetStaleLayouts();
     }
@@ -132,15 +136,6 @@ public static unsafe class UiRenderer
         _font?.Unload();
         _font = null;
         Raylib.UnloadShader(_shader);
-        foreach (var texture in _textures.Values)
-        {
-            if (texture is { } t)
-            {
-                Raylib.UnloadTexture(t);
-            }
-        }
-
-        _textures.Clear();
         _layouts.Clear();
         _initialized = false;
     }
@@ -155,7 +150,7 @@ public static unsafe class UiRenderer
         var rt = image.RectTransform;
         var r = rt.Rect;
         var c = image.color;
-        var texture = image.texturePath is { Length: > 0 } path ? GetTexture(path) : null;
+        var texture = image.texture is { } engineTexture ? GpuTextures.Get(engineTexture) : (Texture2D?)null;
         var u0 = 0f;
         var v0 = 0f;
         var u1 = 1f;
@@ -321,34 +316,6 @@ public static unsafe class UiRenderer
 
         Rlgl.End();
         Rlgl.SetTexture(0);
-    }
-
-    private static Texture2D? GetTexture(string path)
-    {
-        if (_textures.TryGetValue(path, out var cached))
-        {
-            return cached;
-        }
-
-        var full = Path.Combine(_contentRoot, path);
-        Texture2D? texture = null;
-        if (File.Exists(full))
-        {
-            var t = Raylib.LoadTexture(full);
-            if (t.Id != 0)
-            {
-                Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
-                texture = t;
-            }
-        }
-
-        if (texture is null)
-        {
-            Log.Error($"UI image texture '{path}' (looked for {full}) could not be loaded; the image is drawn in its plain colour.");
-        }
-
-        _textures[path] = texture;
-        return texture;
     }
 
     /// <summary>Drops the layouts of labels that were not drawn for a while (destroyed or long hidden).</summary>
