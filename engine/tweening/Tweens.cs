@@ -522,30 +522,35 @@ public static partial class Tweens
     /// <summary>Kills <paramref name="tween"/> (completing it first when <paramref name="complete"/>).</summary>
     public static void Kill(Tween tween, bool complete = false) => tween.Kill(complete);
 
-    /// <summary>Kills every tween whose target is <paramref name="target"/>; returns how many.</summary>
-    public static int Kill(object target, bool complete = false) => ForTarget(target, Operation.Kill, complete);
+    /// <summary>Kills every tween whose target is <paramref name="target"/> (none for null); returns how many.</summary>
+    public static int Kill(object target, bool complete = false) => ForTarget(target, false, Operation.Kill, complete);
 
-    public static int KillAll(bool complete = false) => ForTarget(null, Operation.Kill, complete);
+    public static int KillAll(bool complete = false) => ForTarget(null, true, Operation.Kill, complete);
 
-    public static int Complete(object target, bool withCallbacks = true) => ForTarget(target, Operation.Complete, withCallbacks);
+    public static int Complete(object target, bool withCallbacks = true) => ForTarget(target, false, Operation.Complete, withCallbacks);
 
-    public static int CompleteAll(bool withCallbacks = true) => ForTarget(null, Operation.Complete, withCallbacks);
+    public static int CompleteAll(bool withCallbacks = true) => ForTarget(null, true, Operation.Complete, withCallbacks);
 
-    public static int Pause(object target) => ForTarget(target, Operation.Pause, false);
+    public static int Pause(object target) => ForTarget(target, false, Operation.Pause, false);
 
-    public static int PauseAll() => ForTarget(null, Operation.Pause, false);
+    public static int PauseAll() => ForTarget(null, true, Operation.Pause, false);
 
-    public static int Play(object target) => ForTarget(target, Operation.Play, false);
+    public static int Play(object target) => ForTarget(target, false, Operation.Play, false);
 
-    public static int PlayAll() => ForTarget(null, Operation.Play, false);
+    public static int PlayAll() => ForTarget(null, true, Operation.Play, false);
 
-    public static int Restart(object target, bool includeDelay = true) => ForTarget(target, Operation.Restart, includeDelay);
+    public static int Restart(object target, bool includeDelay = true) => ForTarget(target, false, Operation.Restart, includeDelay);
 
-    public static int RestartAll(bool includeDelay = true) => ForTarget(null, Operation.Restart, includeDelay);
+    public static int RestartAll(bool includeDelay = true) => ForTarget(null, true, Operation.Restart, includeDelay);
 
     /// <summary>True when a live tween has <paramref name="target"/> as its target (and is playing, if asked).</summary>
     public static bool IsTweening(object target, bool alsoCheckIfPlaying = false)
     {
+        if (target is null)
+        {
+            return false;
+        }
+
         for (var k = 0; k < _activeCount; k++)
         {
             var e = _active[k];
@@ -565,6 +570,11 @@ public static partial class Tweens
     {
         ArgumentNullException.ThrowIfNull(results);
         var n = 0;
+        if (target is null)
+        {
+            return 0;
+        }
+
         for (var k = 0; k < _activeCount; k++)
         {
             var e = _active[k];
@@ -588,9 +598,14 @@ public static partial class Tweens
         Restart,
     }
 
-    private static int ForTarget(object? target, Operation operation, bool flag)
+    /// <summary>Applies an operation to every top-level tween (<paramref name="all"/>) or to those of a target (none for a null target).</summary>
+    private static int ForTarget(object? target, bool all, Operation operation, bool flag)
     {
-        var all = target is null;
+        if (!all && target is null)
+        {
+            return 0;
+        }
+
         var n = 0;
         _busy++;
         try

@@ -159,6 +159,12 @@ public class TweenSchedulerTests
         var b1 = Tweens.DelayedCall(1f, () => completed.Add("b1")).SetTarget(b);
 
         Assert.True(Tweens.IsTweening(a));
+        // A missing target names nothing (not every tween without a target).
+        Assert.Equal(0, Tweens.Kill(null!));
+        Assert.False(Tweens.IsTweening(null!));
+        Assert.True(Tweens.DelayedCall(1f, null).IsActive());
+        Assert.Equal(4, Tweens.ActiveCount);
+
         Assert.Equal(2, Tweens.Kill(a));
         Assert.False(a1.IsActive());
         Assert.False(a2.IsActive());
