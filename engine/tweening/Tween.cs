@@ -8,9 +8,10 @@ namespace Skyrail.Engine.Tweening;
 /// they chain: <c>t.SetEase(Ease.OutBack).SetLoops(2, LoopType.Yoyo).OnComplete(done)</c>.
 /// </summary>
 /// <remarks>
-/// The children of a sequence are played by their sequence: killing, completing, pausing or
-/// restarting one of them does nothing, and their queries follow the sequence. Set a child's loops,
-/// delay and speed before adding it, since they decide its place on the sequence's timeline.
+/// The children of a sequence are played by their sequence, on its clock (scaled or real): killing,
+/// completing, pausing or restarting one of them does nothing, and their queries follow the
+/// sequence. Set a child's loops, delay and speed before adding it, since they decide its place on
+/// the sequence's timeline; endless loops count once there.
 /// </remarks>
 public readonly struct Tween : IEquatable<Tween>
 {
