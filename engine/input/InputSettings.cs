@@ -7,6 +7,8 @@ public static class InputSettings
     public const float DefaultTapRadius = 24f;
     public const float DefaultMultiTapDelay = 0.5f;
 
+    static InputSettings() => Host.Host.AddResetHook(Reset);
+
     /// <summary>The longest press, in real seconds, that still counts as a tap.</summary>
     public static float TapTime { get; set; } = DefaultTapTime;
 

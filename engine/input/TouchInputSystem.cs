@@ -257,7 +257,6 @@ internal sealed class TouchInputSystem : IFrameSystem
         s._lastTapTime = double.NegativeInfinity;
         s._lastTapPosition = Vector2.Zero;
         s._lastTapCount = 0;
-        InputSettings.Reset();
         InputAction.ResetAll();
     }
 
