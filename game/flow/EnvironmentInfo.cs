@@ -33,7 +33,7 @@ public sealed class EnvironmentInfo : IValidatedRecord
 
     /// <summary>The sky drawn when a record gives none: a dusk gradient.</summary>
     public static Material DefaultSky() =>
-        Material.CreateSky("Default Sky", new Color(0.1f, 0.09f, 0.25f), new Color(0.88f, 0.47f, 0.35f), new Color(0.16f, 0.12f, 0.2f), 1.2f);
+        Material.CreateSky("Default Sky", new Color(0.1f, 0.09f, 0.25f), new Color(0.88f, 0.47f, 0.35f), new Color(0.16f, 0.12f, 0.2f), 0.6f);
 
     public void Validate(RecordErrors errors)
     {

@@ -28,6 +28,7 @@ public static class GameSceneBuilder
         ui.confetti = confetti;
         BuildPools(ui);
         BuildRequestTexts();
+        ScriptedRun.AddIfScripted();
         _ = environment;
     }
 

@@ -159,3 +159,26 @@ internal sealed class ErrorCapture : IDisposable
 
     public void Dispose() => _capture.Dispose();
 }
+
+/// <summary>Finds the scene's UI pieces by name and taps them through the touch input.</summary>
+internal static class Ui
+{
+    public static Skyrail.Engine.Scenes.GameObject Find(string path)
+    {
+        var ui = UIManager.instance!;
+        var t = ui.Transform.Find(path) ?? throw new InvalidOperationException($"No UI element '{path}'.");
+        return t.GameObject;
+    }
+
+    /// <summary>A scripted tap at the centre of the element, then the two frames in which it lands and lifts.</summary>
+    public static void Tap(GameRun run, string path)
+    {
+        var rect = Skyrail.Engine.UI.RectTransform.Of(Find(path));
+        Skyrail.Engine.Input.ScriptedTouches.Tap(rect.ScreenRect.Center);
+        run.Host.StepFrames(2);
+    }
+
+    public static bool Shown(string path) => Find(path).ActiveInHierarchy;
+
+    public static float FadeAlpha => UIManager.instance!.fadeImage!.color.A;
+}

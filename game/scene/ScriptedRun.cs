@@ -1,0 +1,105 @@
+using System.Collections;
+using Skyrail.Engine.Core;
+using Skyrail.Engine.Input;
+using Skyrail.Engine.Routines;
+using Skyrail.Engine.Scenes;
+using Skyrail.Engine.UI;
+using Skyrail.Game.Flow;
+
+namespace Skyrail.Game.Scene;
+
+/// <summary>
+/// Plays the launch script (<see cref="GameEntry.Script"/>) once, through the same touches a player
+/// would make: it waits for the menu, taps the start button, and ends the run as the script says.
+/// Used for screenshots of each panel; the game never adds it unless a script is given.
+/// </summary>
+public sealed class ScriptedRun : Behaviour
+{
+    public const string Game = "game";
+    public const string Success = "success";
+    public const string Fail = "fail";
+    public const string Next = "next";
+
+    /// <summary>Seconds of real time between the steps of a script.</summary>
+    public float stepDelay = 0.3f;
+
+    public string script = "";
+
+    private static readonly string[] Known = [Game, Success, Fail, Next];
+
+    /// <summary>Adds the runner for <see cref="GameEntry.Script"/> to the scene, and uses the script up.</summary>
+    public static void AddIfScripted()
+    {
+        var script = GameEntry.Script;
+        if (script is null)
+        {
+            return;
+        }
+
+        GameEntry.Script = null;
+        if (Array.IndexOf(Known, script) < 0)
+        {
+            Log.Error($"Unknown script \"{script}\": expected one of {string.Join(", ", Known)}; playing normally.");
+            return;
+        }
+
+        var go = new GameObject("Scripted Run");
+        go.AddComponent<ScriptedRun>().script = script;
+    }
+
+    protected override void OnStart() => StartRoutine(Play());
+
+    private IEnumerator Play()
+    {
+        var ui = UIManager.instance;
+        if (ui == null)
+        {
+            yield break;
+        }
+
+        while (ui!.menuPanel == null || !ui.menuPanel!.ActiveInHierarchy)
+        {
+            yield return null;
+        }
+
+        var wait = new WaitRealSeconds(stepDelay);
+        yield return wait;
+        Tap(ui.menuPanel!, "Start Button");
+        yield return wait;
+        switch (script)
+        {
+            case Success:
+            case Next:
+                GameManager.Success();
+                break;
+            case Fail:
+                GameManager.Fail();
+                break;
+        }
+
+        if (script != Next)
+        {
+            yield break;
+        }
+
+        while (ui.successPanel == null || !ui.successPanel!.ActiveInHierarchy)
+        {
+            yield return null;
+        }
+
+        yield return wait;
+        Tap(ui.successPanel!, "Next Button");
+    }
+
+    private static void Tap(GameObject panel, string button)
+    {
+        var t = panel.Transform.Find(button);
+        if (t is null)
+        {
+            Log.Error($"The script found no \"{button}\" on {panel.Name}.");
+            return;
+        }
+
+        ScriptedTouches.Tap(RectTransform.Of(t.GameObject).ScreenRect.Center);
+    }
+}
