@@ -6,9 +6,10 @@ namespace Skyrail.Engine.Physics;
 
 /// <summary>
 /// A ball-and-socket joint with twist and swing limits between the rigidbody on this object and
-/// <see cref="connectedBody"/> (the world when null), as a ragdoll's limbs use. The pose of the two bodies
-/// when the joint is first built (as the object becomes active) is its rest pose: the anchors coincide
-/// there and the limits are measured from it. The twist turns about <see cref="axis"/>; swing 1 tilts the
+/// <see cref="connectedBody"/> (the world when null), as a ragdoll's limbs use. The pose the two bodies had
+/// when they entered the physics (as their objects became active) is the joint's rest pose: the anchors
+/// coincide there and the limits are measured from it. The joint is built at the next fixed step or query
+/// after it becomes active, when both bodies are in the world. The twist turns about <see cref="axis"/>; swing 1 tilts the
 /// axis about <see cref="swingAxis"/>, swing 2 about the axis normal to both. The two bodies are put in
 /// one ragdoll group, so the bodies of one ragdoll never collide with each other.
 /// The fields are read when the joint is built; the projection fields at every step.

@@ -16,6 +16,10 @@ internal sealed partial class PhysicsWorld
     private bool _jointsPending;
     private int _nextAutoGroup = -1;
 
+    /// <summary>
+    /// Joints are built at the next flush (fixed step or query), once the component's fields are set and
+    /// both bodies are in the world.
+    /// </summary>
     internal void AddJoint(CharacterJoint joint)
     {
         if (ReferenceEquals(joint._world, this))
@@ -25,10 +29,7 @@ internal sealed partial class PhysicsWorld
 
         joint._world = this;
         _joints.Add(joint);
-        if (!TryBuild(joint))
-        {
-            _jointsPending = true;
-        }
+        _jointsPending = true;
     }
 
     internal void RemoveJoint(CharacterJoint joint)
@@ -52,18 +53,6 @@ internal sealed partial class PhysicsWorld
             if (joint._socket is null && !TryBuild(joint))
             {
                 _jointsPending = true;
-            }
-        }
-    }
-
-    private void BuildJointsOf(Rigidbody rb)
-    {
-        for (var i = 0; i < _joints.Count; i++)
-        {
-            var joint = _joints[i];
-            if (joint._socket is null && (ReferenceEquals(joint.connectedBody, rb) || ReferenceEquals(joint.GameObject, rb.GameObject)))
-            {
-                TryBuild(joint);
             }
         }
     }
@@ -132,7 +121,6 @@ internal sealed partial class PhysicsWorld
 
         var body2 = own._body;
         var body1 = connected?._body ?? _world.NullBody;
-        OriginPose(own, out var ownPosition, out var ownRotation);
         var connectedPosition = Vector3.Zero;
         var connectedRotation = Quaternion.Identity;
         if (connected is not null)
@@ -140,15 +128,17 @@ internal sealed partial class PhysicsWorld
             OriginPose(connected, out connectedPosition, out connectedRotation);
         }
 
-        var inverseConnected = Quaternion.Inverse(connectedRotation);
         if (!joint._hasRest)
         {
-            // The pose at the first build is the rest pose.
+            // The rest pose is the pose the two bodies had when they entered the world.
             joint._hasRest = true;
+            var restConnectedPosition = connected?._enteredPosition ?? Vector3.Zero;
+            var restConnectedRotation = connected?._enteredRotation ?? Quaternion.Identity;
+            var inverseRestConnected = Quaternion.Inverse(restConnectedRotation);
             joint._restOwnAnchor = joint.anchor * own.Transform.LossyScale;
-            var anchorWorld = ownPosition + Vector3.Transform(joint._restOwnAnchor, ownRotation);
-            joint._restConnectedAnchor = Vector3.Transform(anchorWorld - connectedPosition, inverseConnected);
-            joint._restRelativeRotation = Quaternion.Normalize(inverseConnected * ownRotation);
+            var anchorWorld = own._enteredPosition + Vector3.Transform(joint._restOwnAnchor, own._enteredRotation);
+            joint._restConnectedAnchor = Vector3.Transform(anchorWorld - restConnectedPosition, inverseRestConnected);
+            joint._restRelativeRotation = Quaternion.Normalize(inverseRestConnected * own._enteredRotation);
             joint._restAxis = SafeNormal(joint.axis, Vector3.UnitX);
             joint._restSwingAxis = SafeNormal(joint.swingAxis, Vector3.UnitY);
             joint._twistLow = Math.Clamp(MathF.Min(joint.lowTwistLimit, joint.highTwistLimit), -180f, 180f);

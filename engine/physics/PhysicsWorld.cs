@@ -118,7 +118,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter, ID
         }
 
         Flush(buildJoints: true);
-        SyncFromTransforms();
+        SyncFromTransforms(dt);
         if (dt != _dampingStep)
         {
             _dampingStep = dt;
@@ -130,6 +130,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter, ID
 
         _contactQueue.Clear();
         _world.Step(dt, false);
+        EndKinematicSweeps();
         ProjectJoints();
         var alpha = Math.Clamp(Time.FixedAccumulator / dt, 0f, 1f);
         WriteBack(alpha);
@@ -215,6 +216,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter, ID
         rb._sequence = ++_sequence;
         rb._comBody = Vector3.Zero;
         rb._syncedVersion = t.Version;
+        rb._stepVersion = t.Version;
         rb._syncedScale = t.LossyScale;
         SetPoses(rb, position, rotation);
         ApplyDamping(rb);
@@ -242,8 +244,9 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter, ID
         }
 
         _subtreeColliders.Clear();
+        rb._enteredPosition = position;
+        rb._enteredRotation = rotation;
         _jointsPending = true;
-        BuildJointsOf(rb);
     }
 
     internal void RemoveBody(Rigidbody rb)
