@@ -40,6 +40,9 @@ public class GameManager : Behaviour
 
     public static GameStatus gameStatus;
 
+    /// <summary>The rider, published by the player agent when it is created.</summary>
+    public static Player.PlayerAgent? playerAgent;
+
     /// <summary>Seconds between a <see cref="Fail"/> or <see cref="Success"/> without a delay and the end notifications.</summary>
     public float defaultDelayBeforeEnd = 0.5f;
 
@@ -61,6 +64,7 @@ public class GameManager : Behaviour
         Host.AddResetHook(static () =>
         {
             instance = null;
+            playerAgent = null;
             gameStatus = GameStatus.Menu;
             CurrentLevelInfo = null;
             MaxLevel = GameInfo.DefaultMaxLevel;

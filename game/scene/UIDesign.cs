@@ -38,7 +38,7 @@ public static class UIDesign
     public static readonly Vector2 EndLevelPosition = new(0f, 430f);
     public const float EndLevelFontSize = 84f;
     public static readonly Vector2 EndTitlePosition = new(0f, 250f);
-    public const float EndTitleFontSize = 118f;
+    public const float EndTitleFontSize = 104f;
     public static readonly Color SuccessTitle = new(1f, 0.86f, 0.3f);
     public static readonly Color FailTitle = new(1f, 0.42f, 0.42f);
     public static readonly Vector2 EndButtonPosition = new(0f, 420f);

@@ -72,7 +72,7 @@ public static class UIFactory
         button.targetGraphic = image;
         button.onClick.Add(onClick);
 
-        var shadow = Element("Shadow", rect.Transform, new Vector2(0.5f, 0f), new Vector2(0f, -12f), new Vector2(size.X, 24f), new Vector2(0.5f, 1f));
+        var shadow = Element("Shadow", rect.Transform, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(size.X, 22f), new Vector2(0.5f, 1f));
         AddImage(shadow, (plate * UIDesign.ButtonShadowShade).WithAlpha(1f), raycastTarget: false);
 
         var text = Stretched("Caption", rect.Transform);
