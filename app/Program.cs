@@ -1,0 +1,60 @@
+using Skyrail.App.Demo;
+using Skyrail.Engine.Core;
+using Skyrail.Engine.Host;
+using Skyrail.Engine.Resources;
+using Skyrail.Engine.Storage;
+using Skyrail.Game;
+
+namespace Skyrail.App;
+
+/// <summary>
+/// The program: reads the options, starts the host and the game (or the render test scene), then runs
+/// the frame loop headless or in the window. Exit codes: 0 done, 1 could not run (no display, a failed
+/// screenshot), 2 a bad option.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var options = AppOptions.Parse(args, out var exitCode);
+        if (options is null)
+        {
+            return exitCode;
+        }
+
+        return options.Headless ? HeadlessRun.Run(options) : WindowRun.Run(options);
+    }
+
+    /// <summary>A fresh host with the options' seed (a random one when none is given).</summary>
+    internal static Host CreateHost(AppOptions options) =>
+        Host.CreateHeadless(new HostOptions { Seed = options.Seed ?? Environment.TickCount, LogToConsole = true });
+
+    /// <summary>Opens the settings, points resources at the content folder and loads the first scene.</summary>
+    internal static void Start(Host host, AppOptions options)
+    {
+        Settings.Open(options.DataDir);
+        Resources.ContentRoot = Resources.DefaultContentRoot;
+        if (!Directory.Exists(Resources.ContentRoot))
+        {
+            Log.Error($"The content folder \"{Resources.ContentRoot}\" is missing; the game runs without its records.");
+        }
+
+        if (options.Demo)
+        {
+            DemoScene.Register(new DemoScene.Options(options.DemoBuildings, options.DemoPanini, options.DemoEffects));
+            host.LoadScene(DemoScene.BuildIndex);
+            return;
+        }
+
+        GameEntry.StartLevel = options.Level;
+        GameEntry.Register();
+        host.LoadScene(GameEntry.MainSceneIndex);
+    }
+
+    /// <summary>Tells the components the program ends and writes any settings not yet written.</summary>
+    internal static void Stop(Host host)
+    {
+        host.Quit();
+        Settings.Save();
+    }
+}

@@ -1,0 +1,151 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Skyrail.App.Bench;
+using Skyrail.App.Input;
+using Skyrail.App.Rendering;
+using Skyrail.Engine.Core;
+using Skyrail.Engine.Host;
+using Skyrail.Engine.Input;
+using Skyrail.Engine.Resources;
+
+namespace Skyrail.App;
+
+/// <summary>
+/// The frame loop in the window: a portrait 540x960 resizable window titled "Skyrail", the game
+/// letterboxed to 9:16 inside it, capped at the target frame rate; each frame's real duration is
+/// measured and handed to the host, whose draw step is the renderer. With --screenshot, --frames frames
+/// of 1/60 s are rendered in a hidden window and the last one is saved. raylib is called from this
+/// thread only.
+/// </summary>
+internal static class WindowRun
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const string Title = "Skyrail";
+
+    public static int Run(AppOptions options)
+    {
+        if (!HasDisplay())
+        {
+            Console.Error.WriteLine("Skyrail: no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set); run with --headless, or under xvfb-run.");
+            return 1;
+        }
+
+        var capture = options.Screenshot is not null;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (capture)
+        {
+            flags |= ConfigFlags.HiddenWindow;
+        }
+
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Skyrail: the window could not be opened.");
+            return 1;
+        }
+
+        Raylib.SetExitKey(KeyboardKey.Null);
+        var host = Program.CreateHost(options);
+        var touches = new WindowTouchSource();
+        Touchscreen.Source = touches;
+        var frame = new FrameRenderer();
+        host.AddSystem(FramePhase.Draw, frame);
+        WindowLayout.Update();
+        touches.Viewport = WindowLayout.Viewport;
+        Program.Start(host, options);
+        UiRenderer.Initialize(Resources.ContentRoot);
+
+        int exitCode;
+        try
+        {
+            if (options.BenchRaw)
+            {
+                exitCode = RawBench.Run(host, frame, options.Frames ?? AppOptions.DefaultBenchFrames, touches);
+            }
+            else if (capture)
+            {
+                exitCode = Screenshot(host, frame, touches, options.Screenshot!, options.Frames ?? AppOptions.DefaultFrames);
+            }
+            else
+            {
+                Loop(host, touches, options.Frames);
+                exitCode = 0;
+            }
+        }
+        finally
+        {
+            Program.Stop(host);
+            EffectsRenderer.Unload();
+            UiRenderer.Unload();
+            GpuMeshes.UnloadAll();
+            GpuTextures.UnloadAll();
+            frame.Dispose();
+            Raylib.CloseWindow();
+        }
+
+        return exitCode;
+    }
+
+    private static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Runs until the window is closed (or for <paramref name="frames"/> frames), each frame as long as it really took.</summary>
+    private static void Loop(Host host, WindowTouchSource touches, int? frames)
+    {
+        var cap = int.MinValue;
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        var dt = HeadlessRun.FrameSeconds;
+        for (var i = 0; frames is null || i < frames; i++)
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                break;
+            }
+
+            if (Time.TargetFrameRate != cap)
+            {
+                cap = Time.TargetFrameRate;
+                Raylib.SetTargetFPS(Math.Max(0, cap));
+            }
+
+            WindowLayout.Update();
+            touches.Viewport = WindowLayout.Viewport;
+            host.Step(dt);
+
+            var now = clock.Elapsed.TotalSeconds;
+            dt = (float)(now - last);
+            last = now;
+        }
+    }
+
+    /// <summary>Renders <paramref name="frames"/> frames of 1/60 s as fast as it can and saves the last one.</summary>
+    private static int Screenshot(Host host, FrameRenderer frame, WindowTouchSource touches, string path, int frames)
+    {
+        Raylib.SetTargetFPS(0);
+        for (var i = 0; i < frames; i++)
+        {
+            WindowLayout.Update();
+            touches.Viewport = WindowLayout.Viewport;
+            if (i == frames - 1)
+            {
+                frame.CapturePath = path;
+            }
+
+            host.Step(HeadlessRun.FrameSeconds);
+        }
+
+        if (frame.CaptureSucceeded == true)
+        {
+            Console.WriteLine($"Screenshot saved to {path}");
+            return 0;
+        }
+
+        Console.Error.WriteLine($"Skyrail: the screenshot could not be saved to {path}.");
+        return 1;
+    }
+}

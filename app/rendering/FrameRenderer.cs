@@ -1,0 +1,111 @@
+using Raylib_cs;
+using Skyrail.Engine.Cameras;
+using Skyrail.Engine.Core;
+using Skyrail.Engine.Host;
+using Skyrail.Engine.Rendering;
+using Camera = Skyrail.Engine.Cameras.Camera;
+
+namespace Skyrail.App.Rendering;
+
+/// <summary>
+/// The draw step of every windowed frame: black bars around the game's view, the 3D pass from the main
+/// camera (through the screen effects when a post-processing volume asks for them), then the UI, and the
+/// screenshot when one was asked for (read back before the frame is shown). Main thread only.
+/// </summary>
+internal sealed class FrameRenderer : IFrameSystem, IDisposable
+{
+    private readonly SceneRenderer _scene = new();
+    private readonly PostProcessPass _post = new();
+
+    public SceneRenderer Scene => _scene;
+
+    /// <summary>The render texture the view is drawn into (the benchmark's raw mode draws into it too).</summary>
+    public RenderTexture2D ViewTarget(int width, int height) => _post.Target(width, height);
+
+    /// <summary>When set, the next frame is saved to this PNG path and the path cleared.</summary>
+    public string? CapturePath { get; set; }
+
+    /// <summary>The outcome of the last capture: null while none was made, else whether the file was written.</summary>
+    public bool? CaptureSucceeded { get; private set; }
+
+    public void Run(FramePhase phase)
+    {
+        if (phase != FramePhase.Draw)
+        {
+            return;
+        }
+
+        Raylib.BeginDrawing();
+        try
+        {
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            DrawView();
+            UiRenderer.Draw();
+            if (CapturePath is { } path)
+            {
+                CapturePath = null;
+                CaptureSucceeded = Capture(path);
+            }
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+        }
+    }
+
+    public void Dispose()
+    {
+        _scene.Dispose();
+        _post.Dispose();
+    }
+
+    private void DrawView()
+    {
+        var viewport = WindowLayout.Viewport;
+        var camera = Camera.Main;
+        if (camera is null)
+        {
+            return;
+        }
+
+        // The view is always drawn into a render texture of its size and then into the window (through
+        // the screen effects when a volume asks for them): under the software GL this is faster than
+        // drawing into the window's own buffer, and the letterbox needs no viewport or scissor.
+        var target = _post.Target((int)viewport.Width, (int)viewport.Height);
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(ToRaylib(camera.backgroundColor));
+        _scene.Draw(camera, new Rectangle(0, 0, viewport.Width, viewport.Height));
+        Raylib.EndTextureMode();
+        _post.Draw(PostProcessVolume.Evaluate(), camera, viewport);
+    }
+
+    /// <summary>Reads back what has been drawn this frame and writes it to <paramref name="path"/> as a PNG.</summary>
+    private static bool Capture(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            return Raylib.ExportImage(image, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Screenshot \"{path}\" cannot be written: {e.Message}");
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static Raylib_cs.Color ToRaylib(Skyrail.Engine.Core.Color c) =>
+        new((byte)MathF.Round(Math.Clamp(c.R, 0f, 1f) * 255f), (byte)MathF.Round(Math.Clamp(c.G, 0f, 1f) * 255f),
+            (byte)MathF.Round(Math.Clamp(c.B, 0f, 1f) * 255f), (byte)255);
+}

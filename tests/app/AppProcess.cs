@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Skyrail.Tests.App;
+
+/// <summary>
+/// Runs the built program (app/bin/&lt;configuration&gt;/net10.0/Skyrail.dll, found from the test
+/// assembly's own folder) as a child process, building it first when it is not there yet.
+/// </summary>
+internal static class AppProcess
+{
+#if DEBUG
+    private const string Configuration = "Debug";
+#else
+    private const string Configuration = "Release";
+#endif
+
+    private static readonly object _buildLock = new();
+
+    public static string RepositoryRoot
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            {
+                if (File.Exists(Path.Combine(dir.FullName, "Skyrail.sln")))
+                {
+                    return dir.FullName;
+                }
+            }
+
+            throw new InvalidOperationException($"No Skyrail.sln above {AppContext.BaseDirectory}.");
+        }
+    }
+
+    public static string AppPath => Path.Combine(RepositoryRoot, "app", "bin", Configuration, "net10.0", "Skyrail.dll");
+
+    public sealed record Result(int ExitCode, string Output, string Error);
+
+    /// <summary>True when a program of that name is on the PATH.</summary>
+    public static bool OnPath(string program)
+    {
+        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
+        foreach (var folder in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (File.Exists(Path.Combine(folder, program)))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Runs the program with <paramref name="args"/>, under xvfb-run when asked; the display variables can be removed.</summary>
+    public static Result Run(IEnumerable<string> args, bool underXvfb = false, bool withoutDisplay = false, int timeoutSeconds = 120)
+    {
+        EnsureBuilt();
+        var start = new ProcessStartInfo
+        {
+            FileName = underXvfb ? "xvfb-run" : "dotnet",
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = RepositoryRoot,
+        };
+        if (underXvfb)
+        {
+            start.ArgumentList.Add("-a");
+            start.ArgumentList.Add("dotnet");
+        }
+
+        start.ArgumentList.Add(AppPath);
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        if (withoutDisplay)
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+
+        return Start(start, timeoutSeconds);
+    }
+
+    private static void EnsureBuilt()
+    {
+        lock (_buildLock)
+        {
+            if (File.Exists(AppPath))
+            {
+                return;
+            }
+
+            var build = new ProcessStartInfo("dotnet")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+                WorkingDirectory = RepositoryRoot,
+            };
+            foreach (var arg in new[] { "build", Path.Combine("app", "Skyrail.App.csproj"), "-c", Configuration, "-nologo", "-v", "quiet" })
+            {
+                build.ArgumentList.Add(arg);
+            }
+
+            var result = Start(build, 600);
+            if (result.ExitCode != 0 || !File.Exists(AppPath))
+            {
+                throw new InvalidOperationException($"The app could not be built:\n{result.Output}\n{result.Error}");
+            }
+        }
+    }
+
+    private static Result Start(ProcessStartInfo start, int timeoutSeconds)
+    {
+        using var process = new Process { StartInfo = start };
+        var output = new StringBuilder();
+        var error = new StringBuilder();
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+            {
+                lock (output)
+                {
+                    output.AppendLine(e.Data);
+                }
+            }
+        };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+            {
+                lock (error)
+                {
+                    error.AppendLine(e.Data);
+                }
+            }
+        };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!process.WaitForExit(timeoutSeconds * 1000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{start.FileName} {string.Join(' ', start.ArgumentList)} did not finish in {timeoutSeconds} s.");
+        }
+
+        process.WaitForExit();
+        return new Result(process.ExitCode, output.ToString(), error.ToString());
+    }
+}

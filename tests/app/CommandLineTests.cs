@@ -1,0 +1,68 @@
+using Xunit;
+
+namespace Skyrail.Tests.App;
+
+/// <summary>The program's options, run as a child process (none of these opens a window).</summary>
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("--level", "abc")]
+    [InlineData("--level", "0")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--seed", "1.5")]
+    [InlineData("--demo-buildings", "9000")]
+    [InlineData("--demo-panini", "2")]
+    [InlineData("--no-such-option", "")]
+    public void ABadOptionGetsOneLineAndExitCodeTwo(string option, string value)
+    {
+        string[] args = value.Length > 0 ? ["--headless", option, value] : ["--headless", option];
+
+        var result = AppProcess.Run(args, withoutDisplay: true);
+
+        Assert.Equal(2, result.ExitCode);
+        var lines = result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var line = Assert.Single(lines);
+        Assert.StartsWith("Skyrail: ", line);
+        Assert.Contains(option.TrimStart('-').Split('-')[0], line, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal("", result.Output.Trim());
+    }
+
+    [Fact]
+    public void AScreenshotCannotBeTakenHeadless()
+    {
+        var result = AppProcess.Run(["--headless", "--screenshot", "x.png"], withoutDisplay: true);
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.Contains("--screenshot", result.Error);
+    }
+
+    [Fact]
+    public void HeadlessRunsTheFramesAndLeavesWithoutAWindow()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "skyrail-cli-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var result = AppProcess.Run(["--headless", "--demo", "--frames", "5", "--data-dir", data], withoutDisplay: true);
+
+            Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Error}");
+            Assert.True(Directory.Exists(data), "the settings folder is opened");
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+            {
+                Directory.Delete(data, true);
+            }
+        }
+    }
+
+    [Fact]
+    public void WithoutADisplayTheWindowIsNotOpenedAndTheReasonIsGiven()
+    {
+        var result = AppProcess.Run(["--demo", "--frames", "1"], withoutDisplay: true);
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains("no display", result.Error);
+        Assert.Contains("--headless", result.Error);
+    }
+}

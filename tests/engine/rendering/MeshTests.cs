@@ -1,0 +1,180 @@
+using System.Numerics;
+using Skyrail.Engine.Core;
+using Skyrail.Engine.Rendering;
+using Xunit;
+
+namespace Skyrail.Tests.Engine.Rendering;
+
+public class MeshTests
+{
+    private const float Tolerance = 1e-4f;
+
+    private static void Near(Vector3 expected, Vector3 actual, float tolerance = Tolerance) =>
+        Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
+
+    public static TheoryData<string, Vector3, Vector3> Shapes => new()
+    {
+        { "box", new Vector3(2f, 4f, 6f), new Vector3(1f, 2f, 3f) },
+        { "sphere", new Vector3(1.5f, 0f, 0f), new Vector3(1.5f, 1.5f, 1.5f) },
+        { "capsule", new Vector3(0.5f, 3f, 0f), new Vector3(0.5f, 1.5f, 0.5f) },
+        { "short capsule", new Vector3(0.5f, 0.2f, 0f), new Vector3(0.5f, 0.5f, 0.5f) },
+        { "cylinder", new Vector3(1f, 2f, 0f), new Vector3(1f, 1f, 1f) },
+        { "quad", new Vector3(2f, 3f, 0f), new Vector3(1f, 1.5f, 0f) },
+    };
+
+    private static Mesh Create(string shape, Vector3 size) => shape switch
+    {
+        "box" => Mesh.CreateBox(size),
+        "sphere" => Mesh.CreateSphere(size.X),
+        "capsule" or "short capsule" => Mesh.CreateCapsule(size.X, size.Y),
+        "cylinder" => Mesh.CreateCylinder(size.X, size.Y),
+        "quad" => Mesh.CreateQuad(size.X, size.Y),
+        _ => throw new ArgumentException(shape),
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void ShapesAreCentredWithTheAskedSize(string shape, Vector3 size, Vector3 extents)
+    {
+        var mesh = Create(shape, size);
+
+        Near(Vector3.Zero, mesh.Bounds.Center);
+        Near(extents, mesh.Bounds.Extents);
+        Assert.Equal(mesh.VertexCount, mesh.Normals.Length);
+        Assert.Equal(mesh.VertexCount, mesh.Uvs.Length);
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void ClosedShapesWindClockwiseFromOutsideWithOutwardNormals(string shape, Vector3 size, Vector3 extents)
+    {
+        _ = extents;
+        if (shape == "quad")
+        {
+            return;
+        }
+
+        var mesh = Create(shape, size);
+        var p = mesh.Positions;
+        var t = mesh.Triangles;
+        var faces = 0;
+        for (var i = 0; i < t.Length; i += 3)
+        {
+            var n = Vector3.Cross(p[t[i + 1]] - p[t[i]], p[t[i + 2]] - p[t[i]]);
+            if (n.LengthSquared() < 1e-12f)
+            {
+                continue; // a pole of a sphere
+            }
+
+            var centroid = (p[t[i]] + p[t[i + 1]] + p[t[i + 2]]) / 3f;
+            Assert.True(Vector3.Dot(n, centroid) > 0f, $"{shape}: triangle {i / 3} faces inward");
+            faces++;
+        }
+
+        Assert.True(faces >= 12);
+        for (var i = 0; i < p.Length; i++)
+        {
+            Assert.True(Vector3.Dot(mesh.Normals[i], p[i]) > 0f, $"{shape}: normal {i} points inward");
+            Assert.InRange(mesh.Normals[i].Length(), 0.999f, 1.001f);
+        }
+    }
+
+    [Fact]
+    public void TheQuadFacesACameraLookingAlongPlusZ()
+    {
+        var quad = Mesh.CreateQuad(1f, 1f);
+        var p = quad.Positions;
+        var t = quad.Triangles;
+        for (var i = 0; i < t.Length; i += 3)
+        {
+            var n = Vector3.Normalize(Vector3.Cross(p[t[i + 1]] - p[t[i]], p[t[i + 2]] - p[t[i]]));
+            Near(-Vector3.UnitZ, n);
+        }
+
+        foreach (var normal in quad.Normals)
+        {
+            Near(-Vector3.UnitZ, normal);
+        }
+    }
+
+    [Fact]
+    public void ShapesAreSharedPerSizeAndReadOnly()
+    {
+        var a = Mesh.CreateBox(new Vector3(1f, 2f, 3f));
+        var b = Mesh.CreateBox(new Vector3(1f, 2f, 3f));
+        var c = Mesh.CreateBox(new Vector3(1f, 2f, 4f));
+
+        Assert.Same(a, b);
+        Assert.NotSame(a, c);
+        Assert.NotSame(Mesh.CreateSphere(1f, 8), Mesh.CreateSphere(1f, 16));
+        Assert.True(a.IsReadOnly);
+        Assert.Throws<InvalidOperationException>(() => a.SetData([Vector3.Zero], []));
+        Assert.Throws<InvalidOperationException>(() => a.RecalculateNormals());
+    }
+
+    [Fact]
+    public void ACloneIsEditableAndLeavesTheSharedShapeAlone()
+    {
+        var shared = Mesh.CreateQuad(2f, 2f);
+        var clone = shared.Clone("Mine");
+        var version = clone.Version;
+
+        clone.SetColors([Color.Red, Color.Red, Color.Red, Color.Red]);
+
+        Assert.False(clone.IsReadOnly);
+        Assert.NotEqual(version, clone.Version);
+        Assert.True(clone.HasColors);
+        Assert.False(shared.HasColors);
+        Assert.Equal(shared.TriangleCount, clone.TriangleCount);
+    }
+
+    [Fact]
+    public void ACustomRibbonGetsItsBoundsAndUpwardNormals()
+    {
+        // Two segments of a flat road along +Z, clockwise seen from above.
+        Vector3[] positions = [new(-1, 0, 0), new(1, 0, 0), new(-1, 0, 2), new(1, 0, 2), new(-1, 0.5f, 4), new(1, 0.5f, 4)];
+        int[] triangles = [0, 2, 3, 0, 3, 1, 2, 4, 5, 2, 5, 3];
+
+        var mesh = new Mesh("Road", positions, triangles);
+
+        Near(new Vector3(0f, 0.25f, 2f), mesh.Bounds.Center);
+        Near(new Vector3(1f, 0.25f, 2f), mesh.Bounds.Extents);
+        Assert.Equal(4, mesh.TriangleCount);
+        Assert.Equal(1, mesh.Version);
+        foreach (var normal in mesh.Normals)
+        {
+            Assert.True(normal.Y > 0.9f, $"normal {normal} should point up");
+        }
+    }
+
+    [Fact]
+    public void EditingAMeshChangesItsVersionAndBounds()
+    {
+        var mesh = new Mesh("m", [Vector3.Zero, Vector3.UnitX, Vector3.UnitZ], [0, 2, 1]);
+        var version = mesh.Version;
+
+        mesh.SetData([Vector3.Zero, new Vector3(5f, 0f, 0f), new Vector3(0f, 0f, 5f)], [0, 2, 1]);
+
+        Assert.NotEqual(version, mesh.Version);
+        Near(new Vector3(2.5f, 0f, 2.5f), mesh.Bounds.Extents);
+    }
+
+    public static TheoryData<string, Vector3[], int[], Vector3[]?> BadData => new()
+    {
+        { "index past the vertices", [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], [0, 1, 3], null },
+        { "negative index", [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], [0, -1, 2], null },
+        { "indices not in threes", [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], [0, 1], null },
+        { "normals of another count", [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], [0, 1, 2], [Vector3.UnitY] },
+        { "too many vertices", new Vector3[Mesh.MaxVertices + 1], [0, 1, 2], null },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadData))]
+    public void BadGeometryIsRefused(string reason, Vector3[] positions, int[] triangles, Vector3[]? normals)
+    {
+        var mesh = new Mesh(reason);
+        Assert.Throws<ArgumentException>(() => mesh.SetData(positions, triangles, normals));
+        Assert.Equal(0, mesh.VertexCount);
+        Assert.Equal(0, mesh.Version);
+    }
+}
