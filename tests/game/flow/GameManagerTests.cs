@@ -107,24 +107,24 @@ public class GameManagerTests
         Assert.Equal(27, CurrentLevelCount);
     }
 
-    public static TheoryData<int, int, int, int[]> Cycles => new()
+    public static TheoryData<int, int, int[]> Cycles => new()
     {
-        // Stored record, stored level, then the records played by four won runs in a row.
-        { 19, 19, 20, [19, 20, 20, 1] },
-        { 20, 20, 20, [20, 20, 1, 2] },
-        { 0, 5, 20, [1, 1, 2, 3] },
-        { -3, 5, 20, [1, 1, 1, 1] },
-        { 40, 5, 20, [20, 1, 2, 3] },
+        // Stored record, stored level, then the records played by four won runs in a row (20 records).
+        { 19, 19, [19, 20, 20, 1] },
+        { 20, 20, [20, 20, 1, 2] },
+        { 0, 5, [1, 1, 2, 3] },
+        { -3, 5, [1, 1, 1, 1] },
+        { 40, 5, [20, 1, 2, 3] },
     };
 
     [Theory]
     [MemberData(nameof(Cycles))]
-    public void Won_runs_cycle_through_the_records_while_the_level_number_keeps_counting(int record, int level, int maxLevel, int[] played)
+    public void Won_runs_cycle_through_the_records_while_the_level_number_keeps_counting(int record, int level, int[] played)
     {
-        Assert.Equal(20, maxLevel);
         var run = GameRun.Start(settings: () => GameRun.Store(record, level));
         for (var i = 0; i < played.Length; i++)
         {
+            Assert.Equal(20, MaxLevel);
             Assert.Equal(played[i], CurrentLevelInfo!.recordNumber);
             Assert.Equal(level + i, CurrentLevelCount);
             GameRun.Manager.StartGame();
