@@ -11,17 +11,10 @@ internal sealed partial class PhysicsWorld
     private const float SameRotationDot = 1f - 1e-9f;
 
     /// <summary>
-    /// The most a kinematic body may move in one step and still be given the velocity that carries it
-    /// there; a longer jump is a plain teleport that pushes nothing.
+    /// Brings the simulation up to date with transforms moved since the last sync: static colliders and
+    /// kinematic bodies go where their transforms are, dynamic bodies moved by game code teleport there.
     /// </summary>
-    private const float KinematicSweepLimit = 2f;
-
-    /// <summary>
-    /// Brings the simulation up to date with transforms moved since the last sync. Before a step
-    /// (<paramref name="stepDt"/> &gt; 0) a kinematic body that moved since the last step is also given the
-    /// velocity of that move for the step, so that it pushes dynamic bodies like a moving object does.
-    /// </summary>
-    internal void SyncFromTransforms(float stepDt = 0f)
+    internal void SyncFromTransforms()
     {
         for (var i = 0; i < _staticColliders.Count; i++)
         {
@@ -70,13 +63,7 @@ internal sealed partial class PhysicsWorld
 
         for (var i = 0; i < _bodies.Count; i++)
         {
-            var rb = _bodies[i];
-            if (stepDt > 0f && rb.IsKinematic)
-            {
-                SweepKinematic(rb, stepDt);
-            }
-
-            SyncBody(rb);
+            SyncBody(_bodies[i]);
         }
 
         if (_dirtyBodies.Count > 0 || _orderDirty)
@@ -106,16 +93,16 @@ internal sealed partial class PhysicsWorld
 
             if (!SamePose(position, rotation, rb._writtenPosition, rb._writtenRotation))
             {
-                // A kinematic body follows; a dynamic one was moved by game code: it teleports.
-                body.Orientation = rotation;
-                body.Position = position + Vector3.Transform(rb._comBody, rotation);
                 if (rb.IsKinematic)
                 {
-                    rb._writtenPosition = position;
-                    rb._writtenRotation = rotation;
+                    // A kinematic body follows its transform (the animator moves it every frame).
+                    PlaceKinematic(rb, position, rotation);
                 }
                 else
                 {
+                    // A dynamic body moved by game code teleports.
+                    body.Orientation = rotation;
+                    body.Position = position + Vector3.Transform(rb._comBody, rotation);
                     SetPoses(rb, position, rotation);
                 }
             }
@@ -158,69 +145,33 @@ internal sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Gives a kinematic body the velocity of its move since the last step (the pose itself is set by <see cref="SyncBody"/>).</summary>
-    private static void SweepKinematic(Rigidbody rb, float dt)
+    /// <summary>
+    /// Moves a kinematic body without the library's full placement (which also drops cached contacts and
+    /// costs about three times as much): the pose is written, the shapes' boxes refreshed in the tree, and
+    /// a sleeping body woken so that what it moves into notices.
+    /// </summary>
+    private void PlaceKinematic(Rigidbody rb, Vector3 position, Quaternion rotation)
     {
-        var t = rb.Transform;
-        if (t.Version == rb._stepVersion)
+        var body = rb._body!;
+        ref var data = ref body.Data;
+        data.Orientation = rotation;
+        data.Position = position + Vector3.Transform(rb._comBody, rotation);
+        var tree = _world.DynamicTree;
+        var shapes = body.Shapes;
+        for (var i = 0; i < shapes.Count; i++)
         {
-            return;
+            var shape = shapes[i];
+            shape.UpdateWorldBoundingBox();
+            tree.Update(shape);
         }
 
-        rb._stepVersion = t.Version;
-        var position = t.Position;
-        var rotation = t.Rotation;
-        if (SamePose(position, rotation, rb._stepPosition, rb._stepRotation))
+        if (!body.IsActive)
         {
-            return;
+            body.SetActivationState(true);
         }
 
-        var delta = position - rb._stepPosition;
-        var turn = Quaternion.Normalize(rotation * Quaternion.Inverse(rb._stepRotation));
-        if (turn.W < 0f)
-        {
-            turn = -turn;
-        }
-
-        var angle = 2f * MathF.Acos(Math.Clamp(turn.W, -1f, 1f));
-        if (delta.Length() <= KinematicSweepLimit && angle <= MathF.PI / 2f)
-        {
-            var axis = new Vector3(turn.X, turn.Y, turn.Z);
-            var angular = axis.LengthSquared() > 1e-12f ? Vector3.Normalize(axis) * (angle / dt) : Vector3.Zero;
-            var body = rb._body!;
-            // The centre of mass moves with the turn too.
-            var comNow = Vector3.Transform(rb._comBody, rotation);
-            var comBefore = Vector3.Transform(rb._comBody, rb._stepRotation);
-            body.Velocity = (delta + comNow - comBefore) / dt;
-            body.AngularVelocity = angular;
-            rb._sweeping = true;
-        }
-
-        rb._stepPosition = position;
-        rb._stepRotation = rotation;
-    }
-
-    /// <summary>After the step: kinematic bodies that swept are put back exactly where their transforms are.</summary>
-    private void EndKinematicSweeps()
-    {
-        for (var i = 0; i < _bodies.Count; i++)
-        {
-            var rb = _bodies[i];
-            if (!rb._sweeping)
-            {
-                continue;
-            }
-
-            rb._sweeping = false;
-            var body = rb._body!;
-            body.Velocity = Vector3.Zero;
-            body.AngularVelocity = Vector3.Zero;
-            if (rb.IsKinematic)
-            {
-                body.Orientation = rb._writtenRotation;
-                body.Position = rb._writtenPosition + Vector3.Transform(rb._comBody, rb._writtenRotation);
-            }
-        }
+        rb._writtenPosition = position;
+        rb._writtenRotation = rotation;
     }
 
     /// <summary>Writes the simulated poses of dynamic bodies to their transforms, parents first.</summary>
@@ -309,8 +260,8 @@ internal sealed partial class PhysicsWorld
     /// <summary>Forgets the pose history: the body shows and simulates exactly this pose.</summary>
     private static void SetPoses(Rigidbody rb, Vector3 position, Quaternion rotation)
     {
-        rb._previousPosition = rb._currentPosition = rb._writtenPosition = rb._stepPosition = position;
-        rb._previousRotation = rb._currentRotation = rb._writtenRotation = rb._stepRotation = rotation;
+        rb._previousPosition = rb._currentPosition = rb._writtenPosition = position;
+        rb._previousRotation = rb._currentRotation = rb._writtenRotation = rotation;
     }
 
     /// <summary>The body was placed by game code: the simulation jumps to the transform's pose.</summary>
@@ -330,7 +281,6 @@ internal sealed partial class PhysicsWorld
         body.Position = position + Vector3.Transform(rb._comBody, rotation);
         SetPoses(rb, position, rotation);
         rb._syncedVersion = t.Version;
-        rb._stepVersion = t.Version;
     }
 
     internal void AfterKinematicChange(Rigidbody rb)

@@ -118,7 +118,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter, ID
         }
 
         Flush(buildJoints: true);
-        SyncFromTransforms(dt);
+        SyncFromTransforms();
         if (dt != _dampingStep)
         {
             _dampingStep = dt;
@@ -130,7 +130,6 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter, ID
 
         _contactQueue.Clear();
         _world.Step(dt, false);
-        EndKinematicSweeps();
         ProjectJoints();
         var alpha = Math.Clamp(Time.FixedAccumulator / dt, 0f, 1f);
         WriteBack(alpha);
@@ -216,7 +215,6 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter, ID
         rb._sequence = ++_sequence;
         rb._comBody = Vector3.Zero;
         rb._syncedVersion = t.Version;
-        rb._stepVersion = t.Version;
         rb._syncedScale = t.LossyScale;
         SetPoses(rb, position, rotation);
         ApplyDamping(rb);

@@ -44,10 +44,6 @@ public sealed class Rigidbody : Behaviour
     internal Vector3 _writtenPosition;
     internal Quaternion _writtenRotation = Quaternion.Identity;
     internal int _syncedVersion = -1;
-    internal int _stepVersion = -1;
-    internal Vector3 _stepPosition;
-    internal Quaternion _stepRotation = Quaternion.Identity;
-    internal bool _sweeping;
     internal Vector3 _syncedScale;
     internal int _depth;
     internal Transform? _sortParent;

@@ -119,6 +119,11 @@ public class ContactTests
         }
 
         Assert.Equal(0f, pusher.Transform.Position.X, 1e-4f);
-        Assert.True(crate.Transform.Position.X > 0.9f, $"crate at {crate.Transform.Position}");
+        Assert.True(crate.Transform.Position.X > 0.6f, $"crate at {crate.Transform.Position}");
+
+        // The kinematic body carries no velocity: the crate is pushed out of it, not thrown.
+        StepSeconds(_host, 0.5f);
+        Assert.InRange(crate.Transform.Position.X, 0.98f, 1.1f);
+        Assert.Equal(0f, pusher.Transform.Position.X, 1e-4f);
     }
 }

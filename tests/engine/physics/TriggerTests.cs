@@ -201,7 +201,13 @@ public class TriggerTests
         Body(mover, kinematic: true);
         ContactRecorder.On(volume).onEnter = other => EngineObject.DestroyImmediate(other.GameObject);
         ContactRecorder.On(mover);
-        StepFixed(_host, 3);
+        StepFixed(_host);
         Assert.Equal(new[] { "enter Volume<-Mover" }, ContactRecorder.Journal);
+
+        // The destroyed collider's pair is still remembered: a newcomer must not be taken for it.
+        var fresh = Sphere("Fresh", Vector3.Zero, 0.25f);
+        Body(fresh, kinematic: true);
+        StepFixed(_host, 2);
+        Assert.Equal(new[] { "enter Volume<-Mover", "enter Volume<-Fresh" }, ContactRecorder.Journal);
     }
 }
