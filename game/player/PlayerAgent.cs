@@ -151,6 +151,7 @@ public class PlayerAgent : Behaviour, IDamageable, ITriggerEnterHandler
 
     protected override void OnCreate()
     {
+        GameManager.playerAgent = this;
         PlayerInputHelper = GetComponent<PlayerInput>()!;
         PlayerParent = GetComponentInParent<PlayerParent>(true)!;
         PlayerTrickHandler = GetComponent<PlayerTrickHandler>()!;
