@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Skyrail.Engine.Core;
 using Skyrail.Engine.Host;
 using Skyrail.Engine.Physics;
 using Skyrail.Engine.Scenes;
@@ -141,5 +142,78 @@ public class PhysicsBenchmarks
         joint.anchor = -Vector3.Normalize(axis) * anchorDown;
         joint.axis = axis;
         joint.swingAxis = MathF.Abs(axis.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitZ;
+    }
+}
+
+/// <summary>
+/// Queries and the trigger pass in a level-sized scene: 300 static boxes (road pieces, obstacles),
+/// 200 static trigger coins along the road, and a kinematic rider of 12 colliders that moves every step.
+/// A bullet's segment test, a camera ray, an explosion's buffered sphere overlap, and one fixed step
+/// (mostly the trigger pass).
+/// </summary>
+[MemoryDiagnoser]
+public class PhysicsQueryBenchmarks
+{
+    private const float Step = 0.02f;
+    private readonly Collider[] _overlaps = new Collider[10];
+    private Host _host = null!;
+    private Transform _rider = null!;
+    private float _z;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = Host.CreateHeadless(new HostOptions { LogToConsole = false });
+        for (var i = 0; i < 300; i++)
+        {
+            var piece = new GameObject($"Road{i}").AddComponent<BoxCollider>();
+            piece.Size = new Vector3(6f, 0.5f, 4f);
+            piece.Transform.Position = new Vector3((i % 3 - 1) * 8f, -0.25f, i / 3 * 4f);
+        }
+
+        for (var i = 0; i < 200; i++)
+        {
+            var coin = new GameObject($"Coin{i}").AddComponent<SphereCollider>();
+            coin.Radius = 0.3f;
+            coin.IsTrigger = true;
+            coin.Transform.Position = new Vector3((i % 3 - 1) * 1.5f, 0.5f, 5f + i * 2f);
+        }
+
+        var rider = new GameObject("Rider");
+        var body = rider.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        for (var i = 0; i < 12; i++)
+        {
+            var part = new GameObject($"Part{i}");
+            part.Transform.SetParent(rider.Transform, false);
+            part.Transform.LocalPosition = new Vector3((i % 3 - 1) * 0.2f, 0.2f + i * 0.15f, 0f);
+            part.AddComponent<BoxCollider>().Size = new Vector3(0.15f, 0.15f, 0.15f);
+        }
+
+        _rider = rider.Transform;
+        _host.StepFrames(10, Step);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Quit();
+
+    [Benchmark(Description = "segment test, 1.5 m (a bullet's frame)")]
+    public bool Linecast() =>
+        Skyrail.Engine.Physics.Physics.Linecast(new Vector3(0.3f, 1f, 100f), new Vector3(0.3f, -1f, 101.5f), out _);
+
+    [Benchmark(Description = "ray cast, hits the road 50 m ahead")]
+    public bool Raycast() =>
+        Skyrail.Engine.Physics.Physics.Raycast(new Ray(new Vector3(0.2f, 5f, 0f), new Vector3(0.05f, -0.1f, 1f)), out _, 100f);
+
+    [Benchmark(Description = "sphere overlap, 4 m, buffer of 10")]
+    public int OverlapSphere() =>
+        Skyrail.Engine.Physics.Physics.OverlapSphereNonAlloc(new Vector3(0f, 0.5f, 60f), 4f, _overlaps);
+
+    [Benchmark(Description = "fixed step with the rider moving through the coins")]
+    public void FixedStep()
+    {
+        _z = _z > 400f ? 0f : _z + 0.5f;
+        _rider.Position = new Vector3(0f, 0f, _z);
+        _host.Step(Step);
     }
 }

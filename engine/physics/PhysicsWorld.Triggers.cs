@@ -81,50 +81,55 @@ internal sealed partial class PhysicsWorld
     {
         _pairs.Clear();
         _pairSet.Clear();
-        var tree = _world.DynamicTree;
+
+        // Triggers on rigidbodies meet everything; static triggers meet only colliders on rigidbodies.
+        // Static triggers (coins, lanes, ramps) usually outnumber the colliders on bodies: then the
+        // bodies' colliders look for the static triggers instead, which finds the same pairs.
+        var staticTriggers = 0;
         for (var i = 0; i < _triggers.Count; i++)
         {
             var trigger = _triggers[i];
-            var shape = trigger._shape!;
-            var body = shape.RigidBody;
-            if (body is null)
+            if (trigger._attached is null)
             {
-                continue;
+                staticTriggers++;
+            }
+            else
+            {
+                FindTriggerPairs(trigger, TriggerSearch.Everything);
+            }
+        }
+
+        if (staticTriggers > 0)
+        {
+            var bodyColliders = 0;
+            for (var i = 0; i < _bodies.Count; i++)
+            {
+                bodyColliders += _bodies[i]._colliders.Count;
             }
 
-            shape.WorldBox(out var box);
-            _candidates.Clear();
-            tree.Query(_candidates, in box);
-            var moving = trigger._attached is not null;
-            var triggerLayer = trigger.GameObject.Layer;
-            for (var k = 0; k < _candidates.Count; k++)
+            if (staticTriggers <= bodyColliders)
             {
-                if (_candidates[k] is not ColliderShape other || ReferenceEquals(other, shape))
+                for (var i = 0; i < _triggers.Count; i++)
                 {
-                    continue;
+                    if (_triggers[i]._attached is null)
+                    {
+                        FindTriggerPairs(_triggers[i], TriggerSearch.BodyColliders);
+                    }
                 }
-
-                var collider = other.Owner;
-                var otherBody = collider._attached;
-                if (!moving && otherBody is null)
+            }
+            else
+            {
+                for (var i = 0; i < _bodies.Count; i++)
                 {
-                    continue;
-                }
-
-                if (ReferenceEquals(otherBody, trigger._attached) || Physics.LayersIgnore(triggerLayer, collider.GameObject.Layer))
-                {
-                    continue;
-                }
-
-                if (!Overlaps(shape, other))
-                {
-                    continue;
-                }
-
-                var key = PairKey(trigger._id, collider._id);
-                if (_pairSet.Add(key))
-                {
-                    _pairs.Add(key);
+                    var colliders = _bodies[i]._colliders;
+                    for (var k = 0; k < colliders.Count; k++)
+                    {
+                        // Triggers on bodies have already met everything.
+                        if (!colliders[k].IsTrigger)
+                        {
+                            FindTriggerPairs(colliders[k], TriggerSearch.StaticTriggers);
+                        }
+                    }
                 }
             }
         }
@@ -152,6 +157,60 @@ internal sealed partial class PhysicsWorld
 
         (_previousPairs, _pairs) = (_pairs, _previousPairs);
         (_previousPairSet, _pairSet) = (_pairSet, _previousPairSet);
+    }
+
+    private enum TriggerSearch
+    {
+        Everything,
+        BodyColliders,
+        StaticTriggers,
+    }
+
+    /// <summary>Adds the pairs of <paramref name="collider"/> with the candidates of one kind that overlap it exactly.</summary>
+    private void FindTriggerPairs(Collider collider, TriggerSearch search)
+    {
+        var shape = collider._shape!;
+        if (shape.RigidBody is null)
+        {
+            return;
+        }
+
+        shape.WorldBox(out var box);
+        _candidates.Clear();
+        _world.DynamicTree.Query(_candidates, in box);
+        var body = collider._attached;
+        var layer = collider.GameObject.Layer;
+        for (var k = 0; k < _candidates.Count; k++)
+        {
+            if (_candidates[k] is not ColliderShape other || ReferenceEquals(other, shape))
+            {
+                continue;
+            }
+
+            var otherCollider = other.Owner;
+            var otherBody = otherCollider._attached;
+            var wanted = search switch
+            {
+                TriggerSearch.BodyColliders => otherBody is not null,
+                TriggerSearch.StaticTriggers => otherBody is null && otherCollider.IsTrigger,
+                _ => true,
+            };
+            if (!wanted || (body is not null && ReferenceEquals(otherBody, body)))
+            {
+                continue;
+            }
+
+            if (Physics.LayersIgnore(layer, otherCollider.GameObject.Layer) || !Overlaps(shape, other))
+            {
+                continue;
+            }
+
+            var key = PairKey(collider._id, otherCollider._id);
+            if (_pairSet.Add(key))
+            {
+                _pairs.Add(key);
+            }
+        }
     }
 
     private static bool Overlaps(ColliderShape a, ColliderShape b)

@@ -81,6 +81,33 @@ public class TriggerTests
     }
 
     [Fact]
+    public void ARiderPassingARowOfCoinsEntersAndLeavesEachInTurn()
+    {
+        // More static triggers than colliders on bodies: the bodies' colliders look for the triggers.
+        for (var i = 0; i < 4; i++)
+        {
+            ContactRecorder.On(Sphere($"Coin{i}", new Vector3(0f, 0.5f, 2f + i * 2f), 0.3f, trigger: true));
+        }
+
+        var rider = Box("Rider", new Vector3(0f, 0.5f, 0f), new Vector3(0.4f, 1f, 0.4f));
+        Body(rider, kinematic: true);
+        for (var step = 0; step < 50; step++)
+        {
+            rider.Transform.Position = new Vector3(0f, 0.5f, step * 0.25f);
+            StepFixed(_host);
+        }
+
+        var expected = new List<string>();
+        for (var i = 0; i < 4; i++)
+        {
+            expected.Add($"enter Coin{i}<-Rider");
+            expected.Add($"exit Coin{i}<-Rider");
+        }
+
+        Assert.Equal(expected, ContactRecorder.Journal);
+    }
+
+    [Fact]
     public void TwoStaticCollidersNeverReportEachOther()
     {
         var volume = Box("Volume", Vector3.Zero, Vector3.One, trigger: true);
