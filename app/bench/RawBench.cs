@@ -14,12 +14,21 @@ namespace Skyrail.App.Bench;
 /// <summary>
 /// --bench-raw: frames per second of the whole frame (the host's frame with our renderer as its draw
 /// step) against raw raylib drawing the same meshes our renderer drew (same GPU meshes, same shader,
-/// matrices and colours worked out beforehand, the sky sphere first), uncapped, in the same window.
-/// The two alternate twice so that drift affects both alike; the result is printed as one line each.
+/// matrices and colours worked out beforehand, the sky sphere first), uncapped, in the same window:
+/// raw both straight into the window and through a render texture as ours does. The modes take short
+/// turns so that a busy machine slows them alike; one line is printed per mode.
 /// </summary>
 internal static unsafe class RawBench
 {
-    private const int Rounds = 3;
+    private const int Chunk = 50;
+
+    private static readonly string[] Modes =
+    [
+        "ours (whole frame, no screen effects)",
+        "ours with the screen effects",
+        "raw through a render texture",
+        "raw into the window",
+    ];
 
     private struct RawItem
     {
@@ -31,7 +40,11 @@ internal static unsafe class RawBench
     public static int Run(Host host, FrameRenderer frame, int frames, WindowTouchSource touches)
     {
         Raylib.SetTargetFPS(0);
-        // Warm up: meshes and textures uploaded, shaders compiled.
+        var volumes = new List<PostProcessVolume>();
+        Skyrail.Engine.Scenes.EngineObject.FindObjectsOfType(volumes, includeInactive: true);
+
+        // Warm up: meshes and textures uploaded, shaders compiled; the mesh list is what was drawn.
+        SetVolumes(volumes, false);
         Ours(host, touches, 30);
         var drawn = frame.Scene.DrawnCount;
         var triangles = frame.Scene.DrawnTriangles;
@@ -45,30 +58,36 @@ internal static unsafe class RawBench
 
         Raw(frame, camera, items, 30, throughTarget: true);
 
-        var withPost = new List<double>();
-        var ours = new List<double>();
-        var raw = new List<double>();
-        var rawTarget = new List<double>();
-        for (var round = 0; round < Rounds; round++)
+        // Short turns of each mode, in a rotating order, so that a busy machine slows all of them alike.
+        var chunks = Math.Max(1, frames / Chunk);
+        var seconds = new double[Modes.Length];
+        for (var c = 0; c < chunks; c++)
         {
-            withPost.Add(Ours(host, touches, frames));
-            SetVolumes(false);
-            ours.Add(Ours(host, touches, frames));
-            SetVolumes(true);
-            raw.Add(Raw(frame, camera, items, frames, throughTarget: false));
-            rawTarget.Add(Raw(frame, camera, items, frames, throughTarget: true));
+            for (var k = 0; k < Modes.Length; k++)
+            {
+                var mode = (c + k) % Modes.Length;
+                SetVolumes(volumes, mode == 1);
+                seconds[mode] += mode switch
+                {
+                    0 or 1 => Ours(host, touches, Chunk),
+                    2 => Raw(frame, camera, items, Chunk, throughTarget: true),
+                    _ => Raw(frame, camera, items, Chunk, throughTarget: false),
+                };
+            }
         }
 
-        var oursFps = Median(ours);
-        var rawFps = Math.Max(Median(raw), Median(rawTarget));
+        SetVolumes(volumes, true);
+        var total = chunks * Chunk;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench: {WindowLayout.WindowWidth}x{WindowLayout.WindowHeight}, {frames} frames a phase, {Rounds} rounds; {drawn} of {RenderRegistry.Renderers.Length} renderers drawn, {triangles} triangles a frame"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench: ours {oursFps:F1} fps ({1000.0 / oursFps:F2} ms); with the screen effects {Median(withPost):F1} fps ({1000.0 / Median(withPost):F2} ms)"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench: raw into the window {Median(raw):F1} fps ({1000.0 / Median(raw):F2} ms); raw through a render texture {Median(rawTarget):F1} fps ({1000.0 / Median(rawTarget):F2} ms)"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench: our frame time / the faster raw's: {rawFps / oursFps:F3}; medians of rounds ours [{Join(ours)}] effects [{Join(withPost)}] raw [{Join(raw)}] raw-rt [{Join(rawTarget)}]"));
+            $"bench: {WindowLayout.WindowWidth}x{WindowLayout.WindowHeight}, {total} frames a mode in turns of {Chunk}; {drawn} of {RenderRegistry.Renderers.Length} renderers drawn, {triangles} triangles a frame"));
+        for (var m = 0; m < Modes.Length; m++)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"bench: {Modes[m]}: {total / seconds[m]:F1} fps ({1000.0 * seconds[m] / total:F2} ms a frame)"));
+        }
+
+        var faster = Math.Min(seconds[2], seconds[3]);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bench: ours / the faster raw, frame time: {seconds[0] / faster:F3}"));
         return 0;
     }
 
@@ -82,7 +101,7 @@ internal static unsafe class RawBench
             host.Step(1f / 60f);
         }
 
-        return frames / clock.Elapsed.TotalSeconds;
+        return clock.Elapsed.TotalSeconds;
     }
 
     private static List<RawItem> Collect(FrameRenderer frame)
@@ -156,36 +175,14 @@ internal static unsafe class RawBench
             Raylib.EndDrawing();
         }
 
-        return frames / clock.Elapsed.TotalSeconds;
+        return clock.Elapsed.TotalSeconds;
     }
 
-    /// <summary>Switches every post-processing volume in the scene on or off.</summary>
-    private static void SetVolumes(bool enabled)
+    private static void SetVolumes(List<PostProcessVolume> volumes, bool enabled)
     {
-        var volumes = new List<PostProcessVolume>();
-        Skyrail.Engine.Scenes.EngineObject.FindObjectsOfType(volumes, includeInactive: true);
         foreach (var volume in volumes)
         {
             volume.Enabled = enabled;
         }
-    }
-
-    private static double Median(List<double> values)
-    {
-        var sorted = new List<double>(values);
-        sorted.Sort();
-        var n = sorted.Count;
-        return n % 2 == 1 ? sorted[n / 2] : 0.5 * (sorted[n / 2 - 1] + sorted[n / 2]);
-    }
-
-    private static string Join(List<double> values)
-    {
-        var parts = new string[values.Count];
-        for (var i = 0; i < values.Count; i++)
-        {
-            parts[i] = values[i].ToString("F1", CultureInfo.InvariantCulture);
-        }
-
-        return string.Join(", ", parts);
     }
 }
