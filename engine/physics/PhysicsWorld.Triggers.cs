@@ -7,7 +7,8 @@ namespace Skyrail.Engine.Physics;
 /// <summary>
 /// The trigger pass, after each step: every trigger's box is queried in the dynamic tree, the candidates
 /// are tested exactly, and the pairs are compared with the last step's for exits and enters. A pair needs
-/// a rigidbody (kinematic or dynamic) on at least one side. Colliders keep their id until no remembered
+/// a rigidbody (kinematic or dynamic) on at least one side; colliders of one body or of one ragdoll group
+/// never report each other. Colliders keep their id until no remembered
 /// pair refers to them, so an exit always names the right collider.
 /// </summary>
 internal sealed partial class PhysicsWorld
@@ -195,7 +196,7 @@ internal sealed partial class PhysicsWorld
                 TriggerSearch.StaticTriggers => otherBody is null && otherCollider.IsTrigger,
                 _ => true,
             };
-            if (!wanted || (body is not null && ReferenceEquals(otherBody, body)))
+            if (!wanted || (body is not null && otherBody is not null && (ReferenceEquals(otherBody, body) || SameRagdoll(body, otherBody))))
             {
                 continue;
             }
@@ -212,6 +213,8 @@ internal sealed partial class PhysicsWorld
             }
         }
     }
+
+    private static bool SameRagdoll(Rigidbody a, Rigidbody b) => a.RagdollGroup != 0 && a.RagdollGroup == b.RagdollGroup;
 
     private static bool Overlaps(ColliderShape a, ColliderShape b)
     {

@@ -166,7 +166,7 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter, ID
 
         var ra = ca._attached;
         var rb = cb._attached;
-        return ra is null || rb is null || ra.RagdollGroup == 0 || ra.RagdollGroup != rb.RagdollGroup;
+        return ra is null || rb is null || !SameRagdoll(ra, rb);
     }
 
     // ---- structure ----

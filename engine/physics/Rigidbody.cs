@@ -262,7 +262,8 @@ public sealed class Rigidbody : Behaviour
     }
 
     /// <summary>
-    /// Bodies that share a non-zero group never collide with each other (the bodies of one ragdoll).
+    /// Bodies that share a non-zero group never collide with or trigger each other (the bodies of one
+    /// ragdoll, and what the character carries).
     /// A character joint puts its two bodies in one group, creating one when neither has a group yet.
     /// </summary>
     public int RagdollGroup

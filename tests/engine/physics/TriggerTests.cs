@@ -162,6 +162,23 @@ public class TriggerTests
     }
 
     [Fact]
+    public void PartsOfOneRagdollGroupNeverTriggerEachOther()
+    {
+        var skate = Box("Skate", Vector3.Zero, new Vector3(0.3f, 0.1f, 0.8f), trigger: true);
+        var foot = Sphere("Foot", Vector3.Zero, 0.1f);
+        var skateBody = Body(skate, kinematic: true);
+        var footBody = Body(foot, kinematic: true);
+        ContactRecorder.On(skate);
+        skateBody.RagdollGroup = footBody.RagdollGroup = 7;
+        StepFixed(_host, 2);
+        Assert.Empty(ContactRecorder.Journal);
+
+        footBody.RagdollGroup = 0;
+        StepFixed(_host);
+        Assert.Equal(new[] { "enter Skate<-Foot" }, ContactRecorder.Journal);
+    }
+
+    [Fact]
     public void ADisabledColliderExitsAtTheNextStepAndEntersAgainWhenReEnabled()
     {
         var volume = Box("Volume", Vector3.Zero, Vector3.One, trigger: true);
