@@ -26,6 +26,7 @@ internal sealed unsafe class PostProcessPass : IDisposable
     public PostProcessPass()
     {
         _shader = Raylib.LoadShaderFromMemory(ShaderSources.ScreenVertex, ShaderSources.PostFragment);
+        SceneRenderer.ReportIfDefault(_shader, "screen effects", "the vignette and panini projection are not drawn");
         _tanHalf = Raylib.GetShaderLocation(_shader, "tanHalf");
         _panini = Raylib.GetShaderLocation(_shader, "paniniDistance");
         _vignetteIntensity = Raylib.GetShaderLocation(_shader, "vignetteIntensity");

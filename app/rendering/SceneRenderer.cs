@@ -56,6 +56,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _surface = Raylib.LoadShaderFromMemory(ShaderSources.SurfaceVertex, ShaderSources.SurfaceFragment);
         _sky = Raylib.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
+        ReportIfDefault(_surface, "surface", "surfaces are drawn unlit and without fog");
+        ReportIfDefault(_sky, "sky", "the sky is drawn flat");
         _loc = new SurfaceLocations(_surface);
         _skyTop = Raylib.GetShaderLocation(_sky, "topColor");
         _skyHorizon = Raylib.GetShaderLocation(_sky, "horizonColor");
@@ -311,6 +313,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Raylib.DrawMesh(mesh, _surfaceMaterial, Handedness.Matrix(renderer.Transform.LocalToWorldMatrix));
         DrawnTriangles += mesh.TriangleCount;
+    }
+
+    /// <summary>raylib hands out its default shader when one fails to compile; say so once, plainly.</summary>
+    internal static void ReportIfDefault(Shader shader, string name, string consequence)
+    {
+        if (shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            Log.Error($"The {name} shader did not compile (it needs OpenGL 3.3): {consequence}.");
+        }
     }
 
     private static void SetVec3(Shader shader, int location, Color c)
