@@ -66,6 +66,17 @@ internal sealed partial class PhysicsWorld
             SyncBody(_bodies[i]);
         }
 
+        if (_rebindBuffer.Count > 0)
+        {
+            // Colliders moved under another body.
+            for (var i = 0; i < _rebindBuffer.Count; i++)
+            {
+                Rebind(_rebindBuffer[i]);
+            }
+
+            _rebindBuffer.Clear();
+        }
+
         if (_dirtyBodies.Count > 0 || _orderDirty)
         {
             Flush(buildJoints: false);
@@ -139,6 +150,12 @@ internal sealed partial class PhysicsWorld
                 || MathF.Abs(Quaternion.Dot(relativeRotation, c._relativeRotation)) < SameRotationDot
                 || scale != c._scale)
             {
+                if (!ReferenceEquals(FindOwnerBody(ct), rb))
+                {
+                    _rebindBuffer.Add(c);
+                    continue;
+                }
+
                 MarkFrameDirty(rb);
                 return;
             }

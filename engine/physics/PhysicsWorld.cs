@@ -106,6 +106,42 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter, ID
         _disposed = true;
         _host?.RemoveSystem(FramePhase.Input, this);
         _host?.RemoveSystem(FramePhase.FixedStep, this);
+
+        // Objects of the old host may outlive it: they must not reach into the released world.
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            rb._body = null;
+            rb._world = null;
+            rb._colliders.Clear();
+        }
+
+        for (var i = 0; i < _slots.Length; i++)
+        {
+            var c = _slots[i];
+            if (c is not null)
+            {
+                c._registered = false;
+                c._releasePending = false;
+                c._world = null;
+                c._attached = null;
+                c._staticBody = null;
+                c._shape = null;
+                c._id = -1;
+            }
+        }
+
+        for (var i = 0; i < _joints.Count; i++)
+        {
+            var joint = _joints[i];
+            joint._socket = null;
+            joint._twist = null;
+            joint._cone = null;
+            joint._ownBody = null;
+            joint._builtConnected = null;
+            joint._world = null;
+        }
+
         _world.Dispose();
     }
 

@@ -213,6 +213,46 @@ public class RigidbodyTests
         Assert.Same(box, hit.Collider);
     }
 
+    [Fact]
+    public void AColliderMovedUnderAnotherBodyBelongsToThatBody()
+    {
+        var a = Object("A", new Vector3(0f, 5f, 0f));
+        var bodyA = a.AddComponent<Rigidbody>();
+        var b = Object("B", new Vector3(5f, 5f, 0f));
+        var bodyB = b.AddComponent<Rigidbody>();
+        bodyA.UseGravity = bodyB.UseGravity = false;
+        var part = Box("Part", new Vector3(0f, 5f, 0f), Vector3.One, a.Transform);
+        b.AddComponent<BoxCollider>();
+        StepFixed(_host);
+        Assert.Same(bodyA, part.AttachedRigidbody);
+
+        part.Transform.SetParent(b.Transform, worldPositionStays: false);
+        StepFixed(_host);
+        Assert.Same(bodyB, part.AttachedRigidbody);
+        bodyB.Velocity = new Vector3(0f, 0f, 1f);
+        StepSeconds(_host, 1f);
+        Assert.Equal(1f, part.Transform.Position.Z, 0.02f);
+        Near(new Vector3(5f, 5f, 1f), bodyB.WorldCenterOfMass, 0.02f);
+    }
+
+    [Fact]
+    public void ABodyFromAnEarlierHostIsInertAfterANewHostStarts()
+    {
+        var box = Box("Old", Vector3.Zero, Vector3.One);
+        var body = Body(box);
+        var joint = box.GameObject.AddComponent<CharacterJoint>();
+        StepFixed(_host);
+
+        TestHost.Create();
+        body.Velocity = new Vector3(1f, 0f, 0f);
+        body.IsKinematic = true;
+        body.IsKinematic = false;
+        Assert.Equal(new Vector3(1f, 0f, 0f), body.Velocity);
+        Assert.False(joint.IsBuilt);
+        Assert.Equal(0f, joint.AnchorSeparation);
+        Assert.False(Skyrail.Engine.Physics.Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out _));
+    }
+
     [Theory]
     [InlineData(RigidbodyInterpolation.Interpolate)]
     [InlineData(RigidbodyInterpolation.None)]
