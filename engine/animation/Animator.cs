@@ -1,3 +1,4 @@
+using Skyrail.Engine.Host;
 using Skyrail.Engine.Core;
 using Skyrail.Engine.Scenes;
 
@@ -14,7 +15,7 @@ namespace Skyrail.Engine.Animation;
 /// Parameters, <see cref="Play(string, int, float)"/> and cross-fades work from creation on; states
 /// entered by them are told so at the animator's next step.
 /// </summary>
-public sealed partial class Animator : Behaviour
+public sealed partial class Animator : Behaviour, IFrameSystemMember
 {
     /// <summary>The controller played; replacing it starts the new one from its default states.</summary>
     public AnimatorController? controller;
@@ -28,7 +29,13 @@ public sealed partial class Animator : Behaviour
     /// <summary>Whether clip events call their operations.</summary>
     public bool fireEvents = true;
 
-    internal int _systemSlot = -1;
+    private int _systemSlot = -1;
+
+    int IFrameSystemMember.FrameSystemSlot
+    {
+        get => _systemSlot;
+        set => _systemSlot = value;
+    }
 
     private const int ReportParameter = 1;
     private const int ReportState = 2;

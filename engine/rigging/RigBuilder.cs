@@ -1,3 +1,4 @@
+using Skyrail.Engine.Host;
 using System.Numerics;
 using Skyrail.Engine.Animation;
 using Skyrail.Engine.Scenes;
@@ -17,12 +18,18 @@ namespace Skyrail.Engine.Rigging;
 /// before, so a constraint never builds on its own last result.
 /// </para>
 /// </summary>
-public sealed class RigBuilder : Behaviour
+public sealed class RigBuilder : Behaviour, IFrameSystemMember
 {
     /// <summary>The rigs, evaluated in order.</summary>
     public readonly List<RigLayer> layers = new();
 
-    internal int _systemSlot = -1;
+    private int _systemSlot = -1;
+
+    int IFrameSystemMember.FrameSystemSlot
+    {
+        get => _systemSlot;
+        set => _systemSlot = value;
+    }
 
     private readonly List<Rig> _rigs = new();
     private readonly List<RigConstraint> _constraints = new();
