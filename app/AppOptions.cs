@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Skyrail.Game.Scene;
 
 namespace Skyrail.App;
 
@@ -21,6 +22,7 @@ internal sealed record AppOptions
     public float DemoPanini { get; init; }
     public bool DemoEffects { get; init; }
     public bool BenchRaw { get; init; }
+    public string? Script { get; init; }
 
     /// <summary>
     /// Parses <paramref name="args"/>. Returns null with the exit code to leave with when the program
@@ -38,9 +40,15 @@ internal sealed record AppOptions
         var demoBuildings = Whole("--demo-buildings", $"Buildings in the render test scene (default {DefaultDemoBuildings}).", 0, 5000);
         var demoPanini = Fraction("--demo-panini", "Panini projection distance (0..1) in the render test scene.");
         var demoEffects = new Option<bool>("--demo-effects") { Description = "Add the particle and trail showcase to the render test scene." };
+        var script = new Option<string?>("--script")
+        {
+            Description = $"Play a scripted run once ({string.Join(", ", ScriptedRun.Names)}), for pictures and checks.",
+            HelpName = "NAME",
+        };
+        script.AcceptOnlyFromAmong([.. ScriptedRun.Names]);
         var benchRaw = new Option<bool>("--bench-raw") { Description = "Measure frames per second of the renderer against raw raylib drawing the same meshes." };
 
-        var root = new RootCommand("Skyrail") { level, dataDir, headless, frames, screenshot, seed, demo, demoBuildings, demoPanini, demoEffects, benchRaw };
+        var root = new RootCommand("Skyrail") { level, dataDir, headless, frames, screenshot, seed, demo, demoBuildings, demoPanini, demoEffects, benchRaw, script };
         root.Validators.Add(r =>
         {
             var isHeadless = r.GetValue(headless);
@@ -90,6 +98,7 @@ internal sealed record AppOptions
             DemoPanini = result.GetValue(demoPanini) ?? 0f,
             DemoEffects = result.GetValue(demoEffects),
             BenchRaw = result.GetValue(benchRaw),
+            Script = result.GetValue(script),
         };
     }
 

@@ -47,6 +47,7 @@ public static class Program
         }
 
         GameEntry.StartLevel = options.Level;
+        GameEntry.Script = options.Script;
         GameEntry.Register();
         host.LoadScene(GameEntry.MainSceneIndex);
     }

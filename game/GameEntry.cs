@@ -6,14 +6,11 @@ public static class GameEntry
     /// <summary>Build index of the one scene that holds the whole game.</summary>
     public const int MainSceneIndex = 0;
 
-    /// <summary>The environment variable that names a script when the program passes none.</summary>
-    public const string ScriptVariable = "SKYRAIL_SCRIPT";
-
     /// <summary>A level record to start at (the --level option), or none for the stored progress.</summary>
     public static int? StartLevel { get; set; }
 
     /// <summary>
-    /// A scripted run to play once, for pictures and checks (the --script option, else $SKYRAIL_SCRIPT):
+    /// A scripted run to play once, for pictures and checks (the --script option):
     /// "game" taps the start button once the menu shows, "success" and "fail" then end the run won or
     /// lost, "next" wins and taps the next-level button. None plays normally.
     /// </summary>
@@ -22,7 +19,6 @@ public static class GameEntry
     /// <summary>Registers the game's scenes with the scene manager. Call once per host before loading.</summary>
     public static void Register()
     {
-        Script ??= Environment.GetEnvironmentVariable(ScriptVariable) is { Length: > 0 } fromEnvironment ? fromEnvironment : null;
         Scene.GameSceneBuilder.Register();
     }
 }

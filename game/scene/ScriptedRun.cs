@@ -25,7 +25,8 @@ public sealed class ScriptedRun : Behaviour
 
     public string script = "";
 
-    private static readonly string[] Known = [Game, Success, Fail, Next];
+    /// <summary>The scripts a launch can name.</summary>
+    public static IReadOnlyList<string> Names { get; } = [Game, Success, Fail, Next];
 
     /// <summary>Adds the runner for <see cref="GameEntry.Script"/> to the scene, and uses the script up.</summary>
     public static void AddIfScripted()
@@ -37,9 +38,9 @@ public sealed class ScriptedRun : Behaviour
         }
 
         GameEntry.Script = null;
-        if (Array.IndexOf(Known, script) < 0)
+        if (!Names.Contains(script))
         {
-            Log.Error($"Unknown script \"{script}\": expected one of {string.Join(", ", Known)}; playing normally.");
+            Log.Error($"Unknown script \"{script}\": expected one of {string.Join(", ", Names)}; playing normally.");
             return;
         }
 
