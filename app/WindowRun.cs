@@ -56,7 +56,10 @@ internal static class WindowRun
         WindowLayout.Update();
         touches.Viewport = WindowLayout.Viewport;
         Program.Start(host, options);
+        // Building the font atlas warns about every glyph larger than the base size; that is expected.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         UiRenderer.Initialize(Resources.ContentRoot);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
         int exitCode;
         try
