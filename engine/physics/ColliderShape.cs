@@ -6,8 +6,9 @@ namespace Skyrail.Engine.Physics;
 
 /// <summary>
 /// The library shape of one collider: a box, sphere or capsule placed in its body's frame (whose origin
-/// is the body's centre of mass). Support mapping and bounds are exact; ray casts use the library's
-/// generic routine on the support map.
+/// is the body's centre of mass). Support mapping, bounds and the ray casts of boxes and spheres are
+/// exact; capsules are ray cast by the library's generic routine on the support map. A ray that starts
+/// inside a shape hits it at once (lambda 0) with a zero normal.
 /// </summary>
 internal sealed class ColliderShape : RigidBodyShape
 {
@@ -66,6 +67,101 @@ internal sealed class ColliderShape : RigidBodyShape
     }
 
     public override void GetCenter(out JVector point) => point = _offset;
+
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        switch (_kind)
+        {
+            case ShapeKind.Box:
+                return BoxRayCast(origin, direction, out normal, out lambda);
+            case ShapeKind.Sphere:
+                return SphereRayCast(origin, direction, out normal, out lambda);
+            default:
+                return base.LocalRayCast(origin, direction, out normal, out lambda);
+        }
+    }
+
+    /// <summary>Slab test in the box's own axes; the direction need not be a unit vector.</summary>
+    private bool BoxRayCast(Vector3 origin, Vector3 direction, out JVector normal, out float lambda)
+    {
+        normal = JVector.Zero;
+        lambda = 0f;
+        var o = origin - _offset;
+        var enter = float.NegativeInfinity;
+        var exit = float.PositiveInfinity;
+        var enterAxis = Vector3.Zero;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var u = axis == 0 ? _axisX : axis == 1 ? _axisY : _axisZ;
+            var h = axis == 0 ? _halfExtents.X : axis == 1 ? _halfExtents.Y : _halfExtents.Z;
+            var p = Vector3.Dot(o, u);
+            var d = Vector3.Dot(direction, u);
+            if (MathF.Abs(d) < 1e-12f)
+            {
+                if (p < -h || p > h)
+                {
+                    return false;
+                }
+
+                continue;
+            }
+
+            var t1 = (-h - p) / d;
+            var t2 = (h - p) / d;
+            var near = MathF.Min(t1, t2);
+            var far = MathF.Max(t1, t2);
+            if (near > enter)
+            {
+                enter = near;
+                enterAxis = d > 0f ? -u : u;
+            }
+
+            exit = MathF.Min(exit, far);
+            if (enter > exit)
+            {
+                return false;
+            }
+        }
+
+        if (exit < 0f)
+        {
+            return false;
+        }
+
+        if (enter <= 0f)
+        {
+            // The origin is inside.
+            return true;
+        }
+
+        lambda = enter;
+        normal = enterAxis;
+        return true;
+    }
+
+    private bool SphereRayCast(Vector3 origin, Vector3 direction, out JVector normal, out float lambda)
+    {
+        normal = JVector.Zero;
+        lambda = 0f;
+        var o = origin - _offset;
+        var c = o.LengthSquared() - _radius * _radius;
+        if (c <= 0f)
+        {
+            return true;
+        }
+
+        var a = direction.LengthSquared();
+        var b = Vector3.Dot(o, direction);
+        var discriminant = b * b - a * c;
+        if (b >= 0f || discriminant < 0f || a < 1e-24f)
+        {
+            return false;
+        }
+
+        lambda = (-b - MathF.Sqrt(discriminant)) / a;
+        normal = Vector3.Normalize(o + direction * lambda);
+        return true;
+    }
 
     public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
     {

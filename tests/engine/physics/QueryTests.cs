@@ -18,6 +18,7 @@ public class QueryTests
     {
         Box,
         RotatedBox,
+        TiltedBox,
         ScaledSphere,
         Capsule,
         OffsetBox,
@@ -27,6 +28,7 @@ public class QueryTests
     [Theory]
     [InlineData(Shape.Box, -0.5f, 0f, 0f, -1f)]
     [InlineData(Shape.RotatedBox, -0.7071f, -0.7071f, 0f, -0.7071f)] // turned 45° about Y: the ray meets the edge
+    [InlineData(Shape.TiltedBox, -0.5774f, -0.5f, 0f, -0.866f)] // turned 30° about Y: its near face leans
     [InlineData(Shape.ScaledSphere, -1f, 0f, 0f, -1f)] // radius 0.5 scaled by 2
     [InlineData(Shape.Capsule, -0.3f, 0f, 0f, -1f)] // lying along X, radius 0.3
     [InlineData(Shape.OffsetBox, 1.5f, 0f, 0f, -1f)] // centre 2 m along local Z
@@ -41,6 +43,10 @@ public class QueryTests
             case Shape.RotatedBox:
                 collider = Box("Target", Vector3.Zero, Vector3.One);
                 collider.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f);
+                break;
+            case Shape.TiltedBox:
+                collider = Box("Target", Vector3.Zero, Vector3.One);
+                collider.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 6f);
                 break;
             case Shape.ScaledSphere:
                 collider = Sphere("Target", Vector3.Zero, 0.5f);
