@@ -54,7 +54,7 @@ public static class HumanoidRiderAnimations
             .With(Hips, 12f, lean * 10f, -lean * LeanRoll)
             .With(Spine, 16f, 0f, -lean * 6f)
             .With(Chest, 4f, 0f, 0f)
-            .With(Head, -20f, 0f, lean * 12f)
+            .With(Head, -10f, 0f, lean * 12f)
             .Arms(20f, 18f, 25f);
         return pose.Legs(-38f, 58f, 4f);
     }
@@ -67,7 +67,7 @@ public static class HumanoidRiderAnimations
             .With(Hips, 14f, lean * 10f + side * 6f, -lean * LeanRoll + side * 4f)
             .With(Spine, 20f, -side * 8f, -lean * 6f)
             .With(Chest, 6f, -side * 4f, 0f)
-            .With(Head, -22f, side * 4f, lean * 12f)
+            .With(Head, -12f, side * 4f, lean * 12f)
             .Arm(leftPushes, -30f, 14f, 30f)
             .Arm(!leftPushes, 38f, 16f, 15f);
         return pose.Leg(!leftPushes, -42f, 62f, 4f).Leg(leftPushes, -12f, 18f, 28f);

@@ -115,10 +115,10 @@ public static class ShowcaseScenes
 
     private static void BuildLineUp()
     {
-        var (script, camera) = BuildStage(new Vector3(3.4f, 1.8f, -6.8f), new Vector3(0.1f, 0.95f, 1.4f));
-        var rider = PlaceRider(Vector3.Zero, 205f);
-        var idle = PlaceEnemy(new Vector3(-1.6f, 0f, 2.9f), 150f);
-        var aiming = PlaceEnemy(new Vector3(1.5f, 0f, 3.1f), 215f);
+        var (script, _) = BuildStage(new Vector3(2.3f, 1.45f, -5.4f), new Vector3(0f, 0.95f, 1.6f));
+        var rider = PlaceRider(new Vector3(-0.3f, 0f, 0f), 210f);
+        var idle = PlaceEnemy(new Vector3(-1.05f, 0f, 3.3f), 165f);
+        var aiming = PlaceEnemy(new Vector3(1.15f, 0f, 2.5f), 215f);
         script.At(0f, () =>
         {
             Ride(rider, 1f, 0.5f);
@@ -156,7 +156,7 @@ public static class ShowcaseScenes
 
     private static void BuildRiderAims()
     {
-        var (script, camera) = BuildStage(new Vector3(1.2f, 2.0f, 4.2f), new Vector3(0.4f, 1.2f, 0f));
+        var (script, _) = BuildStage(new Vector3(1.2f, 2.0f, 4.2f), new Vector3(0.4f, 1.2f, 0f));
         var rider = PlaceRider(Vector3.Zero, 0f);
         var target = new GameObject("Aim Point");
         target.Transform.Position = new Vector3(5f, 1.2f, 8f);
@@ -166,14 +166,14 @@ public static class ShowcaseScenes
         script.At(0.05f, () =>
         {
             rider.ArmsAimTarget.Position = target.Transform.Position;
-            rider.spineAim.GetSource(0)!.Position = target.Transform.Position + new Vector3(0f, 2f, 0f);
+            rider.spineAim.GetSource(0)!.Position = target.Transform.Position + new Vector3(0f, 0.4f, 0f);
             rider.ChangeConstraintWeights(1f, PlayerAgent.Constraints.Default);
         });
     }
 
     private static void BuildRiderTricks()
     {
-        var (script, camera) = BuildStage(new Vector3(5.5f, 1.8f, 1.2f), new Vector3(0f, 1.2f, 0f));
+        var (script, _) = BuildStage(new Vector3(5.5f, 1.8f, 1.2f), new Vector3(0f, 1.2f, 0f));
         var rider = PlaceRider(Vector3.Zero, 0f);
         script.At(0f, () => Ride(rider, 0f, 0.5f));
         var states = HumanoidRiderAnimations.TrickStates;
