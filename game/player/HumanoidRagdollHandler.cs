@@ -50,7 +50,8 @@ public class HumanoidRagdollHandler : Behaviour
             for (var i = 0; i < bodies.Count; i++)
             {
                 var body = bodies[i];
-                body.CollisionDetectionMode = value ? CollisionDetectionMode.Discrete : CollisionDetectionMode.ContinuousSpeculative;
+                // Dead bodies collide continuously: thrown limbs otherwise sink into the ground before they are pushed out.
+                body.CollisionDetectionMode = value ? CollisionDetectionMode.ContinuousDynamic : CollisionDetectionMode.ContinuousSpeculative;
                 body.IsKinematic = !value;
             }
 

@@ -132,7 +132,7 @@ public class HumanoidRagdollHandlerTests
             f.Handler.OpenCloseRagdoll(true);
             Assert.True(f.Handler.RagdollActiveness);
             Assert.All(bodies, b => Assert.False(b.IsKinematic));
-            Assert.All(bodies, b => Assert.Equal(CollisionDetectionMode.Discrete, b.CollisionDetectionMode));
+            Assert.All(bodies, b => Assert.Equal(CollisionDetectionMode.ContinuousDynamic, b.CollisionDetectionMode));
             Assert.False(f.Animator.Enabled);
             Assert.Equal(3, bodies.Count);
         }

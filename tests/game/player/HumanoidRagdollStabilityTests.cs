@@ -12,6 +12,9 @@ public class HumanoidRagdollStabilityTests
     private const float PeakSeparation = 0.06f;
     private const float SettledSeparation = 0.02f;
 
+    /// <summary>How far below the road's surface any body part may sink while it lands.</summary>
+    private const float DeepestSink = 0.05f;
+
     public static TheoryData<string, Vector3> Pushes() => new()
     {
         { "rider hips forward", new Vector3(0f, 0f, 25f) },
@@ -42,8 +45,9 @@ public class HumanoidRagdollStabilityTests
             ragdoll.HipsRigidbody.Velocity = push;
         });
 
-        var (bodies, _, joints) = ragdoll.RagdollInfos;
+        var (bodies, colliders, joints) = ragdoll.RagdollInfos;
         var peak = 0f;
+        var deepest = float.MaxValue;
         for (var frame = 0; frame < 300; frame++)
         {
             scene.Host.Step();
@@ -56,7 +60,14 @@ public class HumanoidRagdollStabilityTests
             {
                 peak = MathF.Max(peak, joint.AnchorSeparation);
             }
+
+            foreach (var collider in colliders)
+            {
+                deepest = MathF.Min(deepest, collider.Bounds.Min.Y);
+            }
         }
+
+        Assert.True(deepest > RiderScene.GroundTop - DeepestSink, $"{label}: a body part sank to {deepest:0.000} m");
 
         Assert.True(peak < PeakSeparation, $"{label}: joints drifted {peak:0.000} m apart");
         Assert.All(joints, j => Assert.True(j.AnchorSeparation < SettledSeparation, $"{label}: {j.GameObject.Name} {j.AnchorSeparation:0.000} m apart at rest"));

@@ -25,6 +25,9 @@ internal sealed class RiderScene
     public const float DeathSlowMoSlowness = 4f;
     public const float DeathSlowMoAt = 0.5f;
 
+    /// <summary>Height of the top of the ground box.</summary>
+    public const float GroundTop = 0f;
+
     private RiderScene(Host host) => Host = host;
 
     public Host Host { get; }
