@@ -23,6 +23,7 @@ internal sealed record AppOptions
     public bool DemoEffects { get; init; }
     public bool BenchRaw { get; init; }
     public string? Script { get; init; }
+    public int? Scene { get; init; }
 
     /// <summary>
     /// Parses <paramref name="args"/>. Returns null with the exit code to leave with when the program
@@ -46,9 +47,10 @@ internal sealed record AppOptions
             HelpName = "NAME",
         };
         script.AcceptOnlyFromAmong([.. ScriptedRun.Names]);
+        var scene = Whole("--scene", $"Show a test scene of the humanoids instead of the game ({string.Join(", ", ShowcaseScenes.BuildIndices)}).", 0, int.MaxValue);
         var benchRaw = new Option<bool>("--bench-raw") { Description = "Measure frames per second of the renderer against raw raylib drawing the same meshes." };
 
-        var root = new RootCommand("Skyrail") { level, dataDir, headless, frames, screenshot, seed, demo, demoBuildings, demoPanini, demoEffects, benchRaw, script };
+        var root = new RootCommand("Skyrail") { level, dataDir, headless, frames, screenshot, seed, demo, demoBuildings, demoPanini, demoEffects, benchRaw, script, scene };
         root.Validators.Add(r =>
         {
             var isHeadless = r.GetValue(headless);
@@ -60,6 +62,11 @@ internal sealed record AppOptions
             if (isHeadless && r.GetValue(benchRaw))
             {
                 r.AddError("--bench-raw measures the window; it cannot be combined with --headless.");
+            }
+
+            if (r.GetValue(scene) is { } index && !ShowcaseScenes.BuildIndices.Contains(index))
+            {
+                r.AddError($"--scene must be one of {string.Join(", ", ShowcaseScenes.BuildIndices)}, not {index}.");
             }
 
             if (r.GetValue(benchRaw) && r.GetValue(screenshot) is not null)
@@ -99,6 +106,7 @@ internal sealed record AppOptions
             DemoEffects = result.GetValue(demoEffects),
             BenchRaw = result.GetValue(benchRaw),
             Script = result.GetValue(script),
+            Scene = result.GetValue(scene),
         };
     }
 

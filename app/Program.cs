@@ -4,6 +4,7 @@ using Skyrail.Engine.Host;
 using Skyrail.Engine.Resources;
 using Skyrail.Engine.Storage;
 using Skyrail.Game;
+using Skyrail.Game.Scene;
 
 namespace Skyrail.App;
 
@@ -49,6 +50,13 @@ public static class Program
         GameEntry.StartLevel = options.Level;
         GameEntry.Script = options.Script;
         GameEntry.Register();
+        if (options.Scene is { } showcase)
+        {
+            ShowcaseScenes.Register();
+            host.LoadScene(showcase);
+            return;
+        }
+
         host.LoadScene(GameEntry.MainSceneIndex);
     }
 

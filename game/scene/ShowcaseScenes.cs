@@ -32,6 +32,9 @@ public static class ShowcaseScenes
     public const int RiderAims = 113;
     public const int RiderTricks = 114;
 
+    /// <summary>Every showcase's build index, in order.</summary>
+    public static IReadOnlyList<int> BuildIndices { get; } = [LineUp, RiderFalls, EnemyHit, RiderAims, RiderTricks];
+
     /// <summary>Seconds between the tricks of <see cref="RiderTricks"/>; trick n starts at (n + 1) times this.</summary>
     public const float TrickSpacing = 2f;
 

@@ -12,6 +12,8 @@ public class CommandLineTests
     [InlineData("--seed", "1.5")]
     [InlineData("--demo-buildings", "9000")]
     [InlineData("--demo-panini", "2")]
+    [InlineData("--scene", "5")]
+    [InlineData("--script", "dance")]
     [InlineData("--no-such-option", "")]
     public void ABadOptionGetsOneLineAndExitCodeTwo(string option, string value)
     {
