@@ -46,7 +46,6 @@ internal sealed record AppOptions
             Description = $"Play a scripted run once ({string.Join(", ", ScriptedRun.Names)}), for pictures and checks.",
             HelpName = "NAME",
         };
-        script.AcceptOnlyFromAmong([.. ScriptedRun.Names]);
         var scene = Whole("--scene", $"Show a test scene of the humanoids instead of the game ({string.Join(", ", ShowcaseScenes.BuildIndices)}).", 0, int.MaxValue);
         var benchRaw = new Option<bool>("--bench-raw") { Description = "Measure frames per second of the renderer against raw raylib drawing the same meshes." };
 
@@ -62,6 +61,11 @@ internal sealed record AppOptions
             if (isHeadless && r.GetValue(benchRaw))
             {
                 r.AddError("--bench-raw measures the window; it cannot be combined with --headless.");
+            }
+
+            if (r.GetValue(script) is { } name && !ScriptedRun.Names.Contains(name))
+            {
+                r.AddError($"--script must be one of {string.Join(", ", ScriptedRun.Names)}, not '{name}'.");
             }
 
             if (r.GetValue(scene) is { } index && !ShowcaseScenes.BuildIndices.Contains(index))
