@@ -8,6 +8,11 @@ public sealed partial class Animator
 {
     private const int MaxLoopsPerStep = 64;
 
+    // The steps of a state that its behaviours hear about.
+    private const int StepEnter = 0;
+    private const int StepUpdate = 1;
+    private const int StepExit = 2;
+
     private AnimatorController? _runtimeController;
     private int _runtimeVersion = -1;
     private ControllerPlan? _plan;
@@ -836,35 +841,15 @@ public sealed partial class Animator
             time = l.CurrentTime;
         }
 
-        var behaviours = l.Behaviours[si];
-        if (behaviours.Length == 0)
-        {
-            return;
-        }
-
-        var info = MakeInfo(li, si, time);
-        foreach (var b in behaviours)
-        {
-            Guard(b, 0, info, li);
-        }
+        Notify(li, si, time, StepEnter);
     }
 
-    private void NotifyUpdate(int li, int si, double time)
-    {
-        var behaviours = _layers[li].Behaviours[si];
-        if (behaviours.Length == 0)
-        {
-            return;
-        }
+    private void NotifyUpdate(int li, int si, double time) => Notify(li, si, time, StepUpdate);
 
-        var info = MakeInfo(li, si, time);
-        foreach (var b in behaviours)
-        {
-            Guard(b, 1, info, li);
-        }
-    }
+    private void NotifyExit(int li, int si, double time) => Notify(li, si, time, StepExit);
 
-    private void NotifyExit(int li, int si, double time)
+    /// <summary>Tells the behaviours of state <paramref name="si"/> on layer <paramref name="li"/> about one step of it.</summary>
+    private void Notify(int li, int si, double time, int step)
     {
         if ((uint)li >= (uint)_layers.Length || (uint)si >= (uint)_layers[li].Behaviours.Length)
         {
@@ -880,7 +865,7 @@ public sealed partial class Animator
         var info = MakeInfo(li, si, time);
         foreach (var b in behaviours)
         {
-            Guard(b, 2, info, li);
+            Guard(b, step, info, li);
         }
     }
 
@@ -890,10 +875,10 @@ public sealed partial class Animator
         {
             switch (step)
             {
-                case 0:
+                case StepEnter:
                     behaviour.OnStateEnter(this, info, li);
                     break;
-                case 1:
+                case StepUpdate:
                     behaviour.OnStateUpdate(this, info, li);
                     break;
                 default:
