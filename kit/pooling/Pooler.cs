@@ -162,21 +162,31 @@ public class Pooler : Behaviour
             throw new InvalidOperationException($"The pooler '{GameObject.Name}' has no template to copy.");
         }
 
-        GameObject copy;
-        if (_templatePlacementKnown)
+        if (!_templatePlacementKnown)
         {
-            copy = Instantiate(objectToPool, Transform.Position, _templateRotation);
-        }
-        else
-        {
-            // The first copy shows the template's own rotation and scale, which returned copies are reset to.
-            copy = Instantiate(objectToPool);
-            _templateRotation = copy.Transform.Rotation;
-            _templateScale = copy.Transform.LocalScale;
             _templatePlacementKnown = true;
-            copy.Transform.Position = Transform.Position;
+            return Register(Instantiate(new Template(objectToPool.Name, BuildFirstCopy)));
         }
 
+        return Register(Instantiate(objectToPool, Transform.Position, _templateRotation));
+    }
+
+    /// <summary>
+    /// Builds the first copy inside an outer build, so that it is still unborn when read: its rotation
+    /// and scale are the template's own (which returned copies are reset to), not what its creation
+    /// steps may make of them. It is placed at the pooler before those steps run.
+    /// </summary>
+    private GameObject BuildFirstCopy()
+    {
+        var copy = Instantiate(objectToPool!);
+        _templateRotation = copy.Transform.Rotation;
+        _templateScale = copy.Transform.LocalScale;
+        copy.Transform.Position = Transform.Position;
+        return copy;
+    }
+
+    private GameObject Register(GameObject copy)
+    {
         var poolable = copy.GetComponent<Poolable>();
         if (poolable == null)
         {

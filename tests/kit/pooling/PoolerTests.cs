@@ -178,6 +178,45 @@ public class PoolerTests
         Assert.Equal(6, pooler.pooledObjects.Count);
     }
 
+    [Fact]
+    public void Copies_are_reset_to_the_templates_own_placement_even_when_their_creation_steps_change_it()
+    {
+        var popIn = new Template("PopIn", () =>
+        {
+            var go = new GameObject("PopIn");
+            go.Transform.LocalRotation = PoolScene.TemplateRotation;
+            go.Transform.LocalScale = PoolScene.TemplateScale;
+            go.AddComponent<PopIn>();
+            return go;
+        });
+        var scene = PoolScene.Build(("PopIn", popIn, 2));
+        var pooler = scene.Poolers[0];
+
+        // The first copy's creation steps ran where the pooler stands, and its own pop-in did not
+        // become what the pool resets copies to.
+        Assert.True(Vector3.Distance(pooler.Transform.Position, pooler.pooledObjects[0].GetComponent<PopIn>()!.CreatedAt) < 1e-5f);
+        Assert.All(pooler.pooledObjects, p => AssertFree(pooler, p));
+
+        pooler.GetObjects(3);
+        pooler.ClearObjects();
+        Assert.Equal(3, pooler.pooledObjects.Count);
+        Assert.All(pooler.pooledObjects, p => AssertFree(pooler, p));
+    }
+
+    /// <summary>Shrinks to nothing and spins each time it is switched on, as a pop-in display does.</summary>
+    private sealed class PopIn : Behaviour
+    {
+        public Vector3 CreatedAt { get; private set; }
+
+        protected override void OnCreate() => CreatedAt = Transform.Position;
+
+        protected override void OnEnable()
+        {
+            Transform.LocalScale = Vector3.Zero;
+            Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.7f);
+        }
+    }
+
     private sealed class CustomPoolable : Poolable
     {
     }
