@@ -67,14 +67,48 @@ public static class UIDrawList
             return;
         }
 
-        if (!isLayerRoot && go.GetComponent<Canvas>() is { } nested && nested.Enabled && nested.overrideSorting)
+        // One pass over the components finds the first live one of each kind the walk cares about.
+        Canvas? nested = null;
+        RectTransform? rect = null;
+        CanvasGroup? group = null;
+        Graphic? graphic = null;
+        LayoutGroup? layout = null;
+        for (var i = 0; i < go.ComponentCount; i++)
+        {
+            var c = go.GetComponentAt(i);
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+
+            switch (c)
+            {
+                case Canvas canvasHere:
+                    nested ??= canvasHere;
+                    break;
+                case RectTransform rectHere:
+                    rect ??= rectHere;
+                    break;
+                case CanvasGroup groupHere:
+                    group ??= groupHere;
+                    break;
+                case Graphic graphicHere:
+                    graphic ??= graphicHere;
+                    break;
+                case LayoutGroup layoutHere:
+                    layout ??= layoutHere;
+                    break;
+            }
+        }
+
+        if (!isLayerRoot && nested is not null && nested.Enabled && nested.overrideSorting)
         {
             // Drawn as a layer of its own.
             return;
         }
 
-        go.GetComponent<RectTransform>()?.Sync();
-        if (go.GetComponent<CanvasGroup>() is { } group && group.Enabled)
+        rect?.Sync();
+        if (group is not null && group.Enabled)
         {
             if (group.ignoreParentGroups)
             {
@@ -90,12 +124,12 @@ public static class UIDrawList
             }
         }
 
-        if (go.GetComponent<Graphic>() is { } graphic && graphic.Enabled)
+        if (graphic is not null && graphic.Enabled)
         {
             _items.Add(new UIDrawItem(graphic, canvas, alpha, interactable, blocks));
         }
 
-        if (go.GetComponent<LayoutGroup>() is { } layout && layout.Enabled)
+        if (layout is not null && layout.Enabled)
         {
             layout.LayoutChildren();
         }
