@@ -56,15 +56,12 @@ public class EnvironmentManager : Behaviour
 
         if (citiesParent != null)
         {
+            // Every renderer on an active object, also one switched off for now, so that it shows
+            // this level's colour once it is switched on.
             citiesParent!.GetComponentsInChildren(_renderers, includeInactive: false);
             for (var i = 0; i < _renderers.Count; i++)
             {
                 var renderer = _renderers[i];
-                if (!renderer.Enabled)
-                {
-                    continue;
-                }
-
                 var material = preview ? renderer.SharedMaterial : renderer.Material;
                 if (material is not null)
                 {

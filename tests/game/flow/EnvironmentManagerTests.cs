@@ -61,21 +61,27 @@ public class EnvironmentManagerTests
         Assert.Same(preview, EnvironmentManager.instance.Applied);
     }
 
-    [Fact]
-    public void Inactive_renderers_below_the_cities_parent_keep_their_colour()
+    [Theory]
+    [InlineData(false, true, false)]
+    [InlineData(true, false, true)]
+    public void Renderers_on_inactive_objects_keep_their_colour_and_switched_off_ones_on_active_objects_take_it(bool objectActive, bool rendererEnabled, bool recoloured)
     {
         var run = GameRun.Start(stepIntoMenu: false);
         var cities = EnvironmentManager.instance!.citiesParent!.Transform;
-        var sleeping = new GameObject("Sleeping Block");
-        sleeping.Transform.SetParent(cities, false);
-        var renderer = sleeping.AddComponent<MeshRenderer>();
+        var block = new GameObject("Extra Block");
+        block.Transform.SetParent(cities, false);
+        var renderer = block.AddComponent<MeshRenderer>();
         renderer.SharedMaterial = new Material("Block") { Color = Color.Red };
-        sleeping.SetActive(false);
+        renderer.Enabled = rendererEnabled;
+        block.SetActive(objectActive);
 
         run.Host.Step();
 
-        Assert.False(renderer.HasMaterialInstance);
-        Assert.Equal(Color.Red, renderer.DrawMaterial!.Color);
+        // A renderer switched on later then shows the level's colour, not the asset's.
+        renderer.Enabled = true;
+        Assert.Equal(recoloured, renderer.HasMaterialInstance);
+        Assert.Equal(recoloured ? GameManager.CurrentLevelInfo!.Environment.cityColor : Color.Red, renderer.DrawMaterial!.Color);
+        Assert.Equal(Color.Red, renderer.SharedMaterial!.Color);
     }
 
     [Theory]
