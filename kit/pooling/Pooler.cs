@@ -131,7 +131,8 @@ public class Pooler : Behaviour
             }
         }
 
-        var free = selectRandom && _free.Count > 1 ? _free.OrderByRandom() : _free;
+        // Even one free copy is shuffled: it draws its key from the shared random source like any other.
+        var free = selectRandom ? _free.OrderByRandom() : _free;
         var kept = Math.Min(amount, free.Count);
         for (var i = 0; i < kept; i++)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using OvrinTemplate;
+using OvrinTemplate.Extensions;
 using Skyrail.Engine.Core;
 using Skyrail.Engine.Scenes;
 using Xunit;
@@ -176,6 +177,25 @@ public class PoolerTests
         Assert.Equal(4, handed.Distinct().Count());
         Assert.DoesNotContain(pooler.pooledObjects[2].GameObject, handed);
         Assert.Equal(6, pooler.pooledObjects.Count);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Random_selection_shuffles_the_free_copies_with_the_shared_random_source_however_few(int free)
+    {
+        var scene = PoolScene.Build(("Bullet", PoolScene.Plain(), free));
+        var pooler = scene.Poolers[0];
+
+        // The shuffle draws one key per free copy, so what is drawn next follows the same sequence.
+        SharedRandom.Seed(99);
+        Enumerable.Range(0, free).ToList().OrderByRandom();
+        var expectedNext = SharedRandom.Value;
+
+        SharedRandom.Seed(99);
+        pooler.GetObjects(1, true, selectRandom: true);
+
+        Assert.Equal(expectedNext, SharedRandom.Value);
     }
 
     [Fact]
