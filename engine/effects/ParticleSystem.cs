@@ -386,7 +386,8 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Moves playback time on by <paramref name="dt"/>, emitting what the rate and the bursts ask for on the way.</summary>
     private void AdvanceEmission(float dt, Vector3 gravity)
     {
-        var cycle = Math.Max((double)duration, MinimumDuration);
+        // Written so that a duration that is no number also plays as the shortest cycle (Max would pass it on).
+        var cycle = duration >= MinimumDuration ? duration : (double)MinimumDuration;
         var frame = new EmissionFrame(this) { Gravity = gravity };
         var from = _time;
         var to = _time + dt;

@@ -351,4 +351,31 @@ public class ParticleRunTests
         Assert.Equal(z, ps.Particles[0].Position.Z);
         Assert.Equal(Vector3.UnitZ, ps.Particles[0].Velocity);
     }
+
+    // A duration below the shortest cycle (or no number at all) plays as the shortest cycle.
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(-1f, true)]
+    [InlineData(float.NaN, true)]
+    [InlineData(float.NaN, false)]
+    public void ADurationBelowTheShortestCyclePlaysAsTheShortestCycle(float duration, bool looping)
+    {
+        var host = TestHost.Create();
+        void Configure(ParticleSystem p, float d)
+        {
+            p.looping = looping;
+            p.duration = d;
+            p.emission.bursts = Bursts("0:1");
+        }
+
+        var reference = MakeSystem(p => Configure(p, ParticleSystem.MinimumDuration));
+        var ps = MakeSystem(p => Configure(p, duration));
+
+        host.StepFrames(30);
+
+        Assert.True(reference.ParticleCount > (looping ? 1 : 0));
+        Assert.Equal(reference.ParticleCount, ps.ParticleCount);
+        Assert.Equal(reference.PlaybackTime, ps.PlaybackTime);
+        Assert.Equal(reference.IsEmitting, ps.IsEmitting);
+    }
 }
