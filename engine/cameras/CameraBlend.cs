@@ -20,8 +20,8 @@ public record struct CameraBlendDefinition(CameraBlendStyle style, float time, A
 {
     public static CameraBlendDefinition Default => new(CameraBlendStyle.EaseInOut, 2f);
 
-    /// <summary>True when this definition changes cameras without a blend.</summary>
-    public readonly bool IsCut => style == CameraBlendStyle.Cut || time <= 0f || (style == CameraBlendStyle.Custom && customCurve is null);
+    /// <summary>True when this definition changes cameras without a blend (also when its time is no positive number).</summary>
+    public readonly bool IsCut => style == CameraBlendStyle.Cut || !(time > 0f) || (style == CameraBlendStyle.Custom && customCurve is null);
 
     /// <summary>The blend's weight of the incoming camera at linear progress <paramref name="t"/> (0..1).</summary>
     public readonly float Evaluate(float t)

@@ -71,6 +71,7 @@ public class VirtualCameraTests
     [Theory]
     [InlineData(CameraBlendStyle.Cut, 1f)]
     [InlineData(CameraBlendStyle.EaseInOut, 0f)]
+    [InlineData(CameraBlendStyle.EaseInOut, float.NaN)]
     public void ACutOrAZeroTimeBlendSwitchesAtOnce(CameraBlendStyle style, float time)
     {
         var host = TestHost.Create();
