@@ -26,9 +26,6 @@ public sealed partial class Animator
     private AnimationEvent?[] _pending = new AnimationEvent?[8];
     private int _pendingCount;
 
-    /// <summary>The bone each channel drives (null when missing), for tools and tests.</summary>
-    internal IReadOnlyList<Transform?> BoundBones => _bones;
-
     private void Bind()
     {
         var plan = _plan!;

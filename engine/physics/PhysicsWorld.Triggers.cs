@@ -24,8 +24,6 @@ internal sealed partial class PhysicsWorld
     private readonly Stack<int> _freeIds = new(64);
     private int _nextId;
 
-    internal int TriggerPairCount => _previousPairs.Count;
-
     private int AllocateId(Collider c)
     {
         int id;

@@ -78,12 +78,6 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter, ID
     public static PhysicsWorld? Existing =>
         _current is not null && !_current._disposed && ReferenceEquals(_current._host, EngineHost.Current) ? _current : null;
 
-    internal World LibraryWorld => _world;
-
-    internal int BodyCount => _bodies.Count;
-
-    internal int StaticColliderCount => _staticColliders.Count;
-
     public void Run(FramePhase phase)
     {
         if (phase == FramePhase.FixedStep)

@@ -68,8 +68,6 @@ public static class SceneManager
         LoadScene(ActiveSceneIndex);
     }
 
-    internal static bool HasPendingLoad => _pendingLoad.HasValue;
-
     internal static void RunPendingLoad()
     {
         if (_pendingLoad is not { } index)
