@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyrail.Engine.Core;
 using Skyrail.Engine.Scenes;
 
 namespace Skyrail.Engine.Animation;
@@ -441,14 +442,22 @@ public sealed partial class Animator
         si = -1;
         if (!EnsureRuntime())
         {
-            Report(ReportNoController, 0, $"Animator on '{OwnerName}' has no controller; its parameters, states and layers do nothing.");
+            if (FirstReport(ReportNoController, 0))
+            {
+                Log.Warning($"Animator on '{OwnerName}' has no controller; its parameters, states and layers do nothing.");
+            }
+
             return false;
         }
 
         var layers = _plan!.Layers;
         if (layer >= layers.Length || layer < -1)
         {
-            Report(ReportLayer, layer, $"Animator on '{OwnerName}': controller '{_plan.Controller.Name}' has no layer {layer}.");
+            if (FirstReport(ReportLayer, layer))
+            {
+                Log.Warning($"Animator on '{OwnerName}': controller '{_plan.Controller.Name}' has no layer {layer}.");
+            }
+
             return false;
         }
 
@@ -466,8 +475,12 @@ public sealed partial class Animator
             }
         }
 
-        var where = layer < 0 ? "any layer" : $"layer '{layers[layer].Layer.Name}'";
-        Report(ReportState, hash, $"Animator on '{OwnerName}': controller '{_plan.Controller.Name}' has no state '{name ?? hash.ToString()}' on {where}.");
+        if (FirstReport(ReportState, hash))
+        {
+            var where = layer < 0 ? "any layer" : $"layer '{layers[layer].Layer.Name}'";
+            Log.Warning($"Animator on '{OwnerName}': controller '{_plan.Controller.Name}' has no state '{name ?? hash.ToString()}' on {where}.");
+        }
+
         return false;
     }
 

@@ -117,7 +117,11 @@ public sealed partial class Animator : Behaviour, IFrameSystemMember
 
         if (!float.IsFinite(value))
         {
-            Report(ReportParameter, id, $"Animator on '{OwnerName}': parameter '{NameOf(index)}' cannot be set to {value}; it keeps {_floats[index]}.");
+            if (FirstReport(ReportParameter, id))
+            {
+                Log.Warning($"Animator on '{OwnerName}': parameter '{NameOf(index)}' cannot be set to {value}; it keeps {_floats[index]}.");
+            }
+
             return;
         }
 
@@ -222,7 +226,11 @@ public sealed partial class Animator : Behaviour, IFrameSystemMember
         index = -1;
         if (!EnsureRuntime())
         {
-            Report(ReportNoController, 0, $"Animator on '{OwnerName}' has no controller; its parameters, states and layers do nothing.");
+            if (FirstReport(ReportNoController, 0))
+            {
+                Log.Warning($"Animator on '{OwnerName}' has no controller; its parameters, states and layers do nothing.");
+            }
+
             return false;
         }
 
@@ -231,14 +239,21 @@ public sealed partial class Animator : Behaviour, IFrameSystemMember
             return true;
         }
 
-        Report(ReportParameter, id, $"Animator on '{OwnerName}': controller '{_plan.Controller.Name}' has no parameter '{name ?? id.ToString()}'.");
+        if (FirstReport(ReportParameter, id))
+        {
+            Log.Warning($"Animator on '{OwnerName}': controller '{_plan.Controller.Name}' has no parameter '{name ?? id.ToString()}'.");
+        }
+
         return false;
     }
 
     private void WrongKind(int id, int index, string what)
     {
         var p = _plan!.Parameters[index];
-        Report(ReportParameter, id, $"Animator on '{OwnerName}': parameter '{p.Name}' is a {p.Type}, not {what}.");
+        if (FirstReport(ReportParameter, id))
+        {
+            Log.Warning($"Animator on '{OwnerName}': parameter '{p.Name}' is a {p.Type}, not {what}.");
+        }
     }
 
     private T WrongKindValue<T>(int id, int index, string what, T value)
@@ -448,7 +463,10 @@ public sealed partial class Animator : Behaviour, IFrameSystemMember
         layer = null!;
         if (_plan is not null && controller is not null)
         {
-            Report(ReportLayer, layerIndex, $"Animator on '{OwnerName}': controller '{_plan.Controller.Name}' has no layer {layerIndex}.");
+            if (FirstReport(ReportLayer, layerIndex))
+            {
+                Log.Warning($"Animator on '{OwnerName}': controller '{_plan.Controller.Name}' has no layer {layerIndex}.");
+            }
         }
 
         return false;
@@ -456,12 +474,10 @@ public sealed partial class Animator : Behaviour, IFrameSystemMember
 
     private string OwnerName => IsDestroyed ? Name : GameObject.Name;
 
-    private void Report(int kind, int id, string message)
+    /// <summary>True the first time a problem of this kind and id comes up; callers build and log its message only then.</summary>
+    private bool FirstReport(int kind, int id)
     {
         _reported ??= new HashSet<long>();
-        if (_reported.Add(((long)kind << 32) | (uint)id))
-        {
-            Log.Warning(message);
-        }
+        return _reported.Add(((long)kind << 32) | (uint)id);
     }
 }
