@@ -59,7 +59,6 @@ internal sealed class TouchInputSystem : IFrameSystem
     private void Update()
     {
         var now = Time.RealtimeSinceStartup;
-        var contacts = CollectionsMarshal.AsSpan(_contacts);
 
         // Touches that ended last frame leave the list; touches that came down and lifted within the last
         // frame end now.
@@ -76,7 +75,7 @@ internal sealed class TouchInputSystem : IFrameSystem
             }
         }
 
-        contacts = CollectionsMarshal.AsSpan(_contacts);
+        var contacts = CollectionsMarshal.AsSpan(_contacts);
         for (var i = 0; i < contacts.Length; i++)
         {
             ref var c = ref contacts[i];
