@@ -18,7 +18,6 @@ public static class UIInput
 {
     private const int MaxPointers = 10;
     private static readonly Pointer[] _pointers = new Pointer[MaxPointers];
-    private static readonly List<IPointerClickHandler> _handlers = new(4);
     private static readonly List<Component> _components = new(8);
     private static readonly PointerEventData _eventData = new();
     private static readonly UISystem _system = new();
@@ -170,17 +169,16 @@ public static class UIInput
 
         // The handlers present now, in component order; each is checked again before it is told.
         _components.Clear();
-        _handlers.Clear();
         for (var i = 0; i < target.ComponentCount; i++)
         {
-            if (target.GetComponentAt(i) is IPointerClickHandler handler)
+            var c = target.GetComponentAt(i);
+            if (c is IPointerClickHandler)
             {
-                _components.Add(target.GetComponentAt(i));
-                _handlers.Add(handler);
+                _components.Add(c);
             }
         }
 
-        for (var i = 0; i < _handlers.Count; i++)
+        for (var i = 0; i < _components.Count; i++)
         {
             var c = _components[i];
             if (c.IsDestroyed || (c is Behaviour b && !b.IsActiveAndEnabled))
@@ -190,7 +188,7 @@ public static class UIInput
 
             try
             {
-                _handlers[i].OnPointerClick(e);
+                ((IPointerClickHandler)c).OnPointerClick(e);
             }
             catch (Exception ex)
             {
@@ -203,7 +201,6 @@ public static class UIInput
         }
 
         _components.Clear();
-        _handlers.Clear();
     }
 
     private static int FreeSlot()
