@@ -28,7 +28,7 @@ namespace Skyrail.Engine.Effects;
 /// drawn through the object's full transform.
 /// </para>
 /// </summary>
-public sealed class ParticleSystem : Behaviour
+public sealed class ParticleSystem : Behaviour, ISwapBackListItem
 {
     /// <summary>The acceleration that <see cref="gravityModifier"/> 1 applies, in world space (metres per second squared).</summary>
     public static readonly Vector3 Gravity = new(0f, -9.81f, 0f);
@@ -97,7 +97,13 @@ public sealed class ParticleSystem : Behaviour
 
     // ---- state ----
 
-    internal int _registrySlot = -1;
+    private int _registrySlot = -1;
+
+    int ISwapBackListItem.ListSlot
+    {
+        get => _registrySlot;
+        set => _registrySlot = value;
+    }
 
     private readonly List<ParticleSystem> _descendants = new(4);
     private Particle[] _particles = [];

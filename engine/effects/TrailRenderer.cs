@@ -13,7 +13,7 @@ namespace Skyrail.Engine.Effects;
 /// Width and colour blend from start to end with a point's age over <see cref="time"/>.
 /// Points live in a ring buffer of <see cref="maxPoints"/>; when it is full the oldest point gives way.
 /// </summary>
-public sealed class TrailRenderer : Behaviour
+public sealed class TrailRenderer : Behaviour, ISwapBackListItem
 {
     /// <summary>Seconds a point lives.</summary>
     public float time = 5f;
@@ -43,7 +43,13 @@ public sealed class TrailRenderer : Behaviour
     /// <summary>Drawing, optional: its main colour multiplies the trail's colours.</summary>
     public Material? material;
 
-    internal int _registrySlot = -1;
+    private int _registrySlot = -1;
+
+    int ISwapBackListItem.ListSlot
+    {
+        get => _registrySlot;
+        set => _registrySlot = value;
+    }
 
     private TrailPoint[] _ring = [];
     private TrailPoint[] _ordered = [];

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Skyrail.Engine.Core;
 
 namespace Skyrail.Engine.Rendering;
 
@@ -12,48 +13,26 @@ namespace Skyrail.Engine.Rendering;
 /// </summary>
 public static class RenderRegistry
 {
-    private static readonly List<Renderer> _renderers = new(512);
+    private static readonly SwapBackList<Renderer> _renderers = new(512);
     private static readonly List<Light> _lights = new(4);
     private static readonly List<PostProcessVolume> _volumes = new(2);
 
     static RenderRegistry() => Host.Host.AddResetHook(Reset);
 
-    public static ReadOnlySpan<Renderer> Renderers => CollectionsMarshal.AsSpan(_renderers);
+    public static ReadOnlySpan<Renderer> Renderers => _renderers.Items;
 
     public static ReadOnlySpan<Light> Lights => CollectionsMarshal.AsSpan(_lights);
 
     public static ReadOnlySpan<PostProcessVolume> Volumes => CollectionsMarshal.AsSpan(_volumes);
 
-    internal static void Add(Renderer renderer)
-    {
-        if (renderer._registrySlot >= 0)
-        {
-            return;
-        }
-
-        renderer._registrySlot = _renderers.Count;
-        _renderers.Add(renderer);
-    }
+    internal static void Add(Renderer renderer) => _renderers.Add(renderer);
 
     internal static void Remove(Renderer renderer)
     {
-        var slot = renderer._registrySlot;
-        if (slot < 0)
+        if (_renderers.Remove(renderer))
         {
-            return;
+            renderer.IsVisible = false;
         }
-
-        var last = _renderers.Count - 1;
-        if (slot != last)
-        {
-            var moved = _renderers[last];
-            _renderers[slot] = moved;
-            moved._registrySlot = slot;
-        }
-
-        _renderers.RemoveAt(last);
-        renderer._registrySlot = -1;
-        renderer.IsVisible = false;
     }
 
     internal static void Add(Light light)
@@ -79,11 +58,6 @@ public static class RenderRegistry
     /// <summary>A new host forgets everything of the old one.</summary>
     internal static void Reset()
     {
-        foreach (var renderer in _renderers)
-        {
-            renderer._registrySlot = -1;
-        }
-
         _renderers.Clear();
         _lights.Clear();
         _volumes.Clear();

@@ -10,9 +10,15 @@ namespace Skyrail.Engine.Rendering;
 /// one, else the shared material. Enabled renderers on active objects are listed in
 /// <see cref="RenderRegistry"/>; subclasses that override the enable steps must call the base ones.
 /// </summary>
-public abstract class Renderer : Behaviour
+public abstract class Renderer : Behaviour, ISwapBackListItem
 {
-    internal int _registrySlot = -1;
+    private int _registrySlot = -1;
+
+    int ISwapBackListItem.ListSlot
+    {
+        get => _registrySlot;
+        set => _registrySlot = value;
+    }
     private Material? _sharedMaterial;
     private Material? _instance;
 
