@@ -247,6 +247,8 @@ internal static class SceneRuntime
             {
                 Enable(c);
             }
+
+            i = NextIndex(list, i, c);
         }
     }
 
@@ -259,9 +261,18 @@ internal static class SceneRuntime
             if (c._live)
             {
                 Disable(c);
+                i = NextIndex(list, i, c);
             }
         }
     }
+
+    /// <summary>
+    /// The index to go on from after a step of <paramref name="c"/>, found at <paramref name="i"/>: the same,
+    /// unless the step removed a component from the list; then the walk starts again (the walks that use this
+    /// skip the components they have already dealt with).
+    /// </summary>
+    private static int NextIndex(List<Component> list, int i, Component c) =>
+        i < list.Count && ReferenceEquals(list[i], c) ? i : -1;
 
     public static void OnComponentAdded(Component c)
     {
@@ -542,6 +553,7 @@ internal static class SceneRuntime
             {
                 c._created = false;
                 Invoke(c, LifecycleStep.Destroy);
+                i = NextIndex(list, i, c);
             }
         }
 

@@ -305,4 +305,59 @@ public class LifecycleTests
         Assert.Equal((int)(Time.MaximumDeltaTime / Time.FixedDeltaTime + 1e-4f), Recorder.Journal.Count(l => l == "fixed Fixed"));
         Assert.Equal(1.1f + 5f, (float)Time.RealtimeSinceStartup, 4);
     }
+
+    /// <summary>Destroys itself at once from one of its steps.</summary>
+    private sealed class SelfDestroyer : Behaviour
+    {
+        public string when = "";
+
+        protected override void OnCreate() => DestroyIf("create");
+
+        protected override void OnDisable() => DestroyIf("disable");
+
+        protected override void OnDestroy() => DestroyIf("destroy");
+
+        private void DestroyIf(string step)
+        {
+            if (when == step)
+            {
+                DestroyImmediate(this);
+            }
+        }
+    }
+
+    // A component that destroys itself at once inside a step must not make its object skip the next component.
+    [Theory]
+    [InlineData("create")]
+    [InlineData("disable")]
+    [InlineData("destroy")]
+    public void AComponentDestroyingItselfInAStepDoesNotHideTheNextComponent(string when)
+    {
+        var host = TestHost.Create();
+        var template = new Template("Pair", () =>
+        {
+            var go = new GameObject("Pair");
+            go.AddComponent<SelfDestroyer>().when = when;
+            go.AddComponent<Recorder>().Label = "B";
+            return go;
+        });
+        var pair = EngineObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        var b = pair.GetComponent<Recorder>()!;
+        host.Step();
+        Assert.Equal(new[] { "create B", "enable B", "start B", "update B", "late B" }, Recorder.FrameSteps());
+
+        Recorder.Journal.Clear();
+        if (when == "disable")
+        {
+            pair.SetActive(false);
+            host.Step();
+            Assert.Equal(new[] { "disable B" }, Recorder.FrameSteps());
+        }
+        else if (when == "destroy")
+        {
+            EngineObject.Destroy(pair);
+            host.Step();
+            Assert.Equal(new[] { "update B", "late B", "disable B", "destroy B" }, Recorder.FrameSteps());
+        }
+    }
 }
