@@ -181,7 +181,9 @@ internal static class SceneRuntime
         var children = go.Transform._children;
         for (var i = 0; i < children.Count; i++)
         {
-            ActivateBorn(children[i].GameObject);
+            var child = children[i];
+            ActivateBorn(child.GameObject);
+            i = NextIndex(children, i, child);
         }
     }
 
@@ -217,7 +219,9 @@ internal static class SceneRuntime
         var children = go.Transform._children;
         for (var i = 0; i < children.Count; i++)
         {
-            Propagate(children[i].GameObject, go._activeInHierarchy);
+            var child = children[i];
+            Propagate(child.GameObject, go._activeInHierarchy);
+            i = NextIndex(children, i, child);
         }
     }
 
@@ -267,12 +271,12 @@ internal static class SceneRuntime
     }
 
     /// <summary>
-    /// The index to go on from after a step of <paramref name="c"/>, found at <paramref name="i"/>: the same,
-    /// unless the step removed a component from the list; then the walk starts again (the walks that use this
-    /// skip the components they have already dealt with).
+    /// The index to go on from after the steps of <paramref name="item"/>, found at <paramref name="i"/>: the
+    /// same, unless those steps removed a component or child from the list; then the walk starts again (the
+    /// walks that use this skip what they have already dealt with).
     /// </summary>
-    private static int NextIndex(List<Component> list, int i, Component c) =>
-        i < list.Count && ReferenceEquals(list[i], c) ? i : -1;
+    private static int NextIndex<T>(List<T> list, int i, T item) where T : class =>
+        i < list.Count && ReferenceEquals(list[i], item) ? i : -1;
 
     public static void OnComponentAdded(Component c)
     {
@@ -533,7 +537,9 @@ internal static class SceneRuntime
         var children = go.Transform._children;
         for (var i = 0; i < children.Count; i++)
         {
-            DisableTree(children[i].GameObject);
+            var child = children[i];
+            DisableTree(child.GameObject);
+            i = NextIndex(children, i, child);
         }
     }
 
@@ -560,7 +566,9 @@ internal static class SceneRuntime
         var children = go.Transform._children;
         for (var i = 0; i < children.Count; i++)
         {
-            DestroyStepTree(children[i].GameObject);
+            var child = children[i];
+            DestroyStepTree(child.GameObject);
+            i = NextIndex(children, i, child);
         }
     }
 

@@ -306,7 +306,7 @@ public class LifecycleTests
         Assert.Equal(1.1f + 5f, (float)Time.RealtimeSinceStartup, 4);
     }
 
-    /// <summary>Destroys itself at once from one of its steps.</summary>
+    /// <summary>Destroys itself (or, with "object ...", its object) at once from one of its steps.</summary>
     private sealed class SelfDestroyer : Behaviour
     {
         public string when = "";
@@ -322,6 +322,10 @@ public class LifecycleTests
             if (when == step)
             {
                 DestroyImmediate(this);
+            }
+            else if (when == "object " + step)
+            {
+                DestroyImmediate(GameObject);
             }
         }
     }
@@ -359,5 +363,36 @@ public class LifecycleTests
             host.Step();
             Assert.Equal(new[] { "update B", "late B", "disable B", "destroy B" }, Recorder.FrameSteps());
         }
+    }
+
+    // The same for a child object that destroys itself at once while its parent is switched off or destroyed.
+    [Theory]
+    [InlineData("disable")]
+    [InlineData("destroy")]
+    public void AChildDestroyingItselfInAStepDoesNotHideItsNextSibling(string when)
+    {
+        var host = TestHost.Create();
+        var parent = new GameObject("Parent");
+        var first = new GameObject("First");
+        first.Transform.SetParent(parent.Transform, false);
+        first.AddComponent<SelfDestroyer>();
+        var second = Make("Second", parent.Transform);
+        host.Step();
+        first.GetComponent<SelfDestroyer>()!.when = "object " + when;
+        Recorder.Journal.Clear();
+
+        if (when == "disable")
+        {
+            parent.SetActive(false);
+        }
+        else
+        {
+            EngineObject.Destroy(parent);
+        }
+
+        host.Step();
+        Assert.True(first == null);
+        Assert.False(second.GameObject.ActiveInHierarchy);
+        Assert.Equal(when == "disable" ? new[] { "disable Second" } : new[] { "update Second", "late Second", "disable Second", "destroy Second" }, Recorder.FrameSteps());
     }
 }
