@@ -544,13 +544,14 @@ public sealed class ParticleSystem : Behaviour, ISwapBackListItem
 
     private void NotifyStopped()
     {
-        var go = GameObject;
-        for (var i = 0; i < go.ComponentCount; i++)
+        var components = GameObject._components;
+        for (var i = 0; i < components.Count; i++)
         {
-            var c = go.GetComponentAt(i);
+            var c = components[i];
             if (c is IParticleSystemStoppedHandler handler && !c.IsDestroyed)
             {
                 handler.OnParticleSystemStopped();
+                i = SceneRuntime.IndexAfterCall(components, i, c);
             }
         }
     }

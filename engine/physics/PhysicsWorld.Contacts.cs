@@ -162,6 +162,8 @@ internal sealed partial class PhysicsWorld
                     throw;
                 }
             }
+
+            i = SceneRuntime.IndexAfterCall(components, i, component);
         }
     }
 }

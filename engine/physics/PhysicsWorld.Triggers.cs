@@ -294,6 +294,8 @@ internal sealed partial class PhysicsWorld
                     throw;
                 }
             }
+
+            i = SceneRuntime.IndexAfterCall(components, i, component);
         }
     }
 

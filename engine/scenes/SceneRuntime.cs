@@ -271,6 +271,14 @@ internal static class SceneRuntime
     }
 
     /// <summary>
+    /// For walks that call into each component once: the index of the last component dealt with after
+    /// calling <paramref name="c"/>, found at <paramref name="i"/>, so that the walk goes on with the
+    /// component after it even when the call removed it (or one before it) from the list.
+    /// </summary>
+    internal static int IndexAfterCall(List<Component> list, int i, Component c) =>
+        i < list.Count && ReferenceEquals(list[i], c) ? i : i - 1;
+
+    /// <summary>
     /// The index to go on from after the steps of <paramref name="item"/>, found at <paramref name="i"/>: the
     /// same, unless those steps removed a component or child from the list; then the walk starts again (the
     /// walks that use this skip what they have already dealt with).

@@ -352,6 +352,25 @@ public class ParticleRunTests
         Assert.Equal(Vector3.UnitZ, ps.Particles[0].Velocity);
     }
 
+    [Fact]
+    public void AListenerThatDestroysItselfAtOnceDoesNotHideTheNextListener()
+    {
+        var host = TestHost.Create();
+        var ps = MakeSystem(p =>
+        {
+            ShortRun(p);
+            p.stopAction = ParticleStopAction.Callback;
+        });
+        var first = ps.GameObject.AddComponent<StopListener>();
+        first.onStopped = () => EngineObject.DestroyImmediate(first);
+        var second = ps.GameObject.AddComponent<StopListener>();
+
+        host.StepFrames(120);
+
+        Assert.True(first == null);
+        Assert.Single(second.frames);
+    }
+
     // A duration below the shortest cycle (or no number at all) plays as the shortest cycle.
     [Theory]
     [InlineData(0f, true)]

@@ -254,4 +254,17 @@ public class TriggerTests
         StepFixed(_host, 2);
         Assert.Equal(new[] { "enter Volume<-Mover", "enter Volume<-Fresh" }, ContactRecorder.Journal);
     }
+
+    [Fact]
+    public void AHandlerThatDestroysItselfAtOnceDoesNotHideTheNextHandlerOnItsObject()
+    {
+        var volume = Box("Volume", Vector3.Zero, Vector3.One, trigger: true);
+        var mover = Sphere("Mover", Vector3.Zero, 0.25f);
+        Body(mover, kinematic: true);
+        var first = ContactRecorder.On(volume);
+        first.onEnter = _ => EngineObject.DestroyImmediate(first);
+        ContactRecorder.On(volume);
+        StepFixed(_host);
+        Assert.Equal(2, ContactRecorder.Journal.Count(l => l == "enter Volume<-Mover"));
+    }
 }
