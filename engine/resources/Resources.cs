@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.RegularExpressions;
@@ -229,18 +228,7 @@ public static partial class Resources
     /// <summary>One line naming the resource, the field and the line of a read failure.</summary>
     private static string Describe(string path, string file, JsonException e)
     {
-        var message = e.Message;
-        var cut = message.IndexOf(" Path: ", StringComparison.Ordinal);
-        if (cut < 0)
-        {
-            cut = message.IndexOf(" LineNumber: ", StringComparison.Ordinal);
-        }
-
-        if (cut >= 0)
-        {
-            message = message[..cut];
-        }
-
+        var message = JsonErrorText.Message(e);
         var field = FieldOf(e.Path);
         var missing = MissingFields().Match(message);
         if (missing.Success)
@@ -252,7 +240,7 @@ public static partial class Resources
             message = $"required field{owner} missing: {names}";
         }
 
-        var where = e.LineNumber is { } line ? $"line {(line + 1).ToString(CultureInfo.InvariantCulture)}" : "unknown line";
+        var where = JsonErrorText.Line(e);
         var what = field is null ? "" : $", field \"{field}\"";
         return $"Resource \"{path}\" ({file}) is malformed at {where}{what}: {message.TrimEnd('.')}.";
     }

@@ -277,19 +277,8 @@ public static class Settings
 
     private static string Describe(JsonException e)
     {
-        var message = e.Message;
-        var cut = message.IndexOf(" Path: ", StringComparison.Ordinal);
-        if (cut < 0)
-        {
-            cut = message.IndexOf(" LineNumber: ", StringComparison.Ordinal);
-        }
-
-        if (cut >= 0)
-        {
-            message = message[..cut];
-        }
-
-        var where = e.LineNumber is { } line ? $"line {(line + 1).ToString(CultureInfo.InvariantCulture)}" : "unknown line";
+        var message = JsonErrorText.Message(e);
+        var where = JsonErrorText.Line(e);
         if (!string.IsNullOrEmpty(e.Path) && e.Path != "$")
         {
             where += $", key {e.Path}";
