@@ -33,6 +33,12 @@ public sealed class VirtualCameraManager : Behaviour
     private Tween _shakeSeq;
     private Tween _fovTween;
 
+    // The default blend that the latest blending request replaced, until its wait puts it back. A later
+    // request puts it back first, so a definition asked for once never stays on the brain.
+    private CameraBlendDefinition _blendToRestore;
+    private bool _hasBlendToRestore;
+    private int _blendRequest;
+
     /// <summary>The live camera's field of view in degrees when the scene started.</summary>
     public float StartFov { get; private set; }
 
@@ -103,8 +109,11 @@ public sealed class VirtualCameraManager : Behaviour
         var director = instance;
         if (director != null)
         {
-            // Every request stops the blend waits of earlier ones; their callbacks never run.
+            // Every request stops the blend waits of earlier ones; their callbacks never run, but the
+            // default blend they replaced goes back on the brain.
             director.StopAllRoutines();
+            director._blendRequest++;
+            director.RestoreDefaultBlend();
         }
 
         VirtualCameraInfo? entry = null;
@@ -152,34 +161,48 @@ public sealed class VirtualCameraManager : Behaviour
             return;
         }
 
-        var remembered = brain.defaultBlend;
+        if (director == null)
+        {
+            return;
+        }
+
+        director._blendToRestore = brain.defaultBlend;
+        director._hasBlendToRestore = true;
         if (blendDefinition is { } definition)
         {
             brain.defaultBlend = definition;
         }
 
-        // The brain starts blending on its next update, so the wait begins a frame later.
+        // The brain starts blending on its next update, so the wait begins a frame later; a request made
+        // in between takes over, and this wait never starts.
+        var request = director._blendRequest;
         WaitUtilities.WaitForAFrame(() =>
         {
-            if (director != null)
+            if (director != null && director._blendRequest == request)
             {
-                director.StartRoutine(BlendWait(brain, remembered, onBlendFinished));
+                director.StartRoutine(director.BlendWait(brain, onBlendFinished));
             }
         });
     }
 
-    private static IEnumerator BlendWait(CameraBrain brain, CameraBlendDefinition remembered, Action? onBlendFinished)
+    private void RestoreDefaultBlend()
+    {
+        if (_hasBlendToRestore && Brain is { } brain)
+        {
+            brain.defaultBlend = _blendToRestore;
+        }
+
+        _hasBlendToRestore = false;
+    }
+
+    private IEnumerator BlendWait(CameraBrain brain, Action? onBlendFinished)
     {
         while (brain != null && brain.IsBlending)
         {
             yield return null;
         }
 
-        if (brain != null)
-        {
-            brain.defaultBlend = remembered;
-        }
-
+        RestoreDefaultBlend();
         onBlendFinished?.Invoke();
     }
 
@@ -225,7 +248,8 @@ public sealed class VirtualCameraManager : Behaviour
                     _multiChannelPerlin.noiseProfile = oldProfile;
                 }
             })
-            .Append(Tweens.FromTo(intensity, oldGain, shakeInfo.smoothFinishDuration, SetAmplitude).SetEase(director.shakeFinishEase))
+            // The first phase ends at a gain of 0: settle from there, not from full strength again.
+            .Append(Tweens.FromTo(0f, oldGain, shakeInfo.smoothFinishDuration, SetAmplitude).SetEase(director.shakeFinishEase))
             .SetUpdate(ignoreTimeScale: true);
     }
 

@@ -82,6 +82,39 @@ public class VirtualCameraManagerTests
         Assert.Equal(1, EnabledCount(_cams.Values));
     }
 
+    [Theory]
+    [InlineData(0)] // the second request comes in the same frame, before the first one's wait starts
+    [InlineData(3)] // the second request cuts the first one's wait short
+    public void ABlendDefinitionCutShortByAnotherRequestDoesNotStayTheDefault(int framesBetween)
+    {
+        var brain = VirtualCameraManager.Brain!;
+        FrameDriver.StepWith(_host, () =>
+        {
+            VirtualCameraManager.ChangeVirtualCamera(VirtualCameraPos.GotShot, new CameraBlendDefinition(CameraBlendStyle.Linear, 0.25f));
+            if (framesBetween == 0)
+            {
+                VirtualCameraManager.ChangeVirtualCamera(VirtualCameraPos.Shoulder);
+            }
+        });
+        if (framesBetween > 0)
+        {
+            _host.StepFrames(framesBetween);
+            Assert.True(brain.IsBlending);
+            FrameDriver.StepWith(_host, () => VirtualCameraManager.ChangeVirtualCamera(VirtualCameraPos.Shoulder));
+        }
+
+        Assert.Equal(CameraBlendStyle.EaseInOut, brain.defaultBlend.style);
+        _host.StepFrames(90);
+        Assert.Equal(CameraBlendStyle.EaseInOut, brain.defaultBlend.style);
+        Assert.Equal(0.5f, brain.defaultBlend.time);
+
+        // A third request with its own definition still gets it for its blend, then the default returns.
+        FrameDriver.StepWith(_host, () => VirtualCameraManager.ChangeVirtualCamera(VirtualCameraPos.Player, new CameraBlendDefinition(CameraBlendStyle.HardIn, 0.1f)));
+        Assert.Equal(CameraBlendStyle.HardIn, brain.defaultBlend.style);
+        _host.StepFrames(60);
+        Assert.Equal(CameraBlendStyle.EaseInOut, brain.defaultBlend.style);
+    }
+
     [Fact]
     public void ACutCallsBackOneFrameAfterTheSwitch()
     {
@@ -146,6 +179,28 @@ public class VirtualCameraManagerTests
         VirtualCameraManager.Shake(new ShakeInfo(3f, 0.1f, 0.1f));
         _host.StepFrames(30);
         Assert.Same(original, noise.noiseProfile);
+        Assert.Equal(0.25f, noise.amplitudeGain, 4);
+    }
+
+    [Fact]
+    public void AShakeSettlesFromWhereItsFirstPhaseEndedInsteadOfHittingAgain()
+    {
+        var noise = _cams[VirtualCameraPos.Player].Noise!;
+        VirtualCameraManager.Shake(new ShakeInfo(3f, 0.2f, 0.3f));
+        var settling = false;
+        var highestWhileSettling = 0f;
+        for (var frame = 0; frame < 40; frame++)
+        {
+            _host.Step();
+            settling |= noise.amplitudeGain < 0.05f;
+            if (settling)
+            {
+                highestWhileSettling = MathF.Max(highestWhileSettling, noise.amplitudeGain);
+            }
+        }
+
+        Assert.True(settling);
+        Assert.InRange(highestWhileSettling, 0.2f, 0.2501f); // never back up to the intensity of 3
         Assert.Equal(0.25f, noise.amplitudeGain, 4);
     }
 
