@@ -30,30 +30,38 @@ public static class Rotations
             return Vector3.Zero;
         }
 
-        q = Quaternion.Normalize(q);
-        var m = Matrix4x4.CreateFromQuaternion(q);
-        // Row vectors of System.Numerics: row i is the image of axis i.
-        var right = new Vector3(m.M11, m.M12, m.M13);
-        var up = new Vector3(m.M21, m.M22, m.M23);
-        var forward = new Vector3(m.M31, m.M32, m.M33);
+        // In double from the quaternion itself: the pitch comes from atan2 of its sine and cosine, which
+        // keeps full precision next to straight up or down, where asin would flatten.
+        double qx = q.X, qy = q.Y, qz = q.Z, qw = q.W;
+        var inv = 1.0 / Math.Sqrt(qx * qx + qy * qy + qz * qz + qw * qw);
+        qx *= inv; qy *= inv; qz *= inv; qw *= inv;
 
-        var sinX = Math.Clamp(-forward.Y, -1f, 1f);
-        float x, y, z;
-        if (MathF.Abs(sinX) < 0.99999f)
+        // Rows of the rotation matrix (row i is the image of axis i).
+        var rightX = 1 - 2 * (qy * qy + qz * qz);
+        var rightY = 2 * (qx * qy + qw * qz);
+        var rightZ = 2 * (qx * qz - qw * qy);
+        var upY = 1 - 2 * (qx * qx + qz * qz);
+        var forwardX = 2 * (qx * qz + qw * qy);
+        var forwardY = 2 * (qy * qz - qw * qx);
+        var forwardZ = 1 - 2 * (qx * qx + qy * qy);
+
+        var cosX = Math.Sqrt(forwardX * forwardX + forwardZ * forwardZ);
+        double x, y, z;
+        x = Math.Atan2(-forwardY, cosX);
+        if (cosX > 1e-9)
         {
-            x = MathF.Asin(sinX);
-            y = MathF.Atan2(forward.X, forward.Z);
-            z = MathF.Atan2(right.Y, up.Y);
+            y = Math.Atan2(forwardX, forwardZ);
+            z = Math.Atan2(rightY, upY);
         }
         else
         {
             // Looking straight up or down: fold the roll into the yaw.
-            x = sinX > 0 ? MathF.PI / 2f : -MathF.PI / 2f;
-            y = MathF.Atan2(-right.Z, right.X);
-            z = 0f;
+            y = Math.Atan2(-rightZ, rightX);
+            z = 0;
         }
 
-        return new Vector3(Wrap360(x * Rad2Deg), Wrap360(y * Rad2Deg), Wrap360(z * Rad2Deg));
+        const double toDegrees = 180.0 / Math.PI;
+        return new Vector3(Wrap360((float)(x * toDegrees)), Wrap360((float)(y * toDegrees)), Wrap360((float)(z * toDegrees)));
     }
 
     /// <summary>An angle in degrees brought into [0, 360).</summary>

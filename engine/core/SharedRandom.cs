@@ -79,8 +79,9 @@ public static class SharedRandom
             return max;
         }
 
-        var t = k * InverseFloatSteps;
-        var value = min + (max - min) * t;
+        // In double, so that ends whose difference overflows a float (-3e38 and 3e38) still spread.
+        var t = k * (double)InverseFloatSteps;
+        var value = (float)(min + ((double)max - min) * t);
         // Rounding must never carry a draw past either end.
         return min <= max ? Math.Clamp(value, min, max) : Math.Clamp(value, max, min);
     }

@@ -112,6 +112,8 @@ public class SharedRandomTests
     [InlineData(-2f, 6f)]
     [InlineData(4f, 4f)]
     [InlineData(5f, 2f)]
+    [InlineData(-3e38f, 3e38f)] // the difference overflows a float
+    [InlineData(float.MaxValue, float.MinValue)]
     public void Floats_stay_within_their_bounds_and_spread_evenly(float a, float b)
     {
         SharedRandom.Seed(11);
