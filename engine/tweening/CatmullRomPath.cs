@@ -119,8 +119,69 @@ public sealed class CatmullRomPath
         var within = span > 0f ? (distance - before) / span : 0f;
         var segment = lo / SamplesPerSegment;
         var sample = lo % SamplesPerSegment;
-        var t = (sample + within) / SamplesPerSegment;
-        return SegmentPoint(segment, t);
+        var t0 = (float)sample / SamplesPerSegment;
+        var t1 = (float)(sample + 1) / SamplesPerSegment;
+        return SegmentPoint(segment, ParameterAtArcFraction(segment, t0, t1, within));
+    }
+
+    /// <summary>
+    /// The parameter in [<paramref name="t0"/>, <paramref name="t1"/>] at which the arc from t0 covers
+    /// <paramref name="fraction"/> of the arc to t1. The curve's speed in its parameter varies inside
+    /// a sample (most near the ends and on sharp bends), so a straight map from distance to parameter
+    /// would pulse; a few Newton steps on the arc length keep the speed even.
+    /// </summary>
+    private float ParameterAtArcFraction(int segment, float t0, float t1, float fraction)
+    {
+        var total = ArcLength(segment, t0, t1);
+        var t = t0 + (t1 - t0) * fraction;
+        if (!(total > 1e-9f))
+        {
+            return t;
+        }
+
+        var goal = total * fraction;
+        for (var i = 0; i < 4; i++)
+        {
+            var speed = SegmentDerivative(segment, t).Length();
+            if (!(speed > 1e-6f))
+            {
+                break;
+            }
+
+            var error = ArcLength(segment, t0, t) - goal;
+            t = Math.Clamp(t - error / speed, t0, t1);
+            if (MathF.Abs(error) < total * 1e-5f)
+            {
+                break;
+            }
+        }
+
+        return t;
+    }
+
+    /// <summary>The arc length of a segment between two parameters, by three-point Gauss-Legendre quadrature.</summary>
+    private float ArcLength(int segment, float a, float b)
+    {
+        const float node = 0.7745966692f; // sqrt(3/5)
+        var half = 0.5f * (b - a);
+        var mid = a + half;
+        var sum = (5f / 9f) * SegmentDerivative(segment, mid - half * node).Length()
+            + (8f / 9f) * SegmentDerivative(segment, mid).Length()
+            + (5f / 9f) * SegmentDerivative(segment, mid + half * node).Length();
+        return sum * half;
+    }
+
+    /// <summary>The derivative in the parameter at <paramref name="t"/> of segment <paramref name="segment"/>.</summary>
+    private Vector3 SegmentDerivative(int segment, float t)
+    {
+        var last = _pointCount - 1;
+        var p0 = _points[Math.Max(segment - 1, 0)];
+        var p1 = _points[segment];
+        var p2 = _points[Math.Min(segment + 1, last)];
+        var p3 = _points[Math.Min(segment + 2, last)];
+        return 0.5f * ((p2 - p0)
+            + 2f * (2f * p0 - 5f * p1 + 4f * p2 - p3) * t
+            + 3f * (3f * p1 - p0 - 3f * p2 + p3) * t * t);
     }
 
     /// <summary>The point at parameter <paramref name="t"/> of segment <paramref name="segment"/> (not arc-length corrected).</summary>

@@ -73,6 +73,35 @@ public class CatmullRomPathTests
         }
     }
 
+    public static TheoryData<Vector3[]> Paths => new()
+    {
+        // A jump arc: take-off, the top, a landing lower down and further on.
+        new[] { Vector3.Zero, new Vector3(0.5f, 9f, 20f), new Vector3(1f, -2f, 38f) },
+        // A hairpin.
+        new[] { Vector3.Zero, new Vector3(6f, 0f, 6f), new Vector3(0f, 0f, 7f), new Vector3(-1f, 0f, 0f) },
+        // Uneven legs with a sharp corner.
+        new[] { Vector3.Zero, new Vector3(1f, 0f, 0f), new Vector3(1f, 8f, 0f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Paths))]
+    public void TheSpeedIsEvenAtEveryStepNotOnlyOnAverage(Vector3[] points)
+    {
+        var path = Build(points[0], points[1..]);
+        foreach (var steps in new[] { 97, 600 })
+        {
+            var step = path.Length / steps;
+            var previous = path.Evaluate(0f);
+            for (var i = 1; i <= steps; i++)
+            {
+                var p = path.Evaluate((float)i / steps);
+                var moved = Vector3.Distance(previous, p);
+                Assert.True(MathF.Abs(moved - step) <= step * 0.02f, $"step {i} of {steps} moved {moved / step:P1} of the mean");
+                previous = p;
+            }
+        }
+    }
+
     [Fact]
     public void StraightLineHasItsPlainLength()
     {
