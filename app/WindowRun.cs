@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Raylib_cs;
 using Skyrail.App.Bench;
 using Skyrail.App.Input;
+using Skyrail.App.Platform;
 using Skyrail.App.Rendering;
 using Skyrail.Engine.Core;
 using Skyrail.Engine.Host;
@@ -25,9 +26,9 @@ internal static class WindowRun
 
     public static int Run(AppOptions options)
     {
-        if (!HasDisplay())
+        if (DisplayProbe.WhyNoWindow() is { } why)
         {
-            Console.Error.WriteLine("Skyrail: no display to open a window on (neither DISPLAY nor WAYLAND_DISPLAY is set); run with --headless, or under xvfb-run.");
+            Console.Error.WriteLine($"Skyrail: no display to open a window on ({why}); run with --headless, or under xvfb-run.");
             return 1;
         }
 
@@ -91,10 +92,6 @@ internal static class WindowRun
 
         return exitCode;
     }
-
-    private static bool HasDisplay() =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>Runs until the window is closed (or for <paramref name="frames"/> frames), each frame as long as it really took.</summary>
     private static void Loop(Host host, WindowTouchSource touches, int? frames)

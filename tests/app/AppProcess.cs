@@ -52,8 +52,11 @@ internal static class AppProcess
         return false;
     }
 
-    /// <summary>Runs the program with <paramref name="args"/>, under xvfb-run when asked; the display variables can be removed.</summary>
-    public static Result Run(IEnumerable<string> args, bool underXvfb = false, bool withoutDisplay = false, int timeoutSeconds = 120)
+    /// <summary>
+    /// Runs the program with <paramref name="args"/>, under xvfb-run when asked; the display variables can be
+    /// removed, and <paramref name="environment"/> sets variables (a null value removes one) after that.
+    /// </summary>
+    public static Result Run(IEnumerable<string> args, bool underXvfb = false, bool withoutDisplay = false, int timeoutSeconds = 120, IReadOnlyDictionary<string, string?>? environment = null)
     {
         EnsureBuilt();
         var start = new ProcessStartInfo
@@ -80,6 +83,18 @@ internal static class AppProcess
         {
             start.Environment.Remove("DISPLAY");
             start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null)
+            {
+                start.Environment.Remove(name);
+            }
+            else
+            {
+                start.Environment[name] = value;
+            }
         }
 
         return Start(start, timeoutSeconds);
