@@ -6,7 +6,11 @@ public static class GameEntry
     /// <summary>Build index of the one scene that holds the whole game.</summary>
     public const int MainSceneIndex = 0;
 
-    /// <summary>A level record to start at (the --level option), or none for the stored progress.</summary>
+    /// <summary>
+    /// A level to play in the first scene (the --level option), or none for the stored progress. That
+    /// record is played and shown with its own number; nothing is stored at launch, and a won run moves
+    /// the stored progress only forward. The first scene uses it up.
+    /// </summary>
     public static int? StartLevel { get; set; }
 
     /// <summary>

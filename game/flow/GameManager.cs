@@ -16,6 +16,8 @@ namespace Skyrail.Game.Flow;
 /// progress names and creates its content, and resets the time scale. It holds the game status, starts
 /// the run, and ends it in success or failure after a delay in real time, raising its notifications;
 /// a won run advances and stores the progress. The next-level and restart buttons reload the scene.
+/// The stored numbers are clamped whenever they are read or advanced, so a hand-edited or damaged
+/// value never shows as a negative level or wraps round after a win.
 /// </summary>
 public class GameManager : Behaviour
 {
@@ -32,6 +34,9 @@ public class GameManager : Behaviour
 
     /// <summary>The stored number of the level record to load; cycles through the records.</summary>
     public const string NextLevelScKey = "next_levelSc";
+
+    /// <summary>The highest level number shown or stored; the level number stops growing there.</summary>
+    public const int MaxLevelNumber = 999_999;
 
     public const int TweenCapacity = 500;
     public const int SequenceCapacity = 125;
@@ -59,6 +64,9 @@ public class GameManager : Behaviour
     private Tween _levelEndedTween;
     private readonly Action _successSlowMo;
 
+    // The level given at launch (the --level option), played and shown in the first scene only.
+    private static int? _launchLevel;
+
     static GameManager()
     {
         Host.AddResetHook(static () =>
@@ -68,6 +76,7 @@ public class GameManager : Behaviour
             gameStatus = GameStatus.Menu;
             CurrentLevelInfo = null;
             MaxLevel = GameInfo.DefaultMaxLevel;
+            _launchLevel = null;
         });
     }
 
@@ -89,8 +98,20 @@ public class GameManager : Behaviour
     /// <summary>Copy of <see cref="GameInfo.maxLevel"/>.</summary>
     public static int MaxLevel { get; private set; } = GameInfo.DefaultMaxLevel;
 
-    /// <summary>The stored "next_level" (default 1), read on every access.</summary>
-    public static int CurrentLevelCount => Settings.GetInt(NextLevelKey, 1);
+    /// <summary>
+    /// The level number shown and reported: the stored "next_level" (default 1), read on every access and
+    /// clamped into 1..<see cref="MaxLevelNumber"/>; in a scene started with a launch level, that level.
+    /// </summary>
+    public static int CurrentLevelCount => _launchLevel ?? StoredLevelCount;
+
+    /// <summary>The stored "next_level" (default 1), clamped into 1..<see cref="MaxLevelNumber"/>.</summary>
+    public static int StoredLevelCount => Math.Clamp(Settings.GetInt(NextLevelKey, 1), 1, MaxLevelNumber);
+
+    /// <summary>The stored "next_levelSc" (default 1), clamped into 1..<see cref="MaxLevel"/> + 1.</summary>
+    public static int StoredRecordNumber => Math.Clamp(Settings.GetInt(NextLevelScKey, 1), 1, RecordCeiling);
+
+    // A stored record number may stand one past the last record, on its way back to 1.
+    private static int RecordCeiling => MaxLevel < int.MaxValue ? MaxLevel + 1 : int.MaxValue;
 
     /// <summary>The level content created for this scene.</summary>
     public GameObject? LevelObject { get; private set; }
@@ -104,8 +125,10 @@ public class GameManager : Behaviour
         MaxLevel = LoadGameInfo().maxLevel;
         Time.TargetFrameRate = targetFps;
         Tweens.SetCapacity(TweenCapacity, SequenceCapacity);
-        ApplyStartLevel();
-        CurrentLevelInfo = FileUtilities.GetCurrentLevelInfo(MaxLevel);
+        _launchLevel = TakeLaunchLevel();
+        CurrentLevelInfo = _launchLevel is { } launch
+            ? FileUtilities.GetPlayableLevelInfo(launch, MaxLevel)
+            : FileUtilities.GetCurrentLevelInfo(MaxLevel);
         LevelObject = Instantiate(CurrentLevelInfo.Content.Template, Vector3.Zero, Quaternion.Identity);
         Time.TimeScale = 1f;
         GeneralAnalytics.Initialize();
@@ -193,11 +216,30 @@ public class GameManager : Behaviour
 
     private static void CalculateAndSetNextLevel()
     {
-        var record = Settings.GetInt(NextLevelScKey, 1);
+        var stored = StoredLevelCount;
+        int record, level;
+        if (_launchLevel is { } launch)
+        {
+            // A run started at a chosen level moves the stored progress forward, never back.
+            record = Math.Clamp(launch, 1, RecordCeiling);
+            level = launch;
+            if (NextLevelCount(level) <= stored)
+            {
+                return;
+            }
+        }
+        else
+        {
+            record = StoredRecordNumber;
+            level = stored;
+        }
+
         Settings.SetInt(NextLevelScKey, record <= MaxLevel ? record + 1 : 1);
-        Settings.SetInt(NextLevelKey, Settings.GetInt(NextLevelKey, 1) + 1);
+        Settings.SetInt(NextLevelKey, NextLevelCount(level));
         Settings.Save();
     }
+
+    private static int NextLevelCount(int level) => level < MaxLevelNumber ? level + 1 : MaxLevelNumber;
 
     private static GameManager RequireInstance() =>
         instance ?? throw new InvalidOperationException("There is no game manager in the loaded scene.");
@@ -218,16 +260,18 @@ public class GameManager : Behaviour
         return GameInfo.Fallback;
     }
 
-    /// <summary>The --level option: the run starts at that record, shown with its own number.</summary>
-    private static void ApplyStartLevel()
+    /// <summary>
+    /// The --level option, used up by the first scene: that record is played and shown with its own
+    /// number, and nothing is stored until the run is won.
+    /// </summary>
+    private static int? TakeLaunchLevel()
     {
         if (GameEntry.StartLevel is not { } start)
         {
-            return;
+            return null;
         }
 
         GameEntry.StartLevel = null;
-        Settings.SetInt(NextLevelScKey, start);
-        Settings.SetInt(NextLevelKey, Math.Max(1, start));
+        return Math.Clamp(start, 1, MaxLevelNumber);
     }
 }

@@ -22,10 +22,12 @@ public static class FileUtilities
     /// A record that cannot be loaded is reported once (naming it) and record 1 is shown instead; when
     /// not even record 1 loads, a plain built-in level is.
     /// </summary>
-    public static LevelInfo GetCurrentLevelInfo(int maxLevel)
+    public static LevelInfo GetCurrentLevelInfo(int maxLevel) => GetPlayableLevelInfo(Settings.GetInt(GameManager.NextLevelScKey, 1), maxLevel);
+
+    /// <summary>The level record <paramref name="record"/>, clamped into 1..<paramref name="maxLevel"/>, with the same fallbacks.</summary>
+    public static LevelInfo GetPlayableLevelInfo(int record, int maxLevel)
     {
-        var stored = Settings.GetInt(GameManager.NextLevelScKey, 1);
-        var number = stored < 1 ? 1 : stored > maxLevel ? maxLevel : stored;
+        var number = record < 1 ? 1 : record > maxLevel ? maxLevel : record;
         if (TryLoadLevel(number, out var level, out var error))
         {
             return level!;

@@ -1,5 +1,6 @@
 using OvrinTemplate.Extensions;
 using Skyrail.Engine.Core;
+using Skyrail.Engine.Storage;
 using Skyrail.Engine.Tweening;
 using Skyrail.Game;
 using Skyrail.Game.Flow;
@@ -112,8 +113,9 @@ public class GameManagerTests
         // Stored record, stored level, then the records played by four won runs in a row (20 records).
         { 19, 19, [19, 20, 20, 1] },
         { 20, 20, [20, 20, 1, 2] },
-        { 0, 5, [1, 1, 2, 3] },
-        { -3, 5, [1, 1, 1, 1] },
+        // A stored record below 1 is read as 1, so the next win moves on to record 2.
+        { 0, 5, [1, 2, 3, 4] },
+        { -3, 5, [1, 2, 3, 4] },
         { 40, 5, [20, 1, 2, 3] },
     };
 
@@ -236,27 +238,97 @@ public class GameManagerTests
         Assert.Equal(GameStatus.Play, gameStatus);
     }
 
-    [Theory]
-    [InlineData(6, 6)]
-    [InlineData(20, 20)]
-    [InlineData(99, 20)]
-    public void The_start_level_option_starts_at_that_record(int start, int expectedRecord)
+    public static TheoryData<int, int, int, int, int> StoredNumbersOutOfRange => new()
     {
-        var run = GameRun.Start(settings: () =>
-        {
-            GameRun.Store(3, 30);
-            GameEntry.StartLevel = start;
-        });
+        // Stored record, stored level; then the level shown, the record played, and what a win stores.
+        { 1, int.MaxValue, 999_999, 1, 2 },
+        { 1, 999_999, 999_999, 1, 2 },
+        { 1, -5, 1, 1, 2 },
+        { 1, 0, 1, 1, 2 },
+        { int.MaxValue, 3, 3, 20, 1 },
+        { int.MinValue, 3, 3, 1, 2 },
+    };
 
-        Assert.Equal(expectedRecord, CurrentLevelInfo!.recordNumber);
-        Assert.Equal(start, CurrentLevelCount);
-        Assert.Null(GameEntry.StartLevel);
+    [Theory]
+    [MemberData(nameof(StoredNumbersOutOfRange))]
+    public void Stored_level_numbers_are_clamped_when_read_and_when_advanced(int record, int level, int shown, int played, int storedRecord)
+    {
+        var run = GameRun.Start(settings: () => GameRun.Store(record, level));
 
-        // Later loads follow the stored progress again.
+        Assert.Equal(shown, CurrentLevelCount);
+        Assert.Equal(played, CurrentLevelInfo!.recordNumber);
+        Assert.All(UIManager.instance!.levelTexts, t => Assert.Equal("Level " + shown, t.Text));
+
         GameRun.Manager.StartGame();
         Success();
         run.Wait(0.6f);
+
+        Assert.Equal((storedRecord, Math.Min(shown + 1, MaxLevelNumber)), (GameRun.StoredRecord, GameRun.StoredLevel));
+    }
+
+    public static TheoryData<int?, int?, int, int, int, int> LaunchLevels => new()
+    {
+        // Stored record and level (none: a first launch), the launch level, the record it plays,
+        // and the stored record and level after that run is won (20 records).
+        { null, null, 3, 3, 4, 4 },
+        { 7, 47, 3, 3, 7, 47 },
+        { 3, 10, 20, 20, 21, 21 },
+        { 3, 30, 99, 20, 1, 100 },
+        { 3, 30, 29, 20, 3, 30 },
+        { 5, 5, 999_999, 20, 1, 999_999 },
+    };
+
+    [Theory]
+    [MemberData(nameof(LaunchLevels))]
+    public void A_launch_level_plays_that_record_stores_nothing_at_launch_and_a_win_only_moves_progress_forward(
+        int? record, int? level, int start, int played, int wonRecord, int wonLevel)
+    {
+        var run = GameRun.Start(settings: () =>
+        {
+            if (record is { } r && level is { } l)
+            {
+                GameRun.Store(r, l);
+            }
+
+            GameEntry.StartLevel = start;
+        });
+
+        Assert.Equal(played, CurrentLevelInfo!.recordNumber);
+        Assert.Equal(start, CurrentLevelCount);
+        Assert.All(UIManager.instance!.levelTexts, t => Assert.Equal("Level " + start, t.Text));
+        Assert.Null(GameEntry.StartLevel);
+        Assert.Equal(record is not null, Settings.HasKey(NextLevelScKey));
+        Assert.Equal(record is not null, Settings.HasKey(NextLevelKey));
+        Assert.Equal((record ?? 1, level ?? 1), (GameRun.StoredRecord, GameRun.StoredLevel));
+
+        GameRun.Manager.StartGame();
+        Assert.Contains($"DefaultAnalytics.LevelStarted({start})", GameRun.AnalyticsCalls());
+        Success();
+        run.Wait(0.6f);
+        Assert.Equal((wonRecord, wonLevel), (GameRun.StoredRecord, GameRun.StoredLevel));
+
+        // The next scene follows the stored progress again.
         Reload(run);
-        Assert.Equal(start + 1, CurrentLevelCount);
+        Assert.Equal(Math.Min(wonRecord, MaxLevel), CurrentLevelInfo!.recordNumber);
+        Assert.Equal(wonLevel, CurrentLevelCount);
+    }
+
+    [Fact]
+    public void A_lost_launch_level_run_stores_nothing_and_the_restart_plays_the_stored_progress()
+    {
+        var run = GameRun.Start(settings: () =>
+        {
+            GameRun.Store(7, 47);
+            GameEntry.StartLevel = 3;
+        });
+        GameRun.Manager.StartGame();
+        Fail();
+        run.Wait(0.6f);
+
+        Assert.Equal((7, 47), (GameRun.StoredRecord, GameRun.StoredLevel));
+        GameRun.Manager.RestartLevel();
+        run.Host.Step();
+        Assert.Equal(7, CurrentLevelInfo!.recordNumber);
+        Assert.Equal(47, CurrentLevelCount);
     }
 }
