@@ -14,9 +14,9 @@ namespace Skyrail.Engine.Animation;
 ///     .At(0.5f).Rotate("Head", -5f, 10f, 0f).Rotate("LeftUpperArm", 0f, 0f, 70f)
 ///     .Clip;
 /// </code>
-/// or loaded from JSON with <see cref="AnimationClipLoader"/>. Euler angles are degrees in the scene's
-/// convention (applied z, then x, then y). Between two rotation keys a bone turns the short way round,
-/// so a spin or a flip needs keys less than 180 degrees apart (a full turn: four keys 90 degrees apart).
+/// Euler angles are degrees in the scene's convention (applied z, then x, then y). Between two rotation
+/// keys a bone turns the short way round, so a spin or a flip needs keys less than 180 degrees apart
+/// (a full turn: four keys 90 degrees apart).
 /// </summary>
 public sealed class AnimationClip : Motion
 {
