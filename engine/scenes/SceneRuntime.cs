@@ -27,9 +27,9 @@ internal static class SceneRuntime
     private static readonly List<GameObject> _stagedRoots = new(64);
     private static readonly List<Component> _startQueue = new(256);
     private static readonly List<EngineObject> _destroyQueue = new(64);
-    private static readonly UpdateList _updates = new(UpdateKind.Update);
-    private static readonly UpdateList _lateUpdates = new(UpdateKind.LateUpdate);
-    private static readonly UpdateList _fixedUpdates = new(UpdateKind.FixedUpdate);
+    private static readonly HandlerList<Component> _updates = new(64, static c => ref c._updateSlot);
+    private static readonly HandlerList<Component> _lateUpdates = new(64, static c => ref c._lateSlot);
+    private static readonly HandlerList<Component> _fixedUpdates = new(64, static c => ref c._fixedSlot);
     private static int _stagingDepth;
 
     /// <summary>When true, an exception thrown by a component's step is rethrown after it is logged (tests use this).</summary>
@@ -61,6 +61,7 @@ internal static class SceneRuntime
         _fixedUpdates.Clear();
         _stagingDepth = 0;
         RethrowCallbackExceptions = false;
+        Dispatcher.Reset();
     }
 
     private static void MarkDestroyedSilently(GameObject go)
@@ -178,12 +179,10 @@ internal static class SceneRuntime
         }
 
         ActivateComponents(go);
-        var children = go.Transform._children;
-        for (var i = 0; i < children.Count; i++)
+        using var children = Dispatcher.Children(go.Transform);
+        while (children.Next(out var child))
         {
-            var child = children[i];
             ActivateBorn(child.GameObject);
-            i = NextIndex(children, i, child);
         }
     }
 
@@ -216,26 +215,18 @@ internal static class SceneRuntime
             }
         }
 
-        var children = go.Transform._children;
-        for (var i = 0; i < children.Count; i++)
+        using var children = Dispatcher.Children(go.Transform);
+        while (children.Next(out var child))
         {
-            var child = children[i];
             Propagate(child.GameObject, go._activeInHierarchy);
-            i = NextIndex(children, i, child);
         }
     }
 
     private static void ActivateComponents(GameObject go)
     {
-        var list = go._components;
-        for (var i = 0; i < list.Count; i++)
+        using var walk = Dispatcher.Components(go);
+        while (walk.Next(out var c))
         {
-            var c = list[i];
-            if (c.IsDestroyed)
-            {
-                continue;
-            }
-
             if (!c._created)
             {
                 c._created = true;
@@ -251,40 +242,28 @@ internal static class SceneRuntime
             {
                 Enable(c);
             }
-
-            i = NextIndex(list, i, c);
         }
     }
 
     private static void DeactivateComponents(GameObject go)
     {
-        var list = go._components;
-        for (var i = 0; i < list.Count; i++)
+        using var walk = Dispatcher.Components(go);
+        while (walk.Next(out var c))
         {
-            var c = list[i];
             if (c._live)
             {
                 Disable(c);
-                i = NextIndex(list, i, c);
             }
         }
     }
 
     /// <summary>
-    /// For walks that call into each component once: the index of the last component dealt with after
-    /// calling <paramref name="c"/>, found at <paramref name="i"/>, so that the walk goes on with the
-    /// component after it even when the call removed it (or one before it) from the list.
+    /// For the walks over an object's components not yet on the dispatcher: the index of the last component
+    /// dealt with after calling <paramref name="c"/>, found at <paramref name="i"/>, so that the walk goes on
+    /// with the component after it even when the call removed it (or one before it) from the list.
     /// </summary>
     internal static int IndexAfterCall(List<Component> list, int i, Component c) =>
         i < list.Count && ReferenceEquals(list[i], c) ? i : i - 1;
-
-    /// <summary>
-    /// The index to go on from after the steps of <paramref name="item"/>, found at <paramref name="i"/>: the
-    /// same, unless those steps removed a component or child from the list; then the walk starts again (the
-    /// walks that use this skip what they have already dealt with).
-    /// </summary>
-    private static int NextIndex<T>(List<T> list, int i, T item) where T : class =>
-        i < list.Count && ReferenceEquals(list[i], item) ? i : -1;
 
     public static void OnComponentAdded(Component c)
     {
@@ -448,14 +427,12 @@ internal static class SceneRuntime
 
     public static void RunFixedUpdates() => Walk(_fixedUpdates, LifecycleStep.FixedUpdate);
 
-    private static void Walk(UpdateList list, LifecycleStep step)
+    private static void Walk(HandlerList<Component> list, LifecycleStep step)
     {
-        list.Compact();
-        var n = list.Count;
-        for (var i = 0; i < n; i++)
+        using var walk = list.Walk();
+        while (walk.Next(out var c))
         {
-            var c = list[i];
-            if (c is not null && c._started)
+            if (c._started && !c.IsDestroyed)
             {
                 Invoke(c, step);
             }
@@ -542,41 +519,32 @@ internal static class SceneRuntime
     private static void DisableTree(GameObject go)
     {
         DeactivateComponents(go);
-        var children = go.Transform._children;
-        for (var i = 0; i < children.Count; i++)
+        using var children = Dispatcher.Children(go.Transform);
+        while (children.Next(out var child))
         {
-            var child = children[i];
             DisableTree(child.GameObject);
-            i = NextIndex(children, i, child);
         }
     }
 
     private static void DestroyStepTree(GameObject go)
     {
-        var list = go._components;
-        for (var i = 0; i < list.Count; i++)
+        using (var walk = Dispatcher.Components(go))
         {
-            var c = list[i];
-            if (c.IsDestroyed)
+            while (walk.Next(out var c))
             {
-                continue;
-            }
-
-            RoutineScheduler.StopAll(c);
-            if (c._created)
-            {
-                c._created = false;
-                Invoke(c, LifecycleStep.Destroy);
-                i = NextIndex(list, i, c);
+                RoutineScheduler.StopAll(c);
+                if (c._created)
+                {
+                    c._created = false;
+                    Invoke(c, LifecycleStep.Destroy);
+                }
             }
         }
 
-        var children = go.Transform._children;
-        for (var i = 0; i < children.Count; i++)
+        using var children = Dispatcher.Children(go.Transform);
+        while (children.Next(out var child))
         {
-            var child = children[i];
             DestroyStepTree(child.GameObject);
-            i = NextIndex(children, i, child);
         }
     }
 
@@ -587,7 +555,14 @@ internal static class SceneRuntime
         foreach (var c in go._components)
         {
             c.IsDestroyed = true;
-            c._live = false;
+            if (c._live)
+            {
+                // Switched on again by a step of its dying object: it leaves the frame lists without further calls.
+                c._live = false;
+                _updates.Remove(c);
+                _lateUpdates.Remove(c);
+                _fixedUpdates.Remove(c);
+            }
         }
 
         foreach (var child in go.Transform._children)
@@ -639,9 +614,10 @@ internal static class SceneRuntime
 
     public static void Quit()
     {
-        for (var i = 0; i < _roots.Count; i++)
+        using var roots = Dispatcher.Roots(_roots);
+        while (roots.Next(out var root))
         {
-            QuitTree(_roots[i].GameObject);
+            QuitTree(root.GameObject);
         }
     }
 
@@ -652,19 +628,21 @@ internal static class SceneRuntime
             return;
         }
 
-        var list = go._components;
-        for (var i = 0; i < list.Count; i++)
+        using (var walk = Dispatcher.Components(go))
         {
-            if (list[i]._created && !list[i].IsDestroyed)
+            while (walk.Next(out var c))
             {
-                Invoke(list[i], LifecycleStep.ApplicationQuit);
+                if (c._created)
+                {
+                    Invoke(c, LifecycleStep.ApplicationQuit);
+                }
             }
         }
 
-        var children = go.Transform._children;
-        for (var i = 0; i < children.Count; i++)
+        using var children = Dispatcher.Children(go.Transform);
+        while (children.Next(out var child))
         {
-            QuitTree(children[i].GameObject);
+            QuitTree(child.GameObject);
         }
     }
 
@@ -722,7 +700,13 @@ internal static class SceneRuntime
 
     private static void Invoke(Component c, LifecycleStep step)
     {
-        try
+        var call = new LifecycleCall(step);
+        Dispatcher.Call(c, c, ref call);
+    }
+
+    private readonly struct LifecycleCall(LifecycleStep step) : IHandlerCall<Component>
+    {
+        public void Call(Component c)
         {
             switch (step)
             {
@@ -755,14 +739,8 @@ internal static class SceneRuntime
                     break;
             }
         }
-        catch (Exception e)
-        {
-            ReportException(c, step.ToString(), e);
-            if (RethrowCallbackExceptions)
-            {
-                throw;
-            }
-        }
+
+        public string Describe(Component c) => step.ToString();
     }
 
     /// <summary>Reports an exception thrown by a component's code; the frame carries on.</summary>
