@@ -53,7 +53,7 @@ internal static class WindowRun
         var touches = new WindowTouchSource();
         Touchscreen.Source = touches;
         var frame = new FrameRenderer();
-        host.AddSystem(FramePhase.Draw, frame);
+        host.AddSystem(FrameOrder.Draw, frame);
         WindowLayout.Update();
         touches.Viewport = WindowLayout.Viewport;
         Program.Start(host, options);

@@ -5,7 +5,7 @@ namespace Skyrail.Engine.Animation;
 /// <summary>Steps every enabled animator once per frame in the host's animation phase.</summary>
 internal static class AnimatorSystem
 {
-    private static readonly BehaviourFrameSystem<Animator> _system = new(FramePhase.Animation, "Animation", static a => a.StepFrame());
+    private static readonly BehaviourFrameSystem<Animator> _system = new(FrameOrder.Animators, "Animation", static a => a.StepFrame());
 
     public static int Count => _system.Count;
 

@@ -71,8 +71,8 @@ public sealed class CameraBrain : Behaviour
         var host = Host.Host.Current;
         if (host is not null)
         {
-            host.AddSystem(FramePhase.Camera, _system);
-            host.AddSystem(FramePhase.FixedStep, _system);
+            host.AddSystem(FrameOrder.CameraBrain, _system);
+            host.AddSystem(FrameOrder.CameraBrainFixed, _system);
         }
     }
 

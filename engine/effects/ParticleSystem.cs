@@ -544,16 +544,19 @@ public sealed class ParticleSystem : Behaviour, ISwapBackListItem
 
     private void NotifyStopped()
     {
-        var components = GameObject._components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            var c = components[i];
-            if (c is IParticleSystemStoppedHandler handler && !c.IsDestroyed)
-            {
-                handler.OnParticleSystemStopped();
-                i = SceneRuntime.IndexAfterCall(components, i, c);
-            }
-        }
+        var call = default(StoppedCall);
+        Dispatcher.CallComponents(GameObject, ref call);
+    }
+
+    private readonly struct StoppedCall : IComponentCall
+    {
+        public bool Wants(Component component) => component is IParticleSystemStoppedHandler;
+
+        public bool GoesOn(GameObject owner) => true;
+
+        public void Call(Component handler) => ((IParticleSystemStoppedHandler)handler).OnParticleSystemStopped();
+
+        public string Describe(Component handler) => "OnParticleSystemStopped";
     }
 
     private void EnsureCapacity()

@@ -9,111 +9,50 @@ internal interface IFrameSystemMember
 }
 
 /// <summary>
-/// Steps every registered, active and enabled behaviour of one kind once per frame at one phase of the
-/// host. Members add themselves when enabled and leave when disabled; the list keeps its order, and
-/// removals during a step leave holes that are packed before the next step. One member that throws is
-/// reported and does not stop the others.
+/// Steps every registered, active and enabled behaviour of one kind once per frame at its place in the frame.
+/// Members add themselves when enabled and leave when disabled; the list keeps its order. A step goes over the
+/// members registered when it began (one that leaves during it is passed over, one that joins is first stepped
+/// in the next frame); one member that throws is reported and does not stop the others.
 /// </summary>
 internal sealed class BehaviourFrameSystem<T> : IFrameSystem where T : Behaviour, IFrameSystemMember
 {
-    private readonly FramePhase _phase;
-    private readonly string _stepName;
-    private readonly Action<T> _step;
-    private T?[] _items = new T?[32];
-    private int _count;
-    private int _holes;
-    private bool _stepping;
+    private readonly FramePlace _place;
+    private readonly StepCall _call;
+    private readonly HandlerList<T> _members = new(32, new MemberSlots());
     private Host? _host;
 
-    public BehaviourFrameSystem(FramePhase phase, string stepName, Action<T> step)
+    public BehaviourFrameSystem(FramePlace place, string stepName, Action<T> step)
     {
-        _phase = phase;
-        _stepName = stepName;
-        _step = step;
+        _place = place;
+        _call = new StepCall(step, stepName);
         Host.AddResetHook(Reset);
     }
 
-    public int Count => _count - _holes;
+    public int Count => _members.Count;
 
     public void Register(T member)
     {
         AttachToHost();
-        if (member.FrameSystemSlot >= 0)
-        {
-            return;
-        }
-
-        if (_count == _items.Length)
-        {
-            if (!_stepping)
-            {
-                Compact();
-            }
-
-            if (_count == _items.Length)
-            {
-                Array.Resize(ref _items, _items.Length * 2);
-            }
-        }
-
-        member.FrameSystemSlot = _count;
-        _items[_count++] = member;
+        _members.Add(member);
     }
 
-    public void Unregister(T member)
-    {
-        var slot = member.FrameSystemSlot;
-        if (slot < 0)
-        {
-            return;
-        }
-
-        if (slot < _count && ReferenceEquals(_items[slot], member))
-        {
-            _items[slot] = null;
-            _holes++;
-        }
-
-        member.FrameSystemSlot = -1;
-    }
+    public void Unregister(T member) => _members.Remove(member);
 
     public void Run(FramePhase phase)
     {
-        if (phase != _phase)
+        if (phase != _place.Phase)
         {
             return;
         }
 
-        Compact();
-        _stepping = true;
-        try
+        var call = _call;
+        using var walk = _members.Walk();
+        while (walk.Next(out var member))
         {
-            var count = _count;
-            for (var i = 0; i < count; i++)
+            if (member.IsActiveAndEnabled)
             {
-                var member = _items[i];
-                if (member is null || !member.IsActiveAndEnabled)
-                {
-                    continue;
-                }
-
-                try
-                {
-                    _step(member);
-                }
-                catch (Exception e)
-                {
-                    SceneRuntime.ReportException(member, _stepName, e);
-                    if (SceneRuntime.RethrowCallbackExceptions)
-                    {
-                        throw;
-                    }
-                }
+                Dispatcher.Call(member, member, ref call);
             }
-        }
-        finally
-        {
-            _stepping = false;
         }
     }
 
@@ -122,50 +61,28 @@ internal sealed class BehaviourFrameSystem<T> : IFrameSystem where T : Behaviour
         var host = Host.Current;
         if (host is not null && !ReferenceEquals(host, _host))
         {
-            host.AddSystem(_phase, this);
+            host.AddSystem(_place, this);
             _host = host;
         }
     }
 
-    private void Compact()
-    {
-        if (_holes == 0)
-        {
-            return;
-        }
-
-        var write = 0;
-        for (var read = 0; read < _count; read++)
-        {
-            var member = _items[read];
-            if (member is null)
-            {
-                continue;
-            }
-
-            member.FrameSystemSlot = write;
-            _items[write++] = member;
-        }
-
-        Array.Clear(_items, write, _count - write);
-        _count = write;
-        _holes = 0;
-    }
-
     private void Reset()
     {
-        for (var i = 0; i < _count; i++)
-        {
-            if (_items[i] is { } member)
-            {
-                member.FrameSystemSlot = -1;
-            }
-        }
-
-        Array.Clear(_items, 0, _count);
-        _count = 0;
-        _holes = 0;
+        _members.Clear();
         _host = null;
-        _stepping = false;
+    }
+
+    private readonly struct StepCall(Action<T> step, string name) : IHandlerCall<T>
+    {
+        public void Call(T handler) => step(handler);
+
+        public string Describe(T handler) => name;
+    }
+
+    private sealed class MemberSlots : IHandlerSlots<T>
+    {
+        public int Get(T item) => item.FrameSystemSlot;
+
+        public void Set(T item, int slot) => item.FrameSystemSlot = slot;
     }
 }

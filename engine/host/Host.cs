@@ -27,12 +27,13 @@ public sealed class HostOptions
 /// input; fixed steps (fixed updates, then the physics step and its callbacks); scene-start steps;
 /// per-frame updates; the tween scheduler, then routines; animators, then rig constraints;
 /// late updates, then the camera brain; destroys queued this frame (and a scene load asked for);
-/// draw.
+/// draw. Within a phase, systems run by their declared <see cref="FramePlace"/> (see <see cref="FrameOrder"/>),
+/// whatever the order in which they were added.
 /// </summary>
 public sealed class Host
 {
     private static readonly List<Action> _resetHooks = new();
-    private readonly List<IFrameSystem>[] _systems;
+    private readonly Entry[][] _systems;
     private readonly int _maxFixedSteps;
     private bool _quit;
 
@@ -41,10 +42,10 @@ public sealed class Host
         Options = options;
         _maxFixedSteps = Math.Max(1, options.MaxFixedStepsPerFrame);
         var phases = Enum.GetValues<FramePhase>().Length;
-        _systems = new List<IFrameSystem>[phases];
+        _systems = new Entry[phases][];
         for (var i = 0; i < phases; i++)
         {
-            _systems[i] = new List<IFrameSystem>(4);
+            _systems[i] = [];
         }
     }
 
@@ -102,16 +103,63 @@ public sealed class Host
         return host;
     }
 
-    public void AddSystem(FramePhase phase, IFrameSystem system)
+    /// <summary>Adds a system after the engine's own systems of <paramref name="phase"/> (once per phase).</summary>
+    public void AddSystem(FramePhase phase, IFrameSystem system) => AddSystem(FramePlace.After(phase), system);
+
+    /// <summary>
+    /// Adds a system at its place in the frame (once per phase). A system added while its phase runs first runs
+    /// the next time that phase comes.
+    /// </summary>
+    public void AddSystem(FramePlace place, IFrameSystem system)
     {
-        var list = _systems[(int)phase];
-        if (!list.Contains(system))
+        ArgumentNullException.ThrowIfNull(system);
+        var phase = (int)place.Phase;
+        var list = _systems[phase];
+        if (IndexOf(list, system) >= 0)
         {
-            list.Add(system);
+            return;
         }
+
+        // Copied on change, so a phase that runs goes on over the systems it had when it began.
+        var at = list.Length;
+        while (at > 0 && list[at - 1].Place.Order > place.Order)
+        {
+            at--;
+        }
+
+        var grown = new Entry[list.Length + 1];
+        Array.Copy(list, grown, at);
+        grown[at] = new Entry(place, system);
+        Array.Copy(list, at, grown, at + 1, list.Length - at);
+        _systems[phase] = grown;
     }
 
-    public void RemoveSystem(FramePhase phase, IFrameSystem system) => _systems[(int)phase].Remove(system);
+    /// <summary>Removes a system from a phase; a phase that runs now passes over it.</summary>
+    public void RemoveSystem(FramePhase phase, IFrameSystem system)
+    {
+        var list = _systems[(int)phase];
+        var at = IndexOf(list, system);
+        if (at < 0)
+        {
+            return;
+        }
+
+        list[at].Removed = true;
+        var shrunk = new Entry[list.Length - 1];
+        Array.Copy(list, shrunk, at);
+        Array.Copy(list, at + 1, shrunk, at, list.Length - at - 1);
+        _systems[(int)phase] = shrunk;
+    }
+
+    /// <summary>The systems of <paramref name="phase"/> in the order they run, with their places.</summary>
+    public void GetSystems(FramePhase phase, List<(FramePlace Place, IFrameSystem System)> results)
+    {
+        results.Clear();
+        foreach (var entry in _systems[(int)phase])
+        {
+            results.Add((entry.Place, entry.System));
+        }
+    }
 
     /// <summary>Loads a scene by build index (at once outside a frame, at the end of the frame inside one).</summary>
     public void LoadScene(int buildIndex) => SceneManager.LoadScene(buildIndex);
@@ -205,20 +253,44 @@ public sealed class Host
     private void RunSystems(FramePhase phase)
     {
         var list = _systems[(int)phase];
-        for (var i = 0; i < list.Count; i++)
+        for (var i = 0; i < list.Length; i++)
         {
+            var entry = list[i];
+            if (entry.Removed)
+            {
+                continue;
+            }
+
             try
             {
-                list[i].Run(phase);
+                entry.System.Run(phase);
             }
             catch (Exception e)
             {
-                Log.Error($"The {phase} step of {list[i].GetType().Name} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
-                if (SceneRuntime.RethrowCallbackExceptions)
-                {
-                    throw;
-                }
+                Dispatcher.FailUnowned($"The {phase} step of {entry.System.GetType().Name}", e);
             }
         }
+    }
+
+    private static int IndexOf(Entry[] list, IFrameSystem system)
+    {
+        for (var i = 0; i < list.Length; i++)
+        {
+            if (ReferenceEquals(list[i].System, system))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private sealed class Entry(FramePlace place, IFrameSystem system)
+    {
+        public FramePlace Place { get; } = place;
+
+        public IFrameSystem System { get; } = system;
+
+        public bool Removed { get; set; }
     }
 }

@@ -17,14 +17,13 @@ public sealed class InputAction
 
     private static readonly List<InputAction> _enabled = new(8);
     private static InputAction[] _snapshot = new InputAction[8];
-    private static Action<InputActionContext>[] _listenerSnapshot = new Action<InputActionContext>[8];
 
     private readonly List<string> _bindings = new(1);
     private bool _tap;
     private bool _press;
 
     /// <summary>The listeners called each time the action performs.</summary>
-    public readonly List<Action<InputActionContext>> performed = new(2);
+    public readonly HandlerList<Action<InputActionContext>> performed = new(2);
 
     public InputAction(string? name = null, InputActionType type = InputActionType.Value, string? binding = null)
     {
@@ -137,32 +136,16 @@ public sealed class InputAction
     {
         PerformedCount++;
         var context = new InputActionContext(this, path, touch, now);
-        var count = performed.Count;
-        if (count == 0)
-        {
-            return;
-        }
+        // Listeners may add or remove listeners: those present when the action performed are called, removed ones not.
+        var call = new ListenerCall(this, context);
+        Dispatcher.CallAll(performed, null, ref call);
+    }
 
-        // Listeners may add or remove listeners: call those present when the action performed.
-        var listeners = count <= _listenerSnapshot.Length ? _listenerSnapshot : (_listenerSnapshot = new Action<InputActionContext>[count * 2]);
-        performed.CopyTo(listeners);
-        for (var i = 0; i < count; i++)
-        {
-            var listener = listeners[i];
-            listeners[i] = null!;
-            try
-            {
-                listener(context);
-            }
-            catch (Exception e)
-            {
-                SceneRuntime.ReportException(null, $"a listener of {this}", e);
-                if (SceneRuntime.RethrowCallbackExceptions)
-                {
-                    throw;
-                }
-            }
-        }
+    private readonly struct ListenerCall(InputAction action, InputActionContext context) : IHandlerCall<Action<InputActionContext>>
+    {
+        public void Call(Action<InputActionContext> handler) => handler(context);
+
+        public string Describe(Action<InputActionContext> handler) => $"A listener of {action}";
     }
 
     /// <summary>A fresh host: every action of the old one is switched off.</summary>

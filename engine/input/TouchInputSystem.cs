@@ -40,7 +40,7 @@ internal sealed class TouchInputSystem : IFrameSystem
         }
 
         _registeredWith = host;
-        host.AddSystem(FramePhase.Input, _instance);
+        host.AddSystem(FrameOrder.TouchInput, _instance);
     }
 
     public static void SourceChanged() => _instance._cancelWindowContacts = true;

@@ -54,8 +54,8 @@ internal sealed partial class PhysicsWorld : IFrameSystem, IBroadPhaseFilter, ID
         _rayPre = AcceptRayProxy;
         _sweepPre = AcceptSweepProxy;
         _dampingStep = Time.FixedDeltaTime;
-        host?.AddSystem(FramePhase.Input, this);
-        host?.AddSystem(FramePhase.FixedStep, this);
+        host?.AddSystem(FrameOrder.PhysicsPoses, this);
+        host?.AddSystem(FrameOrder.PhysicsStep, this);
     }
 
     /// <summary>The world of the running host, created when first needed.</summary>

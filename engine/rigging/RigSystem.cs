@@ -5,7 +5,7 @@ namespace Skyrail.Engine.Rigging;
 /// <summary>Evaluates every enabled rig builder once per frame in the host's rigging phase, after the animators.</summary>
 internal static class RigSystem
 {
-    private static readonly BehaviourFrameSystem<RigBuilder> _system = new(FramePhase.Rigging, "Rigging", static b => b.StepFrame());
+    private static readonly BehaviourFrameSystem<RigBuilder> _system = new(FrameOrder.RigBuilders, "Rigging", static b => b.StepFrame());
 
     public static int Count => _system.Count;
 

@@ -129,12 +129,7 @@ internal static class RoutineScheduler
         catch (Exception e)
         {
             routine.IsDone = true;
-            SceneRuntime.ReportException(routine.Owner, "A routine", e);
-            if (SceneRuntime.RethrowCallbackExceptions)
-            {
-                throw;
-            }
-
+            Dispatcher.Fail(routine.Owner, "A routine", e);
             return;
         }
 

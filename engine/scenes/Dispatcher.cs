@@ -100,6 +100,12 @@ internal static class Dispatcher
     /// </summary>
     public static void Fail(Component? owner, string where, Exception e)
     {
+        if (owner is null)
+        {
+            FailUnowned(where, e);
+            return;
+        }
+
         if (!ReferenceEquals(e, _lastReported))
         {
             // An exception passed on through nested walks is reported where it was thrown, not again on its way out.
@@ -135,6 +141,14 @@ internal static class Dispatcher
         WalkStack<Component>.Clear();
         WalkStack<Transform>.Clear();
     }
+}
+
+/// <summary>Calls a plain callback; <paramref name="what"/> names it in the log ("a click callback").</summary>
+internal readonly struct ActionCall(string what) : IHandlerCall<Action>
+{
+    public void Call(Action handler) => handler();
+
+    public string Describe(Action handler) => what;
 }
 
 /// <summary>The components of one object as they were when the walk began; destroyed ones are passed over.</summary>

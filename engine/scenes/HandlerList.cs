@@ -1,7 +1,12 @@
 namespace Skyrail.Engine.Scenes;
 
-/// <summary>Where an item keeps its own index in one <see cref="HandlerList{T}"/> (-1 when it is in none).</summary>
-internal delegate ref int HandlerSlot<in T>(T item);
+/// <summary>Where items keep their own index in one <see cref="HandlerList{T}"/> (-1 when they are in none).</summary>
+internal interface IHandlerSlots<in T>
+{
+    int Get(T item);
+
+    void Set(T item, int slot);
+}
 
 /// <summary>
 /// An ordered list of handlers (callbacks, listeners, behaviours) that may change while it is being walked:
@@ -11,7 +16,7 @@ internal delegate ref int HandlerSlot<in T>(T item);
 /// </summary>
 public sealed class HandlerList<T> where T : class
 {
-    private readonly HandlerSlot<T>? _slotOf;
+    private readonly IHandlerSlots<T>? _slots;
     private T?[] _items;
     private int _count;
     private int _holes;
@@ -25,8 +30,8 @@ public sealed class HandlerList<T> where T : class
     public HandlerList(int capacity) => _items = new T?[Math.Max(1, capacity)];
 
     /// <summary>A list whose items keep their own index (each item at most once), so removal takes constant time.</summary>
-    internal HandlerList(int capacity, HandlerSlot<T> slotOf)
-        : this(capacity) => _slotOf = slotOf;
+    internal HandlerList(int capacity, IHandlerSlots<T> slots)
+        : this(capacity) => _slots = slots;
 
     /// <summary>How many handlers the list holds.</summary>
     public int Count => _count - _holes;
@@ -35,7 +40,7 @@ public sealed class HandlerList<T> where T : class
     public void Add(T handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        if (_slotOf is not null && _slotOf(handler) >= 0)
+        if (_slots is not null && _slots.Get(handler) >= 0)
         {
             return;
         }
@@ -53,9 +58,9 @@ public sealed class HandlerList<T> where T : class
             }
         }
 
-        if (_slotOf is not null)
+        if (_slots is not null)
         {
-            _slotOf(handler) = _count;
+            _slots.Set(handler, _count);
         }
 
         _items[_count++] = handler;
@@ -72,9 +77,9 @@ public sealed class HandlerList<T> where T : class
 
         _items[slot] = null;
         _holes++;
-        if (_slotOf is not null)
+        if (_slots is not null)
         {
-            _slotOf(handler) = -1;
+            _slots.Set(handler, -1);
         }
 
         if (_walks == 0 && _holes == _count)
@@ -92,9 +97,9 @@ public sealed class HandlerList<T> where T : class
     {
         for (var i = 0; i < _count; i++)
         {
-            if (_items[i] is { } item && _slotOf is not null)
+            if (_items[i] is { } item && _slots is not null)
             {
-                _slotOf(item) = -1;
+                _slots.Set(item, -1);
             }
         }
 
@@ -165,9 +170,9 @@ public sealed class HandlerList<T> where T : class
                 continue;
             }
 
-            if (_slotOf is not null)
+            if (_slots is not null)
             {
-                _slotOf(item) = write;
+                _slots.Set(item, write);
             }
 
             _items[write++] = item;
@@ -180,9 +185,9 @@ public sealed class HandlerList<T> where T : class
 
     private int IndexOf(T handler)
     {
-        if (_slotOf is not null)
+        if (_slots is not null)
         {
-            var slot = _slotOf(handler);
+            var slot = _slots.Get(handler);
             return slot >= 0 && slot < _count && ReferenceEquals(_items[slot], handler) ? slot : -1;
         }
 

@@ -10,7 +10,7 @@ namespace Skyrail.Engine.Scenes;
 public static class SceneManager
 {
     private static readonly Dictionary<int, (string Name, Action Build)> _builders = new();
-    private static readonly List<Action<int>> _sceneLoaded = new();
+    private static readonly HandlerList<Action<int>> _sceneLoaded = new();
     private static int? _pendingLoad;
 
     public static int ActiveSceneIndex { get; private set; } = -1;
@@ -98,11 +98,7 @@ public static class SceneManager
             }
             catch (Exception e)
             {
-                Log.Error($"Building the scene '{name}' failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
-                if (SceneRuntime.RethrowCallbackExceptions)
-                {
-                    throw;
-                }
+                Dispatcher.FailUnowned($"Building the scene '{name}'", e);
             }
             finally
             {
@@ -115,10 +111,15 @@ public static class SceneManager
         }
 
         LoadCount++;
-        for (var i = 0; i < _sceneLoaded.Count; i++)
-        {
-            _sceneLoaded[i](buildIndex);
-        }
+        var call = new LoadedCall(buildIndex);
+        Dispatcher.CallAll(_sceneLoaded, null, ref call);
+    }
+
+    private readonly struct LoadedCall(int buildIndex) : IHandlerCall<Action<int>>
+    {
+        public void Call(Action<int> handler) => handler(buildIndex);
+
+        public string Describe(Action<int> handler) => "A scene-loaded listener";
     }
 
     internal static void Reset()

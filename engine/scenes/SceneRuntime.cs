@@ -27,9 +27,9 @@ internal static class SceneRuntime
     private static readonly List<GameObject> _stagedRoots = new(64);
     private static readonly List<Component> _startQueue = new(256);
     private static readonly List<EngineObject> _destroyQueue = new(64);
-    private static readonly HandlerList<Component> _updates = new(64, static c => ref c._updateSlot);
-    private static readonly HandlerList<Component> _lateUpdates = new(64, static c => ref c._lateSlot);
-    private static readonly HandlerList<Component> _fixedUpdates = new(64, static c => ref c._fixedSlot);
+    private static readonly HandlerList<Component> _updates = new(64, new UpdateSlots());
+    private static readonly HandlerList<Component> _lateUpdates = new(64, new LateUpdateSlots());
+    private static readonly HandlerList<Component> _fixedUpdates = new(64, new FixedUpdateSlots());
     private static int _stagingDepth;
 
     /// <summary>When true, an exception thrown by a component's step is rethrown after it is logged (tests use this).</summary>
@@ -748,5 +748,26 @@ internal static class SceneRuntime
     {
         var owner = c is null ? "?" : $"{c.GameObject.Name} ({c.GetType().Name})";
         Log.Error($"{where} of {owner} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    }
+
+    private sealed class UpdateSlots : IHandlerSlots<Component>
+    {
+        public int Get(Component item) => item._updateSlot;
+
+        public void Set(Component item, int slot) => item._updateSlot = slot;
+    }
+
+    private sealed class LateUpdateSlots : IHandlerSlots<Component>
+    {
+        public int Get(Component item) => item._lateSlot;
+
+        public void Set(Component item, int slot) => item._lateSlot = slot;
+    }
+
+    private sealed class FixedUpdateSlots : IHandlerSlots<Component>
+    {
+        public int Get(Component item) => item._fixedSlot;
+
+        public void Set(Component item, int slot) => item._fixedSlot = slot;
     }
 }

@@ -784,10 +784,6 @@ public static partial class Tweens
     private static void Report(string what, Exception e)
     {
         _reported = e;
-        Log.Error($"A tween {what} failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
-        if (SceneRuntime.RethrowCallbackExceptions)
-        {
-            ExceptionDispatchInfo.Capture(e).Throw();
-        }
+        Dispatcher.FailUnowned($"A tween {what}", e);
     }
 }

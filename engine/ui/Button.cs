@@ -12,7 +12,7 @@ public sealed class Button : Behaviour, IPointerClickHandler
     public bool interactable = true;
 
     /// <summary>Called on every accepted click, in order of addition.</summary>
-    public readonly List<Action> onClick = new(1);
+    public readonly HandlerList<Action> onClick = new(1);
 
     /// <summary>The graphic that shows the button (optional; for the scene's own use).</summary>
     public Graphic? targetGraphic;
@@ -42,22 +42,8 @@ public sealed class Button : Behaviour, IPointerClickHandler
     private void Press()
     {
         ClickCount++;
-        // A callback may add or remove callbacks: call those present when the click came, by index.
-        var count = onClick.Count;
-        for (var i = 0; i < count && i < onClick.Count; i++)
-        {
-            try
-            {
-                onClick[i]();
-            }
-            catch (Exception e)
-            {
-                SceneRuntime.ReportException(this, "a click callback", e);
-                if (SceneRuntime.RethrowCallbackExceptions)
-                {
-                    throw;
-                }
-            }
-        }
+        // A callback may add or remove callbacks: those present when the click came are called, removed ones not.
+        var call = new ActionCall("a click callback");
+        Dispatcher.CallAll(onClick, this, ref call);
     }
 }

@@ -18,7 +18,6 @@ public static class UIInput
 {
     private const int MaxPointers = 10;
     private static readonly Pointer[] _pointers = new Pointer[MaxPointers];
-    private static readonly List<Component> _components = new(8);
     private static readonly PointerEventData _eventData = new();
     private static readonly UISystem _system = new();
     private static EngineHost? _registeredWith;
@@ -48,7 +47,7 @@ public static class UIInput
         }
 
         _registeredWith = host;
-        host.AddSystem(FramePhase.Input, _system);
+        host.AddSystem(FrameOrder.UIClicks, _system);
     }
 
     /// <summary>
@@ -168,39 +167,20 @@ public static class UIInput
         e.PointerPressRaycast = pointer.Hit;
 
         // The handlers present now, in component order; each is checked again before it is told.
-        _components.Clear();
-        for (var i = 0; i < target.ComponentCount; i++)
-        {
-            var c = target.GetComponentAt(i);
-            if (c is IPointerClickHandler)
-            {
-                _components.Add(c);
-            }
-        }
+        var call = new ClickCall(e);
+        Dispatcher.CallComponents(target, ref call);
+    }
 
-        for (var i = 0; i < _components.Count; i++)
-        {
-            var c = _components[i];
-            if (c.IsDestroyed || (c is Behaviour b && !b.IsActiveAndEnabled))
-            {
-                continue;
-            }
+    private readonly struct ClickCall(PointerEventData data) : IComponentCall
+    {
+        public bool Wants(Component component) =>
+            component is IPointerClickHandler && (component is not Behaviour b || b.IsActiveAndEnabled);
 
-            try
-            {
-                ((IPointerClickHandler)c).OnPointerClick(e);
-            }
-            catch (Exception ex)
-            {
-                SceneRuntime.ReportException(c, "a pointer click", ex);
-                if (SceneRuntime.RethrowCallbackExceptions)
-                {
-                    throw;
-                }
-            }
-        }
+        public bool GoesOn(GameObject owner) => true;
 
-        _components.Clear();
+        public void Call(Component handler) => ((IPointerClickHandler)handler).OnPointerClick(data);
+
+        public string Describe(Component handler) => "a pointer click";
     }
 
     private static int FreeSlot()
