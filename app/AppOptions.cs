@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using Skyrail.Game.Scene;
+using Skyrail.Showcases.Humanoids;
 
 namespace Skyrail.App;
 
@@ -46,7 +47,7 @@ internal sealed record AppOptions
             Description = $"Play a scripted run once ({string.Join(", ", ScriptedRun.Names)}), for pictures and checks.",
             HelpName = "NAME",
         };
-        var scene = Whole("--scene", $"Show a test scene of the humanoids instead of the game ({string.Join(", ", ShowcaseScenes.BuildIndices)}).", 0, int.MaxValue);
+        var scene = Whole("--scene", $"Show a test scene of the humanoids instead of the game ({string.Join(", ", HumanoidShowcases.BuildIndices)}).", 0, int.MaxValue);
         var benchRaw = new Option<bool>("--bench-raw") { Description = "Measure frames per second of the renderer against raw raylib drawing the same meshes." };
 
         var root = new RootCommand("Skyrail") { level, dataDir, headless, frames, screenshot, seed, demo, demoBuildings, demoPanini, demoEffects, benchRaw, script, scene };
@@ -68,9 +69,9 @@ internal sealed record AppOptions
                 r.AddError($"--script must be one of {string.Join(", ", ScriptedRun.Names)}, not '{name}'.");
             }
 
-            if (r.GetValue(scene) is { } index && !ShowcaseScenes.BuildIndices.Contains(index))
+            if (r.GetValue(scene) is { } index && !HumanoidShowcases.BuildIndices.Contains(index))
             {
-                r.AddError($"--scene must be one of {string.Join(", ", ShowcaseScenes.BuildIndices)}, not {index}.");
+                r.AddError($"--scene must be one of {string.Join(", ", HumanoidShowcases.BuildIndices)}, not {index}.");
             }
 
             if (r.GetValue(benchRaw) && r.GetValue(screenshot) is not null)

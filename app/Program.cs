@@ -1,10 +1,10 @@
-using Skyrail.App.Demo;
 using Skyrail.Engine.Core;
 using Skyrail.Engine.Host;
 using Skyrail.Engine.Resources;
 using Skyrail.Engine.Storage;
 using Skyrail.Game;
-using Skyrail.Game.Scene;
+using Skyrail.Showcases.Humanoids;
+using Skyrail.Showcases.Render;
 
 namespace Skyrail.App;
 
@@ -52,7 +52,7 @@ public static class Program
         GameEntry.Register();
         if (options.Scene is { } showcase)
         {
-            ShowcaseScenes.Register();
+            HumanoidShowcases.Register();
             host.LoadScene(showcase);
             return;
         }

@@ -7,7 +7,7 @@ using Skyrail.Engine.Physics;
 using Skyrail.Engine.Rigging;
 using Skyrail.Engine.Scenes;
 using Skyrail.Game.Player;
-using Skyrail.Game.Scene;
+using Skyrail.Game.Scene.Humanoids;
 
 namespace Skyrail.Bench;
 

@@ -23,7 +23,7 @@ public sealed class LevelContent
 
     /// <summary>The template built from this content (made once, on first use).</summary>
     [JsonIgnore]
-    public Template Template => _template ??= Scene.LevelTemplate.Create(this);
+    public Template Template => _template ??= Scene.Level.LevelTemplate.Create(this);
 
     internal void Validate(string field, RecordErrors errors)
     {

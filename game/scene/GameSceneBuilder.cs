@@ -6,6 +6,9 @@ using Skyrail.Engine.Effects;
 using Skyrail.Engine.Rendering;
 using Skyrail.Engine.Scenes;
 using Skyrail.Game.Flow;
+using Skyrail.Game.Scene.City;
+using Skyrail.Game.Scene.Level;
+using Skyrail.Game.Scene.UI;
 using Skyrail.Game.Texts;
 
 namespace Skyrail.Game.Scene;

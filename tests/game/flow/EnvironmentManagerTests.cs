@@ -3,7 +3,7 @@ using Skyrail.Engine.Core;
 using Skyrail.Engine.Rendering;
 using Skyrail.Engine.Scenes;
 using Skyrail.Game.Flow;
-using Skyrail.Game.Scene;
+using Skyrail.Game.Scene.City;
 using Skyrail.Tests.Game.Support;
 using Xunit;
 

@@ -70,7 +70,7 @@ public class UIManagerTests
 
     private static GameObject UIFactoryElement(string name)
     {
-        var rect = Skyrail.Game.Scene.UIFactory.Element(name, UIManager.instance!.Transform, new(0.5f, 0.5f), default, new(10f, 10f));
+        var rect = Skyrail.Game.Scene.UI.UIFactory.Element(name, UIManager.instance!.Transform, new(0.5f, 0.5f), default, new(10f, 10f));
         return rect.GameObject;
     }
 }

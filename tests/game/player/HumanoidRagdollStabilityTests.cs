@@ -1,7 +1,7 @@
 using System.Numerics;
 using Skyrail.Engine.Scenes;
 using Skyrail.Game.Player;
-using Skyrail.Game.Scene;
+using Skyrail.Game.Scene.Humanoids;
 using Xunit;
 
 namespace Skyrail.Tests.Game.Player;

@@ -6,7 +6,7 @@ using Skyrail.Game.Economy;
 using Skyrail.Game.Enemies;
 using Skyrail.Game.Flow;
 using Skyrail.Game.Player;
-using Skyrail.Game.Scene;
+using Skyrail.Game.Scene.Humanoids;
 using Xunit;
 
 namespace Skyrail.Tests.Game.Player;

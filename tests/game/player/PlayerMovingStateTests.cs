@@ -2,7 +2,7 @@ using Skyrail.Engine.Cameras;
 using Skyrail.Engine.Scenes;
 using Skyrail.Game.Cameras;
 using Skyrail.Game.Player;
-using Skyrail.Game.Scene;
+using Skyrail.Game.Scene.Humanoids;
 using Xunit;
 
 namespace Skyrail.Tests.Game.Player;

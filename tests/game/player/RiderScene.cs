@@ -9,7 +9,7 @@ using Skyrail.Game.Cameras;
 using Skyrail.Game.Enemies;
 using Skyrail.Game.Flow;
 using Skyrail.Game.Player;
-using Skyrail.Game.Scene;
+using Skyrail.Game.Scene.Humanoids;
 using Skyrail.Game.Track;
 using Skyrail.Tests.Support;
 
@@ -84,7 +84,7 @@ internal sealed class RiderScene
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>().Size = new Vector3(100f, 1f, 100f);
 
-        Agent = ShowcaseScenes.PlaceRider(Vector3.Zero, 0f);
+        Agent = HumanoidTemplates.PlaceRider(Vector3.Zero, 0f);
         Parent = Agent.GetComponentInParent<PlayerParent>()!;
     }
 

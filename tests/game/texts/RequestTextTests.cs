@@ -3,7 +3,7 @@ using OvrinTemplate;
 using Skyrail.Engine.Core;
 using Skyrail.Engine.UI;
 using Skyrail.Game.Flow;
-using Skyrail.Game.Scene;
+using Skyrail.Game.Scene.UI;
 using Skyrail.Game.Texts;
 using Skyrail.Tests.Game.Support;
 using Xunit;

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Skyrail.Engine.Core;
+using Skyrail.Engine.Scenes;
+using Skyrail.Engine.UI;
+using Skyrail.Game.Flow;
+
+namespace Skyrail.Game.Scene.UI;
+
+/// <summary>
+/// The screen-space UI: a canvas with the UI manager, the coin area, the four panels with their labels
+/// and buttons, and the fade cover on top.
+/// </summary>
+public static class UIBuilder
+{
+    public static UIManager Build()
+    {
+        var root = new GameObject("UI");
+        root.AddComponent<Canvas>();
+        var ui = root.AddComponent<UIManager>();
+        ui.fadeDuration = GameSceneDesign.FadeDuration;
+        ui.fadeEase = GameSceneDesign.FadeEase;
+        ui.killedImagePoolerTag = GameSceneDesign.KilledImagePoolerTag;
+        var t = root.Transform;
+
+        var levelTexts = new List<TextLabel>(4);
+
+        // Menu: the level number high up, the start button low, a hint above it.
+        var menu = UIFactory.Stretched("Menu Panel", t);
+        levelTexts.Add(UIFactory.Title("Level Text", menu.Transform, UIDesign.Top, UIDesign.MenuLevelPosition, new Vector2(1000f, 200f), "Level 1", UIDesign.MenuLevelFontSize, Color.White));
+        UIFactory.AddLabel(UIFactory.Element("Hint", menu.Transform, UIDesign.Bottom, UIDesign.MenuHintPosition, new Vector2(1000f, 100f)), "Tap start to ride", UIDesign.HintFontSize, UIDesign.HintColor, FontStyles.Italic);
+        UIFactory.Button("Start Button", menu.Transform, UIDesign.Bottom, UIDesign.StartButtonPosition, UIDesign.ButtonSize, "START", UIDesign.StartPlate, ui.StartGameButton);
+        ui.menuPanel = menu.GameObject;
+
+        // Run: the level number at the top.
+        var game = UIFactory.Stretched("Game Panel", t);
+        levelTexts.Add(UIFactory.Title("Level Text", game.Transform, UIDesign.Top, UIDesign.GameLevelPosition, new Vector2(900f, 140f), "Level 1", UIDesign.GameLevelFontSize, Color.White));
+        ui.gamePanel = game.GameObject;
+
+        ui.successPanel = EndPanel("Success Panel", t, "LEVEL COMPLETE!", UIDesign.SuccessTitle, "NEXT", UIDesign.NextPlate, ui.NextLevelButton, levelTexts);
+        ui.failPanel = EndPanel("Fail Panel", t, "LEVEL FAILED", UIDesign.FailTitle, "RETRY", UIDesign.RetryPlate, ui.RestartLevelButton, levelTexts);
+
+        ui.coinArea = CoinArea(t);
+        ui.levelTexts = levelTexts.ToArray();
+
+        // The fade cover draws over everything and never catches a tap.
+        var fade = UIFactory.Stretched("Fade", t);
+        ui.fadeImage = UIFactory.AddImage(fade, Color.Black, raycastTarget: false);
+        return ui;
+    }
+
+    private static GameObject EndPanel(string name, Transform parent, string title, Color titleColor, string caption, Color plate, Action onClick, List<TextLabel> levelTexts)
+    {
+        var panel = UIFactory.Stretched(name, parent);
+        UIFactory.AddImage(panel, UIDesign.Dim, raycastTarget: false);
+        levelTexts.Add(UIFactory.Title("Level Text", panel.Transform, UIDesign.Centre, UIDesign.EndLevelPosition, new Vector2(900f, 140f), "Level 1", UIDesign.EndLevelFontSize, Color.White));
+        UIFactory.Title("Title", panel.Transform, UIDesign.Centre, UIDesign.EndTitlePosition, new Vector2(1040f, 180f), title, UIDesign.EndTitleFontSize, titleColor);
+        UIFactory.Button(caption == "NEXT" ? "Next Button" : "Restart Button", panel.Transform, UIDesign.Bottom, UIDesign.EndButtonPosition, UIDesign.ButtonSize, caption, plate, onClick);
+        return panel.GameObject;
+    }
+
+    private static GameObject CoinArea(Transform parent)
+    {
+        var area = UIFactory.Element("Coin Area", parent, UIDesign.TopRight, UIDesign.CoinAreaPosition, UIDesign.CoinAreaSize, new Vector2(1f, 1f));
+        UIFactory.AddImage(area, UIDesign.CoinAreaPlate, raycastTarget: false);
+        var coin = UIFactory.Element("Coin", area.Transform, new Vector2(0f, 0.5f), new Vector2(62f, 0f), new Vector2(58f, 58f));
+        coin.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
+        UIFactory.AddImage(coin, UIDesign.Coin, raycastTarget: false);
+        var amount = UIFactory.Element("Coin Amount", area.Transform, new Vector2(1f, 0.5f), new Vector2(-24f, 0f), new Vector2(180f, 100f), new Vector2(1f, 0.5f));
+        UIFactory.AddLabel(amount, "0", UIDesign.CoinFontSize, Color.White, FontStyles.Bold, Alignment.Right);
+        return area.GameObject;
+    }
+
+    /// <summary>The kill image: a red cross that pops in and fades (made by <see cref="KilledImageAnimation"/>).</summary>
+    public static Template KilledImageTemplate() => new("Killed Image", () =>
+    {
+        var go = new GameObject("Killed Image");
+        var rect = RectTransform.Of(go);
+        rect.SizeDelta = UIDesign.KilledImageSize;
+        for (var i = 0; i < 2; i++)
+        {
+            var bar = UIFactory.Element(i == 0 ? "Bar A" : "Bar B", go.Transform, UIDesign.Centre, Vector2.Zero, new Vector2(UIDesign.KilledImageSize.X, UIDesign.KilledImageSize.X * 0.22f));
+            bar.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, (i == 0 ? 1f : -1f) * MathF.PI / 4f);
+            UIFactory.AddImage(bar, UIDesign.KilledImageColor, raycastTarget: false);
+        }
+
+        go.AddComponent<Enemies.KilledImage>();
+        go.AddComponent<KilledImageAnimation>();
+        return go;
+    });
+
+    /// <summary>The floating-text label: a centred label on the canvas with its pooled text behaviour.</summary>
+    public static Template RequestTextTemplate() => new("Request Text", () =>
+    {
+        var go = new GameObject("Request Text");
+        var rect = RectTransform.Of(go);
+        rect.SizeDelta = UIDesign.RequestTextSize;
+        var label = UIFactory.AddLabel(rect, "", 80f, Color.White);
+        label.enableWordWrapping = false;
+        go.AddComponent<Texts.RequestText>();
+        return go;
+    });
+}
