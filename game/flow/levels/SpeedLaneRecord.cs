@@ -1,0 +1,10 @@
+namespace Skyrail.Game.Flow;
+
+/// <summary>A glowing speed strip on the road from <see cref="from"/> to <see cref="to"/> metres along it, centred <see cref="x"/> metres to its right.</summary>
+public sealed class SpeedLaneRecord
+{
+    public float from;
+    public float to;
+    public float x;
+    public float width = 1.6f;
+}
