@@ -50,7 +50,8 @@ internal static class WindowRun
 
         Raylib.SetExitKey(KeyboardKey.Null);
         var host = Program.CreateHost(options);
-        var touches = new WindowTouchSource();
+        var buttons = XButtonFeed.Open();
+        var touches = new WindowTouchSource(buttons);
         Touchscreen.Source = touches;
         var frame = new FrameRenderer();
         host.AddSystem(FrameOrder.Draw, frame);
@@ -87,6 +88,7 @@ internal static class WindowRun
             GpuMeshes.UnloadAll();
             GpuTextures.UnloadAll();
             frame.Dispose();
+            buttons?.Dispose();
             Raylib.CloseWindow();
         }
 

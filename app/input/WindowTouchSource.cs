@@ -1,23 +1,35 @@
 using System.Numerics;
 using Raylib_cs;
-using Skyrail.Engine.Core;
+using Skyrail.App.Platform;
 using Skyrail.App.Rendering;
+using Skyrail.Engine.Core;
 using Skyrail.Engine.Input;
 
 namespace Skyrail.App.Input;
 
 /// <summary>
 /// Feeds the window's touch points to the engine, or, when there are none, the left mouse button as touch 0
-/// while it is down (when touch simulation is on). Mouse phases come from the pressed and released flags as
-/// well as the button state, so a click whose press and release fall between two frames still reaches the
-/// game as a touch that began and then ended. Window pixels (origin top-left) become game screen pixels
-/// (origin bottom-left) through the game viewport's place in the window.
-/// Install after the host is created: <c>Touchscreen.Source = new WindowTouchSource();</c>. Main thread only.
+/// while it is down (when touch simulation is on). Where the X server reports every press and release
+/// (<see cref="XButtonFeed"/>), the mouse touch begins and ends with those, so a press and a release that
+/// fall between two frames reach the game as a touch that begins in one frame and ends in the next; the
+/// window library's position is used for the rest. Elsewhere the phases come from the window library's
+/// pressed and released flags and the button state. Window pixels (origin top-left) become game screen
+/// pixels (origin bottom-left) through the game viewport's place in the window.
+/// Install after the host is created: <c>Touchscreen.Source = new WindowTouchSource(feed);</c>. Main thread only.
 /// </summary>
 public sealed class WindowTouchSource : ITouchSource
 {
     private const int MouseContact = 0;
     private const int MaxTouchPoints = 10;
+
+    /// <summary>Frames a touch from the X feed may stay down while the window library sees the button up before it is ended as lost.</summary>
+    private const int StuckFrames = 30;
+
+    private readonly XButtonFeed? _buttons;
+    private readonly bool[] _transitions = new bool[64];
+    private int _framesUpInWindow;
+    private int _transitionCount;
+    private Vector2 _pointer;
 
     private readonly int[] _ids = new int[MaxTouchPoints];
     private readonly Vector2[] _positions = new Vector2[MaxTouchPoints];
@@ -26,6 +38,9 @@ public sealed class WindowTouchSource : ITouchSource
     private int _count;
     private bool _mouseDown;
     private Vector2 _mousePosition;
+
+    /// <summary>A touch source on the window library alone, or with every press and release from <paramref name="buttons"/>.</summary>
+    internal WindowTouchSource(XButtonFeed? buttons = null) => _buttons = buttons;
 
     /// <summary>
     /// Where the game viewport lies in the window, in window pixels (x, y of its top-left corner, width,
@@ -62,6 +77,12 @@ public sealed class WindowTouchSource : ITouchSource
     public void Poll(List<TouchEvent> events)
     {
         var viewport = Viewport ?? (WindowLayout.Viewport.Width > 0f ? WindowLayout.Viewport : Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+
+        // Drained every frame, so that presses made while fingers were down do not turn up later.
+        _pointer = Raylib.GetMousePosition();
+        _transitionCount = 0;
+        _buttons?.Drain(_transitions, out _transitionCount, ref _pointer.X, ref _pointer.Y);
+
         var points = Math.Min(Raylib.GetTouchPointCount(), MaxTouchPoints);
         if (points > 0 || _count > 0)
         {
@@ -127,6 +148,12 @@ public sealed class WindowTouchSource : ITouchSource
             return;
         }
 
+        if (_buttons is not null)
+        {
+            PollFeed(_transitionCount, WindowToScreen(_pointer, viewport), position, events);
+            return;
+        }
+
         var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         var released = Raylib.IsMouseButtonReleased(MouseButton.Left);
         var down = Raylib.IsMouseButtonDown(MouseButton.Left);
@@ -155,6 +182,51 @@ public sealed class WindowTouchSource : ITouchSource
         }
 
         _mousePosition = position;
+    }
+
+    /// <summary>The mouse touch from the X server's presses and releases; <paramref name="pressPosition"/> is where the pointer was when they were read.</summary>
+    private void PollFeed(int transitions, Vector2 pressPosition, Vector2 position, List<TouchEvent> events)
+    {
+        var pressedNow = false;
+        for (var i = 0; i < transitions; i++)
+        {
+            if (_transitions[i] && !_mouseDown)
+            {
+                events.Add(TouchEvent.Down(MouseContact, pressPosition));
+                _mouseDown = true;
+                pressedNow = true;
+                _mousePosition = pressPosition;
+            }
+            else if (!_transitions[i] && _mouseDown)
+            {
+                var at = pressedNow ? pressPosition : position;
+                events.Add(TouchEvent.Up(MouseContact, at));
+                _mouseDown = false;
+                _mousePosition = at;
+            }
+        }
+
+        if (!_mouseDown)
+        {
+            _framesUpInWindow = 0;
+            return;
+        }
+
+        if (!pressedNow)
+        {
+            events.Add(TouchEvent.Move(MouseContact, position));
+            _mousePosition = position;
+        }
+
+        // The window library sees a held button a frame or so after the press; a touch it never sees held
+        // (our connection lost its release) must not stay down for good.
+        _framesUpInWindow = Raylib.IsMouseButtonDown(MouseButton.Left) ? 0 : _framesUpInWindow + 1;
+        if (_framesUpInWindow > StuckFrames)
+        {
+            events.Add(TouchEvent.Up(MouseContact, _mousePosition));
+            _mouseDown = false;
+            _framesUpInWindow = 0;
+        }
     }
 
     // Finger contacts are kept apart from the mouse contact.

@@ -16,6 +16,8 @@ internal static unsafe partial class X11
     public const int GenericEvent = 35;
 
     public const int XIAllMasterDevices = 1;
+    public const int Success = 0;
+    public const nuint Cardinal = 6;
     public const int XIRawButtonPress = 15;
     public const int XIRawButtonRelease = 16;
 
@@ -57,6 +59,13 @@ internal static unsafe partial class X11
 
     [LibraryImport(Xlib)]
     public static partial int XQueryTree(nint display, nuint window, out nuint root, out nuint parent, out nint children, out uint count);
+
+    [LibraryImport(Xlib, StringMarshalling = StringMarshalling.Utf8)]
+    public static partial nuint XInternAtom(nint display, string name, [MarshalAs(UnmanagedType.Bool)] bool onlyIfExists);
+
+    [LibraryImport(Xlib)]
+    public static partial int XGetWindowProperty(nint display, nuint window, nuint property, nint offset, nint length, [MarshalAs(UnmanagedType.Bool)] bool delete, nuint type,
+        out nuint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out nint data);
 
     [LibraryImport(Xlib)]
     public static partial int XFree(nint data);

@@ -100,6 +100,29 @@ internal static class AppProcess
         return Start(start, timeoutSeconds);
     }
 
+    /// <summary>
+    /// Runs a bash script under its own xvfb-run screen (1280x1024), with the program's path in
+    /// <c>$SKYRAIL_APP</c> (start it as <c>dotnet "$SKYRAIL_APP" ...</c>), so the script can drive the window.
+    /// </summary>
+    public static Result RunScriptUnderXvfb(string script, int timeoutSeconds = 120)
+    {
+        EnsureBuilt();
+        var start = new ProcessStartInfo("xvfb-run")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = RepositoryRoot,
+        };
+        foreach (var arg in new[] { "-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", script })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        start.Environment["SKYRAIL_APP"] = AppPath;
+        return Start(start, timeoutSeconds);
+    }
+
     private static void EnsureBuilt()
     {
         lock (_buildLock)
