@@ -1,5 +1,4 @@
 using System.Numerics;
-using Jitter2.Dynamics.Constraints;
 using Skyrail.Engine.Scenes;
 
 namespace Skyrail.Engine.Physics;
@@ -49,44 +48,32 @@ public sealed class CharacterJoint : Component
     /// <summary>Degrees beyond the limits at which the body is turned back.</summary>
     public float projectionAngle = 180f;
 
-    // Bookkeeping of the physics world.
-    internal PhysicsWorld? _world;
-    internal Rigidbody? _ownBody;
-    internal Rigidbody? _builtConnected;
-    internal BallSocket? _socket;
-    internal TwistAngle? _twist;
-    internal EllipticalConeLimit? _cone;
-    internal bool _hasRest;
-    internal Quaternion _restRelativeRotation = Quaternion.Identity;
-    internal Vector3 _restConnectedAnchor;
-    internal Vector3 _restOwnAnchor;
-    internal Vector3 _restAxis = Vector3.UnitX;
-    internal Vector3 _restSwingAxis = Vector3.UnitY;
-    internal float _twistLow;
-    internal float _twistHigh;
-    internal float _swing1;
-    internal float _swing2;
-    internal bool _reportedSelfConnection;
+    // The world that holds this joint while it is enabled, the joint's record there, and the rest pose
+    // it keeps while switched off.
+    private PhysicsWorld? _world;
+    private PhysicsHandle _handle;
+    private JointRest _rest;
 
     /// <summary>True once the joint acts on its bodies (both bodies are in the world).</summary>
-    public bool IsBuilt => _socket is not null;
+    public bool IsBuilt => State?.Socket is not null;
 
     /// <summary>World distance between the joint's anchor on this body and on the connected body (0 while not built).</summary>
     public float AnchorSeparation
     {
         get
         {
-            if (_socket is null)
+            var socket = State?.Socket;
+            if (socket is null)
             {
                 return 0f;
             }
 
-            return Vector3.Distance(_socket.Anchor1, _socket.Anchor2);
+            return Vector3.Distance(socket.Anchor1, socket.Anchor2);
         }
     }
 
     /// <summary>The current twist from the rest pose in degrees (0 while not built).</summary>
-    public float CurrentTwist => _twist is null ? 0f : _twist.Angle.Degree;
+    public float CurrentTwist => State?.Twist is { } twist ? twist.Angle.Degree : 0f;
 
     /// <summary>
     /// The current swing in degrees: X about <see cref="swingAxis"/>, Y about the third axis, both
@@ -96,17 +83,36 @@ public sealed class CharacterJoint : Component
     {
         get
         {
-            if (_cone is null)
+            var cone = State?.Cone;
+            if (cone is null)
             {
                 return Vector2.Zero;
             }
 
-            _cone.GetSwing(out var alongReference, out var alongPerpendicular);
+            cone.GetSwing(out var alongReference, out var alongPerpendicular);
             return new Vector2(MathF.Abs(alongReference.Degree), MathF.Abs(alongPerpendicular.Degree));
         }
     }
 
-    protected override void OnEnable() => PhysicsWorld.Instance.AddJoint(this);
+    /// <summary>The world's record of this joint while it is enabled in a live world, or null.</summary>
+    internal JointState? State => _world?.JointOf(_handle);
 
-    protected override void OnDisable() => _world?.RemoveJoint(this);
+    protected override void OnEnable()
+    {
+        var world = PhysicsWorld.Instance;
+        _world = world;
+        _handle = world.Joints.Add(this, _rest);
+    }
+
+    protected override void OnDisable()
+    {
+        var state = State;
+        if (state is not null)
+        {
+            _rest = _world!.Joints.Remove(state);
+        }
+
+        _world = null;
+        _handle = default;
+    }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Jitter2.Dynamics;
 using Skyrail.Engine.Core;
 using Skyrail.Engine.Scenes;
 
@@ -18,18 +17,11 @@ public abstract class Collider : Behaviour
 {
     private bool _isTrigger;
 
-    // Bookkeeping of the physics world that holds this collider.
-    internal PhysicsWorld? _world;
-    internal ColliderShape? _shape;
-    internal Rigidbody? _attached;
-    internal RigidBody? _staticBody;
-    internal int _id = -1;
-    internal bool _registered;
-    internal bool _releasePending;
-    internal int _staticVersion = -1;
-    internal Vector3 _scale;
-    internal Vector3 _relativePosition;
-    internal Quaternion _relativeRotation = Quaternion.Identity;
+    // The world that holds (or last held) this collider, and the collider's record there. The handle is
+    // kept while the collider is switched off, so that switching it on again before its trigger pairs
+    // are settled gets the same record back.
+    private PhysicsWorld? _world;
+    private PhysicsHandle _handle;
 
     /// <summary>True for a trigger volume: no solid contacts, overlap notifications instead.</summary>
     public bool IsTrigger
@@ -43,7 +35,11 @@ public abstract class Collider : Behaviour
             }
 
             _isTrigger = value;
-            _world?.OnColliderTriggerChanged(this);
+            var state = State;
+            if (state is not null)
+            {
+                _world!.Registry.OnTriggerChanged(state);
+            }
         }
     }
 
@@ -55,12 +51,13 @@ public abstract class Collider : Behaviour
     {
         get
         {
-            if (_registered)
+            var state = State;
+            if (state is not null && state.Registered)
             {
-                return _attached;
+                return state.Body?.Owner;
             }
 
-            return IsDestroyed ? null : PhysicsWorld.FindOwnerBody(Transform);
+            return IsDestroyed ? null : BodyRegistry.FindOwnerBody(Transform)?.Owner;
         }
     }
 
@@ -96,11 +93,37 @@ public abstract class Collider : Behaviour
     internal abstract void GetGeometry(Vector3 lossyScale, out ShapeGeometry geometry);
 
     /// <summary>Tells the physics that a size, centre or axis changed.</summary>
-    protected void ShapeChanged() => _world?.OnColliderShapeChanged(this);
+    protected void ShapeChanged()
+    {
+        var state = State;
+        if (state is not null)
+        {
+            _world!.Registry.OnShapeChanged(state);
+        }
+    }
 
-    protected sealed override void OnEnable() => PhysicsWorld.Instance.AddCollider(this);
+    /// <summary>The world that holds or last held this collider.</summary>
+    internal PhysicsWorld? World => _world;
 
-    protected sealed override void OnDisable() => _world?.RemoveCollider(this);
+    /// <summary>The world's record of this collider (also while its pairs settle after it left), or null.</summary>
+    internal ColliderState? State => _world?.ColliderOf(_handle);
+
+    protected sealed override void OnEnable()
+    {
+        var world = PhysicsWorld.Instance;
+        var previous = ReferenceEquals(world, _world) ? _handle : default;
+        _world = world;
+        _handle = world.Registry.AddCollider(this, previous);
+    }
+
+    protected sealed override void OnDisable()
+    {
+        var state = State;
+        if (state is not null)
+        {
+            _world!.Registry.RemoveCollider(state);
+        }
+    }
 
     protected static float Abs(float value) => MathF.Abs(value);
 }

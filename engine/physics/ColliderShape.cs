@@ -22,9 +22,12 @@ internal sealed class ColliderShape : RigidBodyShape
     private float _halfLength;
     private Vector3 _capsuleAxis = Vector3.UnitY;
 
-    public ColliderShape(Collider owner) => Owner = owner;
+    public ColliderShape(ColliderState state) => State = state;
 
-    public Collider Owner { get; }
+    /// <summary>The world's record of the collider this shape belongs to.</summary>
+    public ColliderState State { get; }
+
+    public Collider Owner => State.Owner;
 
     /// <summary>The shape's centre in its body's frame.</summary>
     public Vector3 Offset => _offset;

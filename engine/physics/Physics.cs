@@ -62,9 +62,9 @@ public static class Physics
     /// <summary>Brings the physics up to date with every transform moved since the last sync.</summary>
     public static void SyncTransforms()
     {
-        var world = PhysicsWorld.Instance;
-        world.PrepareForQuery();
-        world.SyncFromTransforms();
+        var sync = PhysicsWorld.Instance.Sync;
+        sync.PrepareForQuery();
+        sync.SyncFromTransforms();
     }
 
     // ---- layer collision matrix ----
@@ -98,7 +98,7 @@ public static class Physics
     // ---- rays and segments ----
 
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
-        PhysicsWorld.Instance.Raycast(ray.Origin, ray.Direction, maxDistance, layerMask, HitsTriggers(queryTriggerInteraction), out hit);
+        PhysicsWorld.Instance.Queries.Raycast(ray.Origin, ray.Direction, maxDistance, layerMask, HitsTriggers(queryTriggerInteraction), out hit);
 
     public static bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
         Raycast(ray, out _, maxDistance, layerMask, queryTriggerInteraction);
@@ -109,7 +109,7 @@ public static class Physics
     /// <summary>Every hit along the ray, nearest first (allocates the result; prefer <see cref="RaycastNonAlloc"/> in per-frame code).</summary>
     public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
-        var hits = PhysicsWorld.Instance.RaycastAll(ray.Origin, ray.Direction, maxDistance, layerMask, HitsTriggers(queryTriggerInteraction));
+        var hits = PhysicsWorld.Instance.Queries.RaycastAll(ray.Origin, ray.Direction, maxDistance, layerMask, HitsTriggers(queryTriggerInteraction));
         return [.. hits];
     }
 
@@ -117,7 +117,7 @@ public static class Physics
     public static int RaycastNonAlloc(Ray ray, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         ArgumentNullException.ThrowIfNull(results);
-        var hits = PhysicsWorld.Instance.RaycastAll(ray.Origin, ray.Direction, maxDistance, layerMask, HitsTriggers(queryTriggerInteraction));
+        var hits = PhysicsWorld.Instance.Queries.RaycastAll(ray.Origin, ray.Direction, maxDistance, layerMask, HitsTriggers(queryTriggerInteraction));
         var count = Math.Min(hits.Count, results.Length);
         for (var i = 0; i < count; i++)
         {
@@ -138,7 +138,7 @@ public static class Physics
             return false;
         }
 
-        return PhysicsWorld.Instance.Raycast(start, delta / length, length, layerMask, HitsTriggers(queryTriggerInteraction), out hit);
+        return PhysicsWorld.Instance.Queries.Raycast(start, delta / length, length, layerMask, HitsTriggers(queryTriggerInteraction), out hit);
     }
 
     public static bool Linecast(Vector3 start, Vector3 end, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
@@ -146,7 +146,7 @@ public static class Physics
 
     /// <summary>The first collider met by a sphere of <paramref name="radius"/> swept along the ray.</summary>
     public static bool SphereCast(Ray ray, float radius, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
-        PhysicsWorld.Instance.SphereCast(ray.Origin, radius, ray.Direction, maxDistance, layerMask, HitsTriggers(queryTriggerInteraction), out hit);
+        PhysicsWorld.Instance.Queries.SphereCast(ray.Origin, radius, ray.Direction, maxDistance, layerMask, HitsTriggers(queryTriggerInteraction), out hit);
 
     // ---- overlaps ----
 
@@ -154,7 +154,7 @@ public static class Physics
     public static Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         var list = new List<Collider>();
-        PhysicsWorld.Instance.OverlapSphere(center, radius, layerMask, HitsTriggers(queryTriggerInteraction), list, null);
+        PhysicsWorld.Instance.Queries.OverlapSphere(center, radius, layerMask, HitsTriggers(queryTriggerInteraction), list, null);
         return [.. list];
     }
 
@@ -162,7 +162,7 @@ public static class Physics
     public static int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         ArgumentNullException.ThrowIfNull(results);
-        return PhysicsWorld.Instance.OverlapSphere(center, radius, layerMask, HitsTriggers(queryTriggerInteraction), results, null);
+        return PhysicsWorld.Instance.Queries.OverlapSphere(center, radius, layerMask, HitsTriggers(queryTriggerInteraction), results, null);
     }
 
     /// <summary>
@@ -172,7 +172,7 @@ public static class Physics
     public static int OverlapSphereNonAlloc(Vector3 center, float radius, Collider[] results, int layerMask = AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
         ArgumentNullException.ThrowIfNull(results);
-        return PhysicsWorld.Instance.OverlapSphere(center, radius, layerMask, HitsTriggers(queryTriggerInteraction), null, results);
+        return PhysicsWorld.Instance.Queries.OverlapSphere(center, radius, layerMask, HitsTriggers(queryTriggerInteraction), null, results);
     }
 
     private static bool HitsTriggers(QueryTriggerInteraction interaction) => interaction switch

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Jitter2.Dynamics;
 using Skyrail.Engine.Core;
 using Skyrail.Engine.Scenes;
 
@@ -28,29 +27,15 @@ public sealed class Rigidbody : Behaviour
     private int _ragdollGroup;
 
     // Velocities while the body is not simulated (kinematic, or not in the world).
-    internal Vector3 _velocity;
-    internal Vector3 _angularVelocity;
+    private Vector3 _velocity;
+    private Vector3 _angularVelocity;
 
-    // Bookkeeping of the physics world that holds this body.
-    internal PhysicsWorld? _world;
-    internal RigidBody? _body;
-    internal readonly List<Collider> _colliders = new(2);
-    internal Vector3 _comBody;
-    internal bool _frameDirty;
-    internal Vector3 _previousPosition;
-    internal Quaternion _previousRotation = Quaternion.Identity;
-    internal Vector3 _currentPosition;
-    internal Quaternion _currentRotation = Quaternion.Identity;
-    internal Vector3 _writtenPosition;
-    internal Quaternion _writtenRotation = Quaternion.Identity;
-    internal int _syncedVersion = -1;
-    internal Vector3 _syncedScale;
-    internal int _depth;
-    internal Transform? _sortParent;
-    internal int _sequence;
-    internal int _jointCount;
-    internal Vector3 _enteredPosition;
-    internal Quaternion _enteredRotation = Quaternion.Identity;
+    // The centre of mass in the body's frame as last worked out, kept while the body is out of the world.
+    private Vector3 _lastComBody;
+
+    // The world that holds this body while it is enabled, and the body's record there.
+    private PhysicsWorld? _world;
+    private PhysicsHandle _handle;
 
     /// <summary>
     /// Kinematic bodies follow their transform; dynamic ones are simulated. Switching to kinematic zeroes
@@ -68,7 +53,24 @@ public sealed class Rigidbody : Behaviour
             }
 
             _isKinematic = value;
-            _world?.AfterKinematicChange(this);
+            var state = State;
+            if (state is null)
+            {
+                return;
+            }
+
+            if (value)
+            {
+                _velocity = Vector3.Zero;
+                _angularVelocity = Vector3.Zero;
+                _world!.Sync.BecomeKinematic(state);
+            }
+            else
+            {
+                _world!.Sync.BecomeDynamic(state, _velocity, _angularVelocity);
+                _velocity = Vector3.Zero;
+                _angularVelocity = Vector3.Zero;
+            }
         }
     }
 
@@ -78,9 +80,10 @@ public sealed class Rigidbody : Behaviour
         set
         {
             _collisionDetectionMode = value;
-            if (_body is not null)
+            var state = State;
+            if (state is not null)
             {
-                _body.EnableCcd = value != CollisionDetectionMode.Discrete;
+                state.Body.EnableCcd = value != CollisionDetectionMode.Discrete;
             }
         }
     }
@@ -96,9 +99,11 @@ public sealed class Rigidbody : Behaviour
             }
 
             _interpolation = value;
-            // Start blending from the pose the transform shows now.
-            _previousPosition = _currentPosition;
-            _previousRotation = _currentRotation;
+            var state = State;
+            if (state is not null)
+            {
+                BodySync.RestartBlend(state);
+            }
         }
     }
 
@@ -115,7 +120,7 @@ public sealed class Rigidbody : Behaviour
             }
 
             _mass = value;
-            _world?.MarkFrameDirty(this);
+            MarkFrameDirty();
         }
     }
 
@@ -132,15 +137,15 @@ public sealed class Rigidbody : Behaviour
                 return _centerOfMass;
             }
 
-            _world?.FlushFrame(this);
+            var com = FlushedFrame()?.ComBody ?? _lastComBody;
             var s = Transform.LossyScale;
-            return new Vector3(SafeDivide(_comBody.X, s.X), SafeDivide(_comBody.Y, s.Y), SafeDivide(_comBody.Z, s.Z));
+            return new Vector3(SafeDivide(com.X, s.X), SafeDivide(com.Y, s.Y), SafeDivide(com.Z, s.Z));
         }
         set
         {
             _centerOfMass = value;
             _centerOfMassSet = true;
-            _world?.MarkFrameDirty(this);
+            MarkFrameDirty();
         }
     }
 
@@ -153,35 +158,36 @@ public sealed class Rigidbody : Behaviour
     {
         get
         {
-            _world?.FlushFrame(this);
-            if (IsSimulated)
+            var state = FlushedFrame();
+            if (state is not null && !_isKinematic)
             {
-                return _body!.Position;
+                return state.Body.Position;
             }
 
             var t = Transform;
-            return t.Position + Vector3.Transform(_comBody, t.Rotation);
+            var com = state?.ComBody ?? _lastComBody;
+            return t.Position + Vector3.Transform(com, t.Rotation);
         }
     }
 
     public void ResetCenterOfMass()
     {
         _centerOfMassSet = false;
-        _world?.MarkFrameDirty(this);
+        MarkFrameDirty();
     }
 
     /// <summary>Linear velocity in m/s, set directly (a push sets the velocity of one body).</summary>
     public Vector3 Velocity
     {
-        get => IsSimulated ? _body!.Velocity : _velocity;
+        get => SimulatedState is { } state ? state.Body.Velocity : _velocity;
         set
         {
-            if (IsSimulated)
+            if (SimulatedState is { } state)
             {
-                _body!.Velocity = value;
+                state.Body.Velocity = value;
                 if (value != Vector3.Zero)
                 {
-                    _body.SetActivationState(true);
+                    state.Body.SetActivationState(true);
                 }
             }
             else
@@ -194,15 +200,15 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Angular velocity in radians per second about the world axes.</summary>
     public Vector3 AngularVelocity
     {
-        get => IsSimulated ? _body!.AngularVelocity : _angularVelocity;
+        get => SimulatedState is { } state ? state.Body.AngularVelocity : _angularVelocity;
         set
         {
-            if (IsSimulated)
+            if (SimulatedState is { } state)
             {
-                _body!.AngularVelocity = value;
+                state.Body.AngularVelocity = value;
                 if (value != Vector3.Zero)
                 {
-                    _body.SetActivationState(true);
+                    state.Body.SetActivationState(true);
                 }
             }
             else
@@ -218,9 +224,10 @@ public sealed class Rigidbody : Behaviour
         set
         {
             _useGravity = value;
-            if (_body is not null)
+            var state = State;
+            if (state is not null)
             {
-                _body.AffectedByGravity = value;
+                state.Body.AffectedByGravity = value;
             }
         }
     }
@@ -232,7 +239,7 @@ public sealed class Rigidbody : Behaviour
         set
         {
             _drag = MathF.Max(0f, value);
-            _world?.ApplyDamping(this);
+            ApplyDamping();
         }
     }
 
@@ -243,7 +250,7 @@ public sealed class Rigidbody : Behaviour
         set
         {
             _angularDrag = MathF.Max(0f, value);
-            _world?.ApplyDamping(this);
+            ApplyDamping();
         }
     }
 
@@ -254,9 +261,10 @@ public sealed class Rigidbody : Behaviour
         set
         {
             _constraints = value;
-            if (_body is not null)
+            var state = State;
+            if (state is not null)
             {
-                _body.AllowedMotion = PhysicsWorld.ToMotionAxes(value);
+                state.Body.AllowedMotion = BodyRegistry.ToMotionAxes(value);
             }
         }
     }
@@ -277,10 +285,11 @@ public sealed class Rigidbody : Behaviour
     {
         get
         {
-            if (IsSimulated)
+            if (SimulatedState is { } state)
             {
-                _world!.FlushFrame(this);
-                return _body!.Position - Vector3.Transform(_comBody, (Quaternion)_body.Orientation);
+                _world!.Frames.Flush(state);
+                var body = state.Body;
+                return body.Position - Vector3.Transform(state.ComBody, (Quaternion)body.Orientation);
             }
 
             return Transform.Position;
@@ -288,37 +297,38 @@ public sealed class Rigidbody : Behaviour
         set
         {
             Transform.Position = value;
-            _world?.TeleportToTransform(this);
+            Teleport();
         }
     }
 
     /// <summary>The body's rotation: the simulated pose for a dynamic body, else the transform's. Setting it teleports.</summary>
     public Quaternion Rotation
     {
-        get => IsSimulated ? _body!.Orientation : Transform.Rotation;
+        get => SimulatedState is { } state ? state.Body.Orientation : Transform.Rotation;
         set
         {
             Transform.Rotation = value;
-            _world?.TeleportToTransform(this);
+            Teleport();
         }
     }
 
     /// <summary>True when the dynamic body has come to rest and is not simulated until something wakes it.</summary>
-    public bool IsSleeping => IsSimulated && !_body!.IsActive;
+    public bool IsSleeping => SimulatedState is { } state && !state.Body.IsActive;
 
-    public void WakeUp() => _body?.SetActivationState(true);
+    public void WakeUp() => State?.Body.SetActivationState(true);
 
-    public void Sleep() => _body?.SetActivationState(false);
+    public void Sleep() => State?.Body.SetActivationState(false);
 
     /// <summary>Adds a force, acceleration, impulse or velocity change at the centre of mass (dynamic bodies only).</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (!IsSimulated)
+        var state = SimulatedState;
+        if (state is null)
         {
             return;
         }
 
-        var body = _body!;
+        var body = state.Body;
         switch (mode)
         {
             case ForceMode.Force:
@@ -346,12 +356,82 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
-    /// <summary>True while the library simulates this body (enabled, in the world, dynamic).</summary>
-    internal bool IsSimulated => _body is not null && !_isKinematic;
+    /// <summary>The world's record of this body while it is in a live world; null otherwise.</summary>
+    internal BodyState? State => _world?.BodyOf(_handle);
 
-    protected override void OnEnable() => PhysicsWorld.Instance.AddBody(this);
+    /// <summary>The record while the library simulates this body (enabled, in the world, dynamic).</summary>
+    private BodyState? SimulatedState => _isKinematic ? null : State;
 
-    protected override void OnDisable() => _world?.RemoveBody(this);
+    protected override void OnEnable()
+    {
+        var world = PhysicsWorld.Instance;
+        _world = world;
+        _handle = world.Registry.AddBody(this, _velocity, _angularVelocity);
+        if (!_isKinematic)
+        {
+            // The library body carries them from here on.
+            _velocity = Vector3.Zero;
+            _angularVelocity = Vector3.Zero;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        var state = State;
+        if (state is not null)
+        {
+            if (!_isKinematic)
+            {
+                _velocity = state.Body.Velocity;
+                _angularVelocity = state.Body.AngularVelocity;
+            }
+
+            _lastComBody = state.ComBody;
+            _world!.Registry.RemoveBody(state);
+        }
+
+        _world = null;
+        _handle = default;
+    }
+
+    private void MarkFrameDirty()
+    {
+        var state = State;
+        if (state is not null)
+        {
+            _world!.Frames.MarkDirty(state);
+        }
+    }
+
+    /// <summary>The record with its frame worked out, or null when the body is not in a world.</summary>
+    private BodyState? FlushedFrame()
+    {
+        var state = State;
+        if (state is not null)
+        {
+            _world!.Frames.Flush(state);
+        }
+
+        return state;
+    }
+
+    private void ApplyDamping()
+    {
+        var state = State;
+        if (state is not null)
+        {
+            BodyRegistry.ApplyDamping(state);
+        }
+    }
+
+    private void Teleport()
+    {
+        var state = State;
+        if (state is not null)
+        {
+            _world!.Sync.TeleportToTransform(state);
+        }
+    }
 
     private static float SafeDivide(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;
 }

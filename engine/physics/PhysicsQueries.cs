@@ -5,13 +5,22 @@ using Jitter2.LinearMath;
 namespace Skyrail.Engine.Physics;
 
 /// <summary>Ray, sphere-cast and overlap queries: the dynamic tree with a layer and trigger pre-filter, then the exact shape test.</summary>
-internal sealed partial class PhysicsWorld
+internal sealed class PhysicsQueries
 {
+    private readonly PhysicsWorld _world;
+    private readonly List<IDynamicTreeProxy> _candidates = new(64);
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.SweepCastFilterPre _sweepPre;
     private readonly List<RaycastHit> _hits = new(32);
     private int _queryMask;
     private bool _queryTriggers;
+
+    public PhysicsQueries(PhysicsWorld world)
+    {
+        _world = world;
+        _rayPre = AcceptRayProxy;
+        _sweepPre = AcceptSweepProxy;
+    }
 
     private bool Accepts(IDynamicTreeProxy proxy)
     {
@@ -37,10 +46,10 @@ internal sealed partial class PhysicsWorld
             return false;
         }
 
-        PrepareForQuery();
+        _world.Sync.PrepareForQuery();
         _queryMask = layerMask;
         _queryTriggers = hitTriggers;
-        var tree = _world.DynamicTree;
+        var tree = _world.Simulation.DynamicTree;
         IDynamicTreeProxy? proxy;
         JVector normal;
         float lambda;
@@ -65,13 +74,13 @@ internal sealed partial class PhysicsWorld
             return _hits;
         }
 
-        PrepareForQuery();
+        _world.Sync.PrepareForQuery();
         _queryMask = layerMask;
         _queryTriggers = hitTriggers;
         JVector o = origin;
         JVector d = direction;
         _candidates.Clear();
-        _world.DynamicTree.Query(_candidates, in o, in d);
+        _world.Simulation.DynamicTree.Query(_candidates, in o, in d);
         for (var i = 0; i < _candidates.Count; i++)
         {
             var proxy = _candidates[i];
@@ -111,13 +120,13 @@ internal sealed partial class PhysicsWorld
             return false;
         }
 
-        PrepareForQuery();
+        _world.Sync.PrepareForQuery();
         _queryMask = layerMask;
         _queryTriggers = hitTriggers;
         JVector position = origin;
         JVector d = direction;
         var limit = float.IsPositiveInfinity(maxDistance) ? float.MaxValue : maxDistance;
-        if (!_world.DynamicTree.SweepCastSphere(radius, in position, in d, limit, _sweepPre, null, out var proxy, out _, out var pointB, out var normal, out var lambda)
+        if (!_world.Simulation.DynamicTree.SweepCastSphere(radius, in position, in d, limit, _sweepPre, null, out var proxy, out _, out var pointB, out var normal, out var lambda)
             || proxy is not ColliderShape shape)
         {
             return false;
@@ -142,14 +151,14 @@ internal sealed partial class PhysicsWorld
             return 0;
         }
 
-        PrepareForQuery();
+        _world.Sync.PrepareForQuery();
         _queryMask = layerMask;
         _queryTriggers = hitTriggers;
         var r = new Vector3(radius);
         var box = new JBoundingBox(center - r, center + r);
         _candidates.Clear();
-        _world.DynamicTree.Query(_candidates, in box);
-        var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, MinimumExtent));
+        _world.Simulation.DynamicTree.Query(_candidates, in box);
+        var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, PhysicsWorld.MinimumExtent));
         var identity = JQuaternion.Identity;
         JVector c = center;
         var count = 0;

@@ -5,16 +5,20 @@ using Skyrail.Engine.Scenes;
 namespace Skyrail.Engine.Physics;
 
 /// <summary>Solid contacts: new contact pairs are noted during the step and delivered after it.</summary>
-internal sealed partial class PhysicsWorld
+internal sealed class ContactDispatch
 {
-    private readonly Action<Arbiter> _onBeginCollide;
     private readonly List<PendingContact> _contactQueue = new(32);
+
+    public ContactDispatch() => OnBeginCollide = NoteContact;
+
+    /// <summary>The handler every body in the world listens to the library's new contacts with.</summary>
+    public Action<Arbiter> OnBeginCollide { get; }
 
     private struct PendingContact
     {
         public Arbiter Arbiter;
-        public ColliderShape A;
-        public ColliderShape B;
+        public ColliderState A;
+        public ColliderState B;
         public Vector3 Point;
 
         /// <summary>From A toward B.</summary>
@@ -23,8 +27,10 @@ internal sealed partial class PhysicsWorld
         public Vector3 VelocityB;
     }
 
+    public void BeginStep() => _contactQueue.Clear();
+
     /// <summary>Runs inside the library step: only notes the pair (both bodies of a pair report it).</summary>
-    private void OnBeginCollide(Arbiter arbiter)
+    private void NoteContact(Arbiter arbiter)
     {
         for (var i = 0; i < _contactQueue.Count; i++)
         {
@@ -76,8 +82,8 @@ internal sealed partial class PhysicsWorld
         _contactQueue.Add(new PendingContact
         {
             Arbiter = arbiter,
-            A = a,
-            B = b,
+            A = a.State,
+            B = b.State,
             Point = point,
             Normal = normal,
             VelocityA = body1.Velocity,
@@ -99,41 +105,44 @@ internal sealed partial class PhysicsWorld
         return null;
     }
 
-    private void DispatchContacts()
+    /// <summary>Delivers the contacts noted in this step to both sides.</summary>
+    public void Dispatch()
     {
         for (var i = 0; i < _contactQueue.Count; i++)
         {
             var pending = _contactQueue[i];
-            var a = pending.A.Owner;
-            var b = pending.B.Owner;
-            if (a.IsDestroyed || b.IsDestroyed)
+            var a = pending.A;
+            var b = pending.B;
+            if (a.Owner.IsDestroyed || b.Owner.IsDestroyed)
             {
                 continue;
             }
 
-            DeliverCollisionTo(a, b, pending.Point, -pending.Normal, pending.VelocityB - pending.VelocityA);
-            DeliverCollisionTo(b, a, pending.Point, pending.Normal, pending.VelocityA - pending.VelocityB);
+            DeliverTo(a, b.Owner, pending.Point, -pending.Normal, pending.VelocityB - pending.VelocityA);
+            DeliverTo(b, a.Owner, pending.Point, pending.Normal, pending.VelocityA - pending.VelocityB);
         }
 
         _contactQueue.Clear();
     }
 
-    private static void DeliverCollisionTo(Collider self, Collider other, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
+    private static void DeliverTo(ColliderState self, Collider other, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
     {
-        if (self.IsDestroyed || other.IsDestroyed)
+        var collider = self.Owner;
+        if (collider.IsDestroyed || other.IsDestroyed)
         {
             return;
         }
 
-        var collision = new Collision(self, other, point, normal, relativeVelocity);
-        CallCollisionHandlers(self.GameObject, other, collision);
-        var owner = self._attached;
-        if (owner is not null && !owner.IsDestroyed && !ReferenceEquals(owner.GameObject, self.GameObject))
+        var collision = new Collision(collider, other, point, normal, relativeVelocity);
+        CallCollisionHandlers(collider.GameObject, other, collision);
+        var owner = self.Body?.Owner;
+        if (owner is not null && !owner.IsDestroyed && !ReferenceEquals(owner.GameObject, collider.GameObject))
         {
             CallCollisionHandlers(owner.GameObject, other, collision);
         }
     }
 
+    /// <summary>The one place where collision handlers of game code are called.</summary>
     private static void CallCollisionHandlers(GameObject go, Collider other, in Collision collision)
     {
         var components = go._components;
@@ -145,7 +154,7 @@ internal sealed partial class PhysicsWorld
             }
 
             var component = components[i];
-            if (component is not ICollisionEnterHandler handler || !Receives(component))
+            if (component is not ICollisionEnterHandler handler || !TriggerPass.Receives(component))
             {
                 continue;
             }

@@ -1,5 +1,4 @@
 using Jitter2.Collision;
-using Jitter2.LinearMath;
 using Skyrail.Engine.Scenes;
 
 namespace Skyrail.Engine.Physics;
@@ -8,57 +7,54 @@ namespace Skyrail.Engine.Physics;
 /// The trigger pass, after each step: every trigger's box is queried in the dynamic tree, the candidates
 /// are tested exactly, and the pairs are compared with the last step's for exits and enters. A pair needs
 /// a rigidbody (kinematic or dynamic) on at least one side; colliders of one body or of one ragdoll group
-/// never report each other. Colliders keep their id until no remembered
-/// pair refers to them, so an exit always names the right collider.
+/// never report each other. A pair names its colliders by their records' slots, and a collider's record
+/// is released only when no remembered pair names it, so an exit always names the right collider.
 /// </summary>
-internal sealed partial class PhysicsWorld
+internal sealed class TriggerPass
 {
-    private readonly List<Collider> _triggers = new(32);
+    private readonly PhysicsWorld _world;
+    private readonly List<ColliderState> _triggers = new(32);
     private readonly List<IDynamicTreeProxy> _candidates = new(64);
+    private readonly List<ColliderState> _pendingRelease = new(16);
     private List<long> _pairs = new(64);
     private HashSet<long> _pairSet = new(64);
     private List<long> _previousPairs = new(64);
     private HashSet<long> _previousPairSet = new(64);
-    private readonly List<Collider> _pendingRelease = new(16);
-    private Collider?[] _slots = new Collider?[256];
-    private readonly Stack<int> _freeIds = new(64);
-    private int _nextId;
 
-    private int AllocateId(Collider c)
+    public TriggerPass(PhysicsWorld world) => _world = world;
+
+    private enum TriggerSearch
     {
-        int id;
-        if (_freeIds.Count > 0)
-        {
-            id = _freeIds.Pop();
-        }
-        else
-        {
-            id = _nextId++;
-            if (id >= _slots.Length)
-            {
-                Array.Resize(ref _slots, _slots.Length * 2);
-            }
-        }
-
-        _slots[id] = c;
-        return id;
+        Everything,
+        BodyColliders,
+        StaticTriggers,
     }
 
-    private void ReleasePendingIds()
+    public void Add(ColliderState trigger) => _triggers.Add(trigger);
+
+    public void Remove(ColliderState trigger) => _triggers.Remove(trigger);
+
+    /// <summary>The collider left the world: its record is released once its remembered pairs are gone.</summary>
+    public void QueueRelease(ColliderState state) => _pendingRelease.Add(state);
+
+    /// <summary>The collider came back before its record was released.</summary>
+    public void CancelRelease(ColliderState state) => _pendingRelease.Remove(state);
+
+    /// <summary>Releases the records of colliders that left the world and that no remembered pair names.</summary>
+    public void ReleaseSettledColliders()
     {
         for (var i = _pendingRelease.Count - 1; i >= 0; i--)
         {
             var c = _pendingRelease[i];
-            if (ReferencedByPairs(c._id))
+            if (ReferencedByPairs(c.Id))
             {
                 continue;
             }
 
             _pendingRelease.RemoveAt(i);
-            c._releasePending = false;
-            _slots[c._id] = null;
-            _freeIds.Push(c._id);
-            c._id = -1;
+            c.ReleasePending = false;
+            c.Clear();
+            _world.ColliderTable.Release(c);
         }
     }
 
@@ -76,7 +72,7 @@ internal sealed partial class PhysicsWorld
         return false;
     }
 
-    private void UpdateTriggers()
+    public void Run()
     {
         _pairs.Clear();
         _pairSet.Clear();
@@ -88,45 +84,46 @@ internal sealed partial class PhysicsWorld
         for (var i = 0; i < _triggers.Count; i++)
         {
             var trigger = _triggers[i];
-            if (trigger._attached is null)
+            if (trigger.Body is null)
             {
                 staticTriggers++;
             }
             else
             {
-                FindTriggerPairs(trigger, TriggerSearch.Everything);
+                FindPairs(trigger, TriggerSearch.Everything);
             }
         }
 
         if (staticTriggers > 0)
         {
+            var bodies = _world.Registry.Bodies;
             var bodyColliders = 0;
-            for (var i = 0; i < _bodies.Count; i++)
+            for (var i = 0; i < bodies.Count; i++)
             {
-                bodyColliders += _bodies[i]._colliders.Count;
+                bodyColliders += bodies[i].Colliders.Count;
             }
 
             if (staticTriggers <= bodyColliders)
             {
                 for (var i = 0; i < _triggers.Count; i++)
                 {
-                    if (_triggers[i]._attached is null)
+                    if (_triggers[i].Body is null)
                     {
-                        FindTriggerPairs(_triggers[i], TriggerSearch.BodyColliders);
+                        FindPairs(_triggers[i], TriggerSearch.BodyColliders);
                     }
                 }
             }
             else
             {
-                for (var i = 0; i < _bodies.Count; i++)
+                for (var i = 0; i < bodies.Count; i++)
                 {
-                    var colliders = _bodies[i]._colliders;
+                    var colliders = bodies[i].Colliders;
                     for (var k = 0; k < colliders.Count; k++)
                     {
                         // Triggers on bodies have already met everything.
                         if (!colliders[k].IsTrigger)
                         {
-                            FindTriggerPairs(colliders[k], TriggerSearch.StaticTriggers);
+                            FindPairs(colliders[k], TriggerSearch.StaticTriggers);
                         }
                     }
                 }
@@ -141,7 +138,7 @@ internal sealed partial class PhysicsWorld
             var key = _previousPairs[i];
             if (!_pairSet.Contains(key))
             {
-                DeliverTrigger(key, enter: false);
+                Deliver(key, enter: false);
             }
         }
 
@@ -150,7 +147,7 @@ internal sealed partial class PhysicsWorld
             var key = _pairs[i];
             if (!_previousPairSet.Contains(key))
             {
-                DeliverTrigger(key, enter: true);
+                Deliver(key, enter: true);
             }
         }
 
@@ -158,17 +155,10 @@ internal sealed partial class PhysicsWorld
         (_previousPairSet, _pairSet) = (_pairSet, _previousPairSet);
     }
 
-    private enum TriggerSearch
-    {
-        Everything,
-        BodyColliders,
-        StaticTriggers,
-    }
-
     /// <summary>Adds the pairs of <paramref name="collider"/> with the candidates of one kind that overlap it exactly.</summary>
-    private void FindTriggerPairs(Collider collider, TriggerSearch search)
+    private void FindPairs(ColliderState collider, TriggerSearch search)
     {
-        var shape = collider._shape!;
+        var shape = collider.Shape;
         if (shape.RigidBody is null)
         {
             return;
@@ -176,9 +166,9 @@ internal sealed partial class PhysicsWorld
 
         shape.WorldBox(out var box);
         _candidates.Clear();
-        _world.DynamicTree.Query(_candidates, in box);
-        var body = collider._attached;
-        var layer = collider.GameObject.Layer;
+        _world.Simulation.DynamicTree.Query(_candidates, in box);
+        var body = collider.Body;
+        var layer = collider.Owner.GameObject.Layer;
         for (var k = 0; k < _candidates.Count; k++)
         {
             if (_candidates[k] is not ColliderShape other || ReferenceEquals(other, shape))
@@ -186,33 +176,31 @@ internal sealed partial class PhysicsWorld
                 continue;
             }
 
-            var otherCollider = other.Owner;
-            var otherBody = otherCollider._attached;
+            var otherCollider = other.State;
+            var otherBody = otherCollider.Body;
             var wanted = search switch
             {
                 TriggerSearch.BodyColliders => otherBody is not null,
                 TriggerSearch.StaticTriggers => otherBody is null && otherCollider.IsTrigger,
                 _ => true,
             };
-            if (!wanted || (body is not null && otherBody is not null && (ReferenceEquals(otherBody, body) || SameRagdoll(body, otherBody))))
+            if (!wanted || (body is not null && otherBody is not null && (ReferenceEquals(otherBody, body) || BodyState.SameRagdoll(body, otherBody))))
             {
                 continue;
             }
 
-            if (Physics.LayersIgnore(layer, otherCollider.GameObject.Layer) || !Overlaps(shape, other))
+            if (Physics.LayersIgnore(layer, otherCollider.Owner.GameObject.Layer) || !Overlaps(shape, other))
             {
                 continue;
             }
 
-            var key = PairKey(collider._id, otherCollider._id);
+            var key = PairKey(collider.Id, otherCollider.Id);
             if (_pairSet.Add(key))
             {
                 _pairs.Add(key);
             }
         }
     }
-
-    private static bool SameRagdoll(Rigidbody a, Rigidbody b) => a.RagdollGroup != 0 && a.RagdollGroup == b.RagdollGroup;
 
     private static bool Overlaps(ColliderShape a, ColliderShape b)
     {
@@ -227,35 +215,37 @@ internal sealed partial class PhysicsWorld
 
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
-    private void DeliverTrigger(long key, bool enter)
+    private void Deliver(long key, bool enter)
     {
-        var a = _slots[(int)(key >> 32)];
-        var b = _slots[(int)(key & 0xFFFFFFFF)];
-        if (a is null || b is null || a.IsDestroyed || b.IsDestroyed)
+        var a = _world.ColliderTable.At((int)(key >> 32));
+        var b = _world.ColliderTable.At((int)(key & 0xFFFFFFFF));
+        if (a is null || b is null || a.Owner.IsDestroyed || b.Owner.IsDestroyed)
         {
             return;
         }
 
-        DeliverTriggerTo(a, b, enter);
-        DeliverTriggerTo(b, a, enter);
+        DeliverTo(a, b.Owner, enter);
+        DeliverTo(b, a.Owner, enter);
     }
 
     /// <summary>Calls the handlers on the collider's object and on its rigidbody's object (when that is another object).</summary>
-    private static void DeliverTriggerTo(Collider self, Collider other, bool enter)
+    private static void DeliverTo(ColliderState self, Collider other, bool enter)
     {
-        if (self.IsDestroyed || other.IsDestroyed)
+        var collider = self.Owner;
+        if (collider.IsDestroyed || other.IsDestroyed)
         {
             return;
         }
 
-        CallTriggerHandlers(self.GameObject, other, enter);
-        var owner = self._attached;
-        if (owner is not null && !owner.IsDestroyed && !ReferenceEquals(owner.GameObject, self.GameObject))
+        CallTriggerHandlers(collider.GameObject, other, enter);
+        var owner = self.Body?.Owner;
+        if (owner is not null && !owner.IsDestroyed && !ReferenceEquals(owner.GameObject, collider.GameObject))
         {
             CallTriggerHandlers(owner.GameObject, other, enter);
         }
     }
 
+    /// <summary>The one place where trigger handlers of game code are called.</summary>
     private static void CallTriggerHandlers(GameObject go, Collider other, bool enter)
     {
         var components = go._components;
@@ -299,6 +289,6 @@ internal sealed partial class PhysicsWorld
         }
     }
 
-    private static bool Receives(Component component) =>
+    internal static bool Receives(Component component) =>
         !component.IsDestroyed && (component is not Behaviour behaviour || behaviour.Enabled);
 }

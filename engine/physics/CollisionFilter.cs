@@ -1,0 +1,36 @@
+using Jitter2.Collision;
+
+namespace Skyrail.Engine.Physics;
+
+/// <summary>
+/// The broad phase's pair filter: trigger pairs are left to the trigger pass, and pairs on layers that
+/// ignore each other or of one ragdoll never make a solid contact.
+/// </summary>
+internal sealed class CollisionFilter : IBroadPhaseFilter
+{
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not ColliderShape a || proxyB is not ColliderShape b)
+        {
+            return true;
+        }
+
+        var sa = a.State;
+        var sb = b.State;
+        var ca = sa.Owner;
+        var cb = sb.Owner;
+        if (ca.IsTrigger || cb.IsTrigger)
+        {
+            return false;
+        }
+
+        if (Physics.LayersIgnore(ca.GameObject.Layer, cb.GameObject.Layer))
+        {
+            return false;
+        }
+
+        var ra = sa.Body;
+        var rb = sb.Body;
+        return ra is null || rb is null || !BodyState.SameRagdoll(ra, rb);
+    }
+}
