@@ -8,9 +8,10 @@ namespace Skyrail.Engine.Resources;
 /// <summary>
 /// Data records loaded by resource path: "Levels/3" is the JSON file Levels/3.json under
 /// <see cref="ContentRoot"/>. Field names are the records' own (lowerCamelCase public fields, or
-/// properties in camelCase); comments and trailing commas are allowed; enumerations may be written
-/// by name or by number. A record is read once and then served from a cache, so callers must treat it
-/// as read-only. A failed load is reported once, naming the path, the field and the line.
+/// properties in camelCase); comments and trailing commas are allowed; enumerations are written by
+/// their names only. A record is read once and then served from a cache, so callers must treat it as
+/// read-only. A failed load is reported once, naming the path, the field and the line; a field that
+/// the record type does not have is reported once as a warning, with the nearest known name.
 /// </summary>
 public static partial class Resources
 {
@@ -45,7 +46,8 @@ public static partial class Resources
     /// <summary>
     /// The record at <paramref name="path"/>, or null when it cannot be loaded; the failure is logged
     /// once (until the cache is cleared). Problems that the record's own validation reports are logged
-    /// too, one line each, and the record is still returned.
+    /// too, one line each, and the record is still returned. Warnings (a field the record type does not
+    /// have, a field given twice) are logged once as warnings.
     /// </summary>
     public static T? Load<T>(string path)
         where T : class
@@ -53,16 +55,9 @@ public static partial class Resources
         var entry = GetEntry<T>(path, out var fresh);
         if (fresh && entry.Error is not null)
         {
-            if (entry.Record is null)
+            foreach (var line in entry.Error.Split('\n'))
             {
-                Log.Error(entry.Error);
-            }
-            else
-            {
-                foreach (var line in entry.Error.Split('\n'))
-                {
-                    Log.Error(line);
-                }
+                Log.Error(line);
             }
         }
 
@@ -70,9 +65,10 @@ public static partial class Resources
     }
 
     /// <summary>
-    /// Loads without logging. False when the record cannot be loaded, with the reason in
-    /// <paramref name="error"/>. True with the record when it loads; <paramref name="error"/> then holds
-    /// the problems its validation reported (one per line), or null when there were none.
+    /// Loads without logging its errors. False when the record cannot be loaded, with the reason in
+    /// <paramref name="error"/> (one problem per line). True with the record when it loads;
+    /// <paramref name="error"/> then holds the problems its validation reported (one per line), or null
+    /// when there were none. Warnings are logged once, when the file is first read, as by <see cref="Load{T}"/>.
     /// </summary>
     public static bool TryLoad<T>(string path, out T? record, out string? error)
         where T : class
@@ -96,9 +92,17 @@ public static partial class Resources
         fresh = true;
         // A record whose reading loads records in turn may lead back to itself: the placeholder makes
         // such a cycle a reported failure instead of endless recursion.
-        _cache[key] = Entry.Failed($"Resource \"{path}\" refers back to itself while it is being read.");
+        _cache[key] = Entry.Failed(Escape($"Resource \"{path}\" refers back to itself while it is being read."));
         var entry = Read<T>(path ?? "");
         _cache[key] = entry;
+        if (entry.Warnings is { } warnings)
+        {
+            foreach (var line in warnings)
+            {
+                Log.Warning(line);
+            }
+        }
+
         return entry;
     }
 
@@ -107,7 +111,13 @@ public static partial class Resources
     {
         if (!TryResolve(path, out var file, out var refusal))
         {
-            return Entry.Failed(refusal);
+            return Entry.Failed(Escape(refusal));
+        }
+
+        var name = $"Resource \"{path}\" ({file})";
+        if (Directory.Exists(file))
+        {
+            return Entry.Failed(Escape($"Resource \"{path}\" cannot be read: \"{file}\" is a folder, not a record file."));
         }
 
         byte[] bytes;
@@ -117,61 +127,103 @@ public static partial class Resources
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            return Entry.Failed($"Resource \"{path}\" not found: there is no file \"{file}\".");
+            return Entry.Failed(Escape($"Resource \"{path}\" not found: there is no file \"{file}\"."));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (UnauthorizedAccessException)
         {
-            return Entry.Failed($"Resource \"{path}\" cannot be read from \"{file}\": {e.Message}");
+            return Entry.Failed(Escape($"Resource \"{path}\" cannot be read from \"{file}\": permission denied."));
+        }
+        catch (IOException e)
+        {
+            return Entry.Failed(Escape($"Resource \"{path}\" cannot be read from \"{file}\": {e.Message}"));
+        }
+
+        ReadOnlyMemory<byte> json = bytes;
+        if (json.Span.StartsWith("\uFEFF"u8))
+        {
+            json = json[3..];
+        }
+
+        // First the file against the record's shape: every value of the wrong kind at once, and the
+        // fields that the record does not have.
+        if (!RecordShapeCheck.Run(json, typeof(T), SerializerOptions, out var problems, out var syntaxError))
+        {
+            return Entry.Failed(Escape(Describe(name, syntaxError!)));
+        }
+
+        var errors = new List<string>();
+        var warnings = new List<string>();
+        foreach (var problem in problems)
+        {
+            if (problem.IsError)
+            {
+                var what = problem.Field.Length == 0 ? "" : $", field \"{problem.Field}\"";
+                errors.Add(Escape($"{name} is malformed at line {problem.Line}{what}: {problem.Text}."));
+            }
+            else
+            {
+                warnings.Add(Escape($"{name} at line {problem.Line}: {problem.Text}."));
+            }
+        }
+
+        if (errors.Count > 0)
+        {
+            return new Entry(null, string.Join('\n', errors), NoneIfEmpty(warnings));
         }
 
         T? record;
         try
         {
-            ReadOnlySpan<byte> json = bytes;
-            if (json.StartsWith("\uFEFF"u8))
-            {
-                json = json[3..];
-            }
-
-            record = JsonSerializer.Deserialize<T>(json, SerializerOptions);
+            record = JsonSerializer.Deserialize<T>(json.Span, SerializerOptions);
         }
         catch (JsonException e)
         {
-            return Entry.Failed(Describe(path, file, e));
+            return new Entry(null, Escape(Describe(name, e)), NoneIfEmpty(warnings));
         }
         catch (Exception e) when (e is NotSupportedException or InvalidOperationException or ArgumentException)
         {
             // A record type the serializer cannot build: a programmer error, still reported as data.
-            return Entry.Failed($"Resource \"{path}\" ({file}) cannot be read as {typeof(T).Name}: {e.Message}");
+            return new Entry(null, Escape($"{name} cannot be read as {typeof(T).Name}: {e.Message}"), NoneIfEmpty(warnings));
         }
 
         if (record is null)
         {
-            return Entry.Failed($"Resource \"{path}\" ({file}) holds null instead of a {typeof(T).Name} record.");
+            return new Entry(null, Escape($"{name} holds null instead of a record."), NoneIfEmpty(warnings));
         }
 
+        string? error = null;
         if (record is IValidatedRecord validated)
         {
-            var errors = new RecordErrors();
-            validated.Validate(errors);
-            if (errors.HasErrors)
+            var checks = new RecordErrors(path);
+            validated.Validate(checks);
+            foreach (var remark in checks.Warnings)
             {
-                var lines = new string[errors.Count];
+                warnings.Add(Escape($"{name}, field {remark}"));
+            }
+
+            if (checks.HasErrors)
+            {
+                var lines = new string[checks.Count];
                 for (var i = 0; i < lines.Length; i++)
                 {
-                    lines[i] = $"Resource \"{path}\" ({file}), field {errors.Messages[i]}";
+                    lines[i] = Escape($"{name}, field {checks.Messages[i]}");
                 }
 
-                return new Entry(record, string.Join('\n', lines));
+                error = string.Join('\n', lines);
             }
         }
 
-        return new Entry(record, null);
+        return new Entry(record, error, NoneIfEmpty(warnings));
     }
+
+    private static string[]? NoneIfEmpty(List<string> lines) => lines.Count == 0 ? null : lines.ToArray();
+
+    private static string Escape(string line) => JsonErrorText.Escape(line);
 
     /// <summary>
     /// Maps a resource path to its file under the content root. Refuses rooted paths, ".." segments and
-    /// anything else that would resolve outside the root.
+    /// anything else that would resolve outside the root, also by way of a symbolic link: the check is
+    /// made on the path with every link resolved, the root's own included.
     /// </summary>
     private static bool TryResolve(string path, out string file, out string refusal)
     {
@@ -190,7 +242,6 @@ public static partial class Resources
         }
 
         var root = Path.GetFullPath(_contentRoot);
-        var rootWithSeparator = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
         string full;
         try
         {
@@ -202,14 +253,32 @@ public static partial class Resources
             return false;
         }
 
-        if (!full.StartsWith(rootWithSeparator, StringComparison.Ordinal))
+        if (!IsInside(full, root))
         {
             refusal = $"Resource path \"{path}\" resolves outside the content folder \"{root}\"; nothing loaded.";
             return false;
         }
 
+        if (!ContentLinks.TryResolve(root, out var realRoot) || !ContentLinks.TryResolve(full, out var real))
+        {
+            refusal = $"Resource path \"{path}\" leads through a loop of symbolic links; nothing loaded.";
+            return false;
+        }
+
+        if (!IsInside(real, realRoot))
+        {
+            refusal = $"Resource path \"{path}\" is a symbolic link to \"{real}\", outside the content folder \"{root}\"; nothing loaded.";
+            return false;
+        }
+
         file = full;
         return true;
+    }
+
+    private static bool IsInside(string full, string root)
+    {
+        var rootWithSeparator = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
+        return full.StartsWith(rootWithSeparator, StringComparison.Ordinal);
     }
 
     private static bool HasParentSegment(string path)
@@ -226,7 +295,7 @@ public static partial class Resources
     }
 
     /// <summary>One line naming the resource, the field and the line of a read failure.</summary>
-    private static string Describe(string path, string file, JsonException e)
+    private static string Describe(string name, JsonException e)
     {
         var message = JsonErrorText.Message(e);
         var field = FieldOf(e.Path);
@@ -242,7 +311,7 @@ public static partial class Resources
 
         var where = JsonErrorText.Line(e);
         var what = field is null ? "" : $", field \"{field}\"";
-        return $"Resource \"{path}\" ({file}) is malformed at {where}{what}: {message.TrimEnd('.')}.";
+        return $"{name} is malformed at {where}{what}: {message.TrimEnd('.')}.";
     }
 
     /// <summary>"$.stages[0].name" as "stages[0].name"; null for the whole record.</summary>
@@ -267,7 +336,7 @@ public static partial class Resources
             ReadCommentHandling = JsonCommentHandling.Skip,
             NumberHandling = JsonNumberHandling.Strict,
         };
-        options.Converters.Add(new JsonStringEnumConverter(namingPolicy: null, allowIntegerValues: true));
+        options.Converters.Add(new EnumNameConverter());
         foreach (var converter in ValueJsonConverters.All)
         {
             options.Converters.Add(converter);
@@ -280,7 +349,8 @@ public static partial class Resources
     [GeneratedRegex("missing required properties including: (?<names>.+?)\\.?$")]
     private static partial Regex MissingFields();
 
-    private readonly record struct Entry(object? Record, string? Error)
+    /// <summary>A read's outcome: the record (null when it failed), its error lines joined by line breaks, its warning lines.</summary>
+    private readonly record struct Entry(object? Record, string? Error, string[]? Warnings = null)
     {
         public static Entry Failed(string error) => new(null, error);
     }

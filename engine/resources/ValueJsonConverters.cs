@@ -83,7 +83,7 @@ public static class ValueJsonConverters
                 var text = reader.GetString();
                 if (!Color.TryParseHex(text, out var parsed))
                 {
-                    throw new JsonException($"\"{text}\" is not a colour: expected \"#RRGGBB\" or \"#RRGGBBAA\".");
+                    throw new JsonException($"{RecordText.Quoted(text ?? "")} is not a colour: expected \"#RRGGBB\" or \"#RRGGBBAA\", or a list of numbers [r, g, b] or [r, g, b, a]");
                 }
 
                 return parsed;
@@ -112,7 +112,7 @@ public static class ValueJsonConverters
             {
                 if (count >= values.Length)
                 {
-                    throw new JsonException($"Too many numbers: expected {Expected(minCount, values.Length)}.");
+                    throw new JsonException($"Too many numbers: expected {Expected(minCount, values.Length)}");
                 }
 
                 values[count++] = ReadNumber(ref reader);
@@ -120,7 +120,7 @@ public static class ValueJsonConverters
 
             if (count < minCount)
             {
-                throw new JsonException($"Too few numbers: expected {Expected(minCount, values.Length)}, found {count}.");
+                throw new JsonException($"Too few numbers: expected {Expected(minCount, values.Length)}, found {count}");
             }
 
             return;
@@ -134,7 +134,7 @@ public static class ValueJsonConverters
                 var index = name.Length == 1 ? names.IndexOf(char.ToLowerInvariant(name[0])) : -1;
                 if (index < 0)
                 {
-                    throw new JsonException($"Unknown component \"{name}\": expected one of {string.Join(", ", names.ToCharArray())}.");
+                    throw new JsonException($"Unknown component {RecordText.Quoted(name)}: expected one of {string.Join(", ", names.ToCharArray())}");
                 }
 
                 reader.Read();
@@ -144,7 +144,7 @@ public static class ValueJsonConverters
             return;
         }
 
-        throw new JsonException($"Expected an array of numbers or an object with {string.Join(", ", names.ToCharArray())}, found {reader.TokenType}.");
+        throw new JsonException($"expected a list of numbers [ ] or a group of fields {{ }} named {string.Join(", ", names.ToCharArray())}, found {RecordText.Found(ref reader)}");
     }
 
     private static string Expected(int min, int max) => min == max ? $"{min}" : $"{min} to {max}";
@@ -153,7 +153,7 @@ public static class ValueJsonConverters
     {
         if (reader.TokenType != JsonTokenType.Number)
         {
-            throw new JsonException($"Expected a number, found {reader.TokenType}.");
+            throw new JsonException($"expected a number, found {RecordText.Found(ref reader)}");
         }
 
         return reader.GetSingle();

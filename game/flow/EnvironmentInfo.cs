@@ -19,10 +19,16 @@ public sealed class EnvironmentInfo : IValidatedRecord
     [JsonIgnore]
     public Material? skyBoxMat;
 
-    public Color cityColor = new(0.36f, 0.32f, 0.45f);
+    public static readonly Color DefaultCityColor = new(0.36f, 0.32f, 0.45f);
+    public static readonly Color DefaultFogColor = new(1.1f, 0.55f, 0.45f, 0.6f);
 
-    /// <summary>The fog band's colour; components above 1 make it glow.</summary>
-    public Color verticalFogColor = new(1.1f, 0.55f, 0.45f, 0.6f);
+    /// <summary>How far above 1 the fog band's red, green and blue may go: brighter than this only paints it white.</summary>
+    public const float MaxFogIntensity = 8f;
+
+    public Color cityColor = DefaultCityColor;
+
+    /// <summary>The fog band's colour; components above 1 (up to <see cref="MaxFogIntensity"/>) make it glow.</summary>
+    public Color verticalFogColor = DefaultFogColor;
 
     /// <summary>The environment used when a level record names none.</summary>
     public static EnvironmentInfo Fallback { get; } = new() { name = "Default" };
@@ -32,15 +38,27 @@ public sealed class EnvironmentInfo : IValidatedRecord
     public Material Sky => skyBoxMat ??= skyGradient?.ToMaterial() ?? DefaultSky();
 
     /// <summary>The sky drawn when a record gives none: a dusk gradient.</summary>
-    public static Material DefaultSky() =>
-        Material.CreateSky("Default Sky", new Color(0.1f, 0.09f, 0.25f), new Color(0.88f, 0.47f, 0.35f), new Color(0.16f, 0.12f, 0.2f), 0.6f);
+    public static Material DefaultSky() => SkyGradient.Dusk().ToMaterial();
 
+    /// <summary>
+    /// Colours are finite and lie where the renderer draws them: the city colour in 0..1, the fog
+    /// band's red, green and blue in 0..<see cref="MaxFogIntensity"/> (alpha 0..1). A bad one is
+    /// reported and its default used. Checking a record a second time reports nothing new.
+    /// </summary>
     public void Validate(RecordErrors errors)
     {
         if (skyGradient is null)
         {
             errors.Add("skyBoxMat", "missing; using the default dusk sky");
+            skyGradient = SkyGradient.Dusk();
         }
+        else
+        {
+            errors.Check("skyBoxMat", skyGradient);
+        }
+
+        cityColor = errors.CheckColor(nameof(cityColor), cityColor, DefaultCityColor);
+        verticalFogColor = errors.CheckColor(nameof(verticalFogColor), verticalFogColor, DefaultFogColor, MaxFogIntensity);
     }
 
     /// <summary>The designers' preview: applies this record to the open scene's shared materials.</summary>

@@ -8,6 +8,9 @@ public sealed class GameInfo : IValidatedRecord
     public const string ResourcePath = "Game Info";
     public const int DefaultMaxLevel = 20;
 
+    /// <summary>The most level records a game may have; beyond it the stored progress could no longer count on.</summary>
+    public const int MaxMaxLevel = 999_999;
+
     public int maxLevel = DefaultMaxLevel;
 
     /// <summary>The record the game runs with when "Game Info" cannot be loaded.</summary>
@@ -15,9 +18,9 @@ public sealed class GameInfo : IValidatedRecord
 
     public void Validate(RecordErrors errors)
     {
-        if (maxLevel < 1)
+        if (maxLevel < 1 || maxLevel > MaxMaxLevel)
         {
-            errors.Add(nameof(maxLevel), $"{maxLevel} is not a number of level records (at least 1); using {DefaultMaxLevel}");
+            errors.Add(nameof(maxLevel), $"{maxLevel} is not a number of level records (1 to {MaxMaxLevel}); using {DefaultMaxLevel}");
             maxLevel = DefaultMaxLevel;
         }
     }

@@ -33,13 +33,33 @@ public sealed class LevelInfo : IValidatedRecord
     /// <summary>The record the game runs with when not even record 1 can be loaded.</summary>
     public static LevelInfo Fallback { get; } = new() { recordNumber = 1, levelPf = new LevelContent() };
 
+    /// <summary>The record number in a resource path "Levels/N"; null for any other path.</summary>
+    public static int? NumberOfPath(string resourcePath) =>
+        resourcePath.StartsWith(ResourcePathPrefix, StringComparison.Ordinal)
+        && int.TryParse(resourcePath.AsSpan(ResourcePathPrefix.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)
+            ? n
+            : null;
+
     public static string PathOf(int recordNumber) => ResourcePathPrefix + recordNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public void Validate(RecordErrors errors)
     {
+        if (NumberOfPath(errors.ResourcePath) is { } fileNumber && recordNumber != fileNumber)
+        {
+            // The game finds a record by its file name; a different number inside it is a slip.
+            errors.Warn(nameof(recordNumber), $"{recordNumber} differs from the number of the file \"{errors.ResourcePath}\"; the level is shown as record {fileNumber}");
+            recordNumber = fileNumber;
+        }
+
         if (environmentInfo is null)
         {
             errors.Add(nameof(environmentInfo), "missing; using the default environment");
+        }
+        else
+        {
+            // Written in place, the environment is checked here; named by path, it was checked when it
+            // loaded and a second check finds nothing.
+            errors.Check(nameof(environmentInfo), environmentInfo);
         }
 
         if (levelPf is null)

@@ -23,7 +23,8 @@ public sealed class RecordReferenceConverter<T> : JsonConverter<T> where T : cla
             var path = reader.GetString() ?? "";
             if (!Resources.TryLoad<T>(path, out var record, out var error))
             {
-                throw new JsonException(error ?? $"Resource \"{path}\" could not be loaded.");
+                // One line: the inner record's problems are joined, the outer report names this field.
+                throw new JsonException((error ?? $"Resource {RecordText.Quoted(path)} could not be loaded.").Replace("\n", "; ", StringComparison.Ordinal));
             }
 
             if (error is not null)
@@ -40,7 +41,7 @@ public sealed class RecordReferenceConverter<T> : JsonConverter<T> where T : cla
 
         if (reader.TokenType != JsonTokenType.StartObject)
         {
-            throw new JsonException($"Expected the resource path of a {typeof(T).Name} record or the record itself, found {reader.TokenType}.");
+            throw new JsonException($"expected the resource path of a record in double quotes or the record itself in {{ }}, found {RecordText.Found(ref reader)}");
         }
 
         // The converter is attached to the field, not to T, so reading T inline does not come back here.
