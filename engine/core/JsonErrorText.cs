@@ -107,6 +107,7 @@ internal static partial class JsonErrorText
         (StringNotEnded(), _ => "the file ends inside text in quotes (a closing \" is missing)"),
         (CommentNotEnded(), _ => "the file ends inside a comment (a closing */ is missing)"),
         (EndOfData(), _ => "the file ends too early, in the middle of the record"),
+        (NumberAtEnd(), _ => "the file ends before every { and [ is closed"),
         (BadValueStart(), m => $"unexpected {Char(m)} where a value should be"),
         (AfterValue(), m => $"unexpected {Char(m)} after a value: expected a comma, or a closing }} or ]"),
         (BadNameStart(), m => $"unexpected {Char(m)} where a field name in double quotes should be"),
@@ -138,6 +139,10 @@ internal static partial class JsonErrorText
 
     [GeneratedRegex("reached end of data|Unexpected end of data")]
     private static partial Regex EndOfData();
+
+    // The reader names the number's own last digit when the file ends right after it.
+    [GeneratedRegex("^'[0-9]' is an invalid end of a number")]
+    private static partial Regex NumberAtEnd();
 
     [GeneratedRegex("^'(?<c>.+?)' is an invalid start of a value")]
     private static partial Regex BadValueStart();

@@ -177,19 +177,41 @@ public sealed class ResourcesTests : IDisposable
 
     public static TheoryData<string, string[]> MalformedRecords => new()
     {
-        // Broken syntax: the line of the fault.
-        { "{\n  \"name\": \"a\",\n  \"coinCount\": ,\n}", ["line 3"] },
-        // A field of the wrong type: the field and its line.
-        { "{\n  \"name\": \"a\",\n  \"coinCount\": \"many\"\n}", ["line 3", "field \"coinCount\""] },
+        // Broken syntax: the line of the fault, and what is wrong there in plain words.
+        { "{\n  \"name\": \"a\",\n  \"coinCount\": ,\n}", ["line 3", "unexpected \",\" where a value should be"] },
+        { "", ["holds no record"] },
+        { "  // only a comment\n", ["holds no record"] },
+        { "{ \"name\": \"a\",\n  \"coinCount\": 3", ["line 2", "ends before every { and [ is closed"] },
+        { "{ \"name\": \"a\", ", ["ends too early"] },
+        { "{ \"name\": \"a }", ["ends inside text in quotes"] },
+        { "{ \"name\": \"a\" \"coinCount\": 1 }", ["expected a comma"] },
+        { "{ \"name\": \"a\" } x", ["after the end of the record"] },
+        { "{ \"name\": tru }", ["expected true"] },
+        // A field of the wrong type: the field, its line, what it takes and what the file holds.
+        { "{\n  \"name\": \"a\",\n  \"coinCount\": \"many\"\n}", ["line 3", "field \"coinCount\"", "expected a whole number from -2147483648 to 2147483647, found \"many\""] },
+        { "{ \"name\": \"a\", \"coinCount\": 1.5 }", ["field \"coinCount\"", "found 1.5"] },
+        { "{ \"name\": \"a\", \"coinCount\": 3000000000 }", ["field \"coinCount\"", "found 3000000000"] },
         { "{\n  \"name\": \"a\",\n  \"stages\": [ { \"waves\": 1 },\n    { \"waves\": 2.5 } ]\n}", ["line 4", "field \"stages[1].waves\""] },
-        { "{ \"name\": \"a\", \"difficulty\": \"Impossible\" }", ["field \"difficulty\""] },
+        { "{ \"name\": \"a\", \"stages\": { \"waves\": 1 } }", ["field \"stages\"", "expected a list in [ ], found a group of fields { }"] },
+        { "{ \"name\": [\"a\"] }", ["field \"name\"", "expected text in double quotes, found a list [ ]"] },
+        { "{ \"name\": \"a\", \"difficulty\": \"Impossible\" }", ["field \"difficulty\"", "expected one of \"Easy\", \"Hard\", found \"Impossible\""] },
+        { "{ \"name\": \"a\", \"difficulty\": 1 }", ["field \"difficulty\"", "expected one of \"Easy\", \"Hard\", found 1"] },
+        { "{ \"name\": \"a\", \"difficulty\": \"hard\" }", ["field \"difficulty\"", "found \"hard\""] },
+        { "{ \"name\": \"a\", \"difficulty\": \"Easy, Hard\" }", ["field \"difficulty\""] },
         { "{ \"name\": \"a\", \"speedRange\": [1] }", ["field \"speedRange\"", "Too few numbers"] },
+        { "{ \"name\": \"a\", \"speedRange\": \"fast\" }", ["field \"speedRange\"", "found \"fast\""] },
+        { "{ \"name\": \"a\", \"skyColor\": \"blue\" }", ["field \"skyColor\"", "\"blue\" is not a colour"] },
         // A required field left out: the field is named.
         { "{ \"coinCount\": 3 }", ["required field missing: name"] },
         { "{\n  \"name\": \"a\",\n  \"stages\": [ { \"delay\": 1 } ]\n}", ["field \"stages[0].waves\"", "line 3"] },
         // Not an object at all.
-        { "[1, 2]", ["line 1"] },
+        { "[1, 2]", ["line 1", "expected a group of fields in { }, found a list [ ]"] },
+        { "null", ["holds null instead of a record"] },
     };
+
+    /// <summary>Words of the reader and the runtime that a designer reading the log has no use for.</summary>
+    private static readonly string[] _internals =
+        ["System.", "Skyrail.", "isFinalBlock", "JSON", "could not be converted", "StartObject", "StartArray", "EndObject", "PropertyName", "LineNumber", "BytePosition", "Path: $"];
 
     [Theory]
     [MemberData(nameof(MalformedRecords))]
@@ -209,6 +231,129 @@ public sealed class ResourcesTests : IDisposable
         {
             Assert.Contains(mention, error.Message);
         }
+
+        foreach (var word in _internals)
+        {
+            Assert.DoesNotContain(word, error.Message);
+        }
+    }
+
+    [Fact]
+    public void Every_value_of_the_wrong_kind_is_reported_by_its_path_and_line_before_any_is_used()
+    {
+        Write("Levels/4", """
+            {
+              "name": 5,
+              "stages": [
+                { "waves": 1 },
+                { "waves": "two" },
+                { "waves": 3, "delay": true }
+              ]
+            }
+            """);
+        using var log = Log.Capture();
+
+        Assert.Null(Load<LevelRecord>("Levels/4"));
+
+        Assert.Collection(
+            log.Lines,
+            line => Assert.Contains("line 2, field \"name\": expected text in double quotes, found 5", line),
+            line => Assert.Contains("line 5, field \"stages[1].waves\"", line),
+            line => Assert.Contains("line 6, field \"stages[2].delay\": expected a number, found true", line));
+        Assert.All(log.Entries, e => Assert.Equal(LogLevel.Error, e.Level));
+    }
+
+    public static TheoryData<string, string, string> MisspeltFields => new()
+    {
+        // The record, the field as the warning names it, what it suggests.
+        { """{ "name": "a", "CoinCount": 3 }""", "\"CoinCount\"", "did you mean \"coinCount\"?" },
+        { """{ "name": "a", "speedRnage": [1, 2] }""", "\"speedRnage\"", "did you mean \"speedRange\"?" },
+        { """{ "name": "a", "stages": [ { "waves": 1, "dealy": 2 } ] }""", "\"stages[0].dealy\"", "did you mean \"delay\"?" },
+        { """{ "name": "a", "zebra": 1 }""", "\"zebra\"", "the known fields here are name, coinCount, speedRange, finishOffset, skyColor, difficulty, stages" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MisspeltFields))]
+    public void A_field_the_record_does_not_have_is_warned_once_with_the_nearest_name_and_the_record_is_used(string json, string field, string suggestion)
+    {
+        Write("Levels/6", json);
+        using var log = Log.Capture();
+
+        var first = Load<LevelRecord>("Levels/6");
+        var again = Load<LevelRecord>("Levels/6");
+
+        Assert.NotNull(first);
+        Assert.Same(first, again);
+        Assert.Equal("a", first.name);
+        var warning = Assert.Single(log.Entries);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains("\"Levels/6\"", warning.Message);
+        Assert.Contains("line 1", warning.Message);
+        Assert.Contains("unknown field " + field, warning.Message);
+        Assert.Contains(suggestion, warning.Message);
+    }
+
+    [Fact]
+    public void A_misspelt_field_repeated_in_every_entry_of_a_list_is_one_warning_and_a_doubled_field_is_another()
+    {
+        Write("Levels/6", """
+            {
+              "name": "a",
+              "coinCount": 1,
+              "coinCount": 2,
+              "stages": [ { "waves": 1, "Delay": 1 }, { "waves": 2, "Delay": 2 }, { "waves": 3, "Delay": 3 } ]
+            }
+            """);
+        using var log = Log.Capture();
+
+        var level = Load<LevelRecord>("Levels/6");
+
+        Assert.Equal(2, level!.coinCount);
+        Assert.Equal([0f, 0f, 0f], level.stages.Select(s => s.delay));
+        Assert.Collection(
+            log.Lines,
+            line => Assert.Contains("line 4: field \"coinCount\" is given twice; the last one is used", line),
+            line =>
+            {
+                Assert.Contains("line 5: unknown field \"stages[0].Delay\"; did you mean \"delay\"?", line);
+                Assert.Contains("appears 3 times", line);
+            });
+    }
+
+    [Fact]
+    public void A_folder_in_place_of_a_record_file_is_reported_as_a_folder()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "Game Info.json"));
+        using var log = Log.Capture();
+
+        Assert.Null(Load<LevelRecord>("Game Info"));
+
+        var error = Assert.Single(log.Lines);
+        Assert.Contains("\"Game Info\"", error);
+        Assert.Contains("is a folder, not a record file", error);
+        Assert.DoesNotContain("denied", error);
+    }
+
+    public static TheoryData<string, string> ControlCharacters => new()
+    {
+        // A record whose text reaches a log line, and the escape that line shows instead.
+        { "{ \"name\": \"a\", \"coinCount\": \"x\\u0000y\" }", "x\\u0000y" },
+        { "{ \"name\": \"a\", \"na\\nme\\u001b[31m\": 1 }", "na\\u000Ame\\u001B[31m" },
+        { "{ \"name\": \"a\", \"difficulty\": \"\\u202Eevil\" }", "\\u202Eevil" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ControlCharacters))]
+    public void Control_characters_from_a_record_are_escaped_in_its_log_lines(string json, string escaped)
+    {
+        Write("Levels/8", json);
+        using var log = Log.Capture();
+
+        Load<LevelRecord>("Levels/8");
+
+        var line = Assert.Single(log.Lines);
+        Assert.Contains(escaped, line);
+        Assert.DoesNotContain(line, c => char.IsControl(c) || c == '\u202E');
     }
 
     [Theory]
