@@ -15,7 +15,7 @@ namespace Skyrail.Engine.Animation;
 /// Parameters, <see cref="Play(string, int, float)"/> and cross-fades work from creation on; states
 /// entered by them are told so at the animator's next step.
 /// </summary>
-public sealed partial class Animator : Behaviour, IFrameSystemMember
+public sealed class Animator : Behaviour, IFrameSystemMember
 {
     /// <summary>The controller played; replacing it starts the new one from its default states.</summary>
     public AnimatorController? controller;
@@ -40,9 +40,20 @@ public sealed partial class Animator : Behaviour, IFrameSystemMember
     private const int ReportParameter = 1;
     private const int ReportState = 2;
     private const int ReportLayer = 3;
-    private const int ReportNoController = 4;
+    private const int ReportMissingController = 4;
 
     private HashSet<long>? _reported;
+
+    private AnimatorController? _runtimeController;
+    private int _runtimeVersion = -1;
+    private ControllerPlan? _plan;
+    private AnimatorParameters? _parameters;
+    private LayerPlayer[] _layers = [];
+    private readonly AnimatorPose _pose = new();
+    private readonly AnimationEventQueue _events = new();
+    private IAnimatorIKHandler[] _ikHandlers = [];
+    private bool _bound;
+    private bool _inStep;
 
     /// <summary>A stable 32-bit hash of a parameter or state name (the same in every run and process).</summary>
     public static int StringToHash(string name)
@@ -119,23 +130,15 @@ public sealed partial class Animator : Behaviour, IFrameSystemMember
         {
             if (FirstReport(ReportParameter, id))
             {
-                Log.Warning($"Animator on '{OwnerName}': parameter '{NameOf(index)}' cannot be set to {value}; it keeps {_floats[index]}.");
+                Log.Warning($"Animator on '{OwnerName}': parameter '{NameOf(index)}' cannot be set to {value}; it keeps {_parameters!.AsFloat(index)}.");
             }
 
             return;
         }
 
-        switch (_plan!.Parameters[index].Type)
+        if (!_parameters!.TrySetFloat(index, value))
         {
-            case AnimatorControllerParameterType.Float:
-                _floats[index] = value;
-                break;
-            case AnimatorControllerParameterType.Int:
-                _ints[index] = (int)MathF.Round(value);
-                break;
-            default:
-                WrongKind(id, index, "a float");
-                break;
+            WrongKind(id, index, "a float");
         }
     }
 
@@ -146,32 +149,19 @@ public sealed partial class Animator : Behaviour, IFrameSystemMember
             return 0f;
         }
 
-        return _plan!.Parameters[index].Type switch
+        if (!_parameters!.TryGetFloat(index, out var value))
         {
-            AnimatorControllerParameterType.Float => _floats[index],
-            AnimatorControllerParameterType.Int => _ints[index],
-            _ => WrongKindValue(id, index, "a float", 0f),
-        };
+            WrongKind(id, index, "a float");
+        }
+
+        return value;
     }
 
     private void SetIntegerCore(int id, int value, string? name)
     {
-        if (!TryParameter(id, name, out var index))
+        if (TryParameter(id, name, out var index) && !_parameters!.TrySetInteger(index, value))
         {
-            return;
-        }
-
-        switch (_plan!.Parameters[index].Type)
-        {
-            case AnimatorControllerParameterType.Int:
-                _ints[index] = value;
-                break;
-            case AnimatorControllerParameterType.Float:
-                _floats[index] = value;
-                break;
-            default:
-                WrongKind(id, index, "an integer");
-                break;
+            WrongKind(id, index, "an integer");
         }
     }
 
@@ -182,27 +172,17 @@ public sealed partial class Animator : Behaviour, IFrameSystemMember
             return 0;
         }
 
-        return _plan!.Parameters[index].Type switch
+        if (!_parameters!.TryGetInteger(index, out var value))
         {
-            AnimatorControllerParameterType.Int => _ints[index],
-            AnimatorControllerParameterType.Float => (int)_floats[index],
-            _ => WrongKindValue(id, index, "an integer", 0),
-        };
+            WrongKind(id, index, "an integer");
+        }
+
+        return value;
     }
 
     private void SetBoolCore(int id, bool value, string? name, bool trigger)
     {
-        if (!TryParameter(id, name, out var index))
-        {
-            return;
-        }
-
-        var type = _plan!.Parameters[index].Type;
-        if (type == AnimatorControllerParameterType.Trigger || (type == AnimatorControllerParameterType.Bool && !trigger))
-        {
-            _bools[index] = value;
-        }
-        else
+        if (TryParameter(id, name, out var index) && !_parameters!.TrySetBool(index, value, trigger))
         {
             WrongKind(id, index, trigger ? "a trigger" : "a bool");
         }
@@ -215,10 +195,12 @@ public sealed partial class Animator : Behaviour, IFrameSystemMember
             return false;
         }
 
-        var type = _plan!.Parameters[index].Type;
-        return type is AnimatorControllerParameterType.Bool or AnimatorControllerParameterType.Trigger
-            ? _bools[index]
-            : WrongKindValue(id, index, "a bool", false);
+        if (!_parameters!.TryGetBool(index, out var value))
+        {
+            WrongKind(id, index, "a bool");
+        }
+
+        return value;
     }
 
     private bool TryParameter(int id, string? name, out int index)
@@ -226,11 +208,7 @@ public sealed partial class Animator : Behaviour, IFrameSystemMember
         index = -1;
         if (!EnsureRuntime())
         {
-            if (FirstReport(ReportNoController, 0))
-            {
-                Log.Warning($"Animator on '{OwnerName}' has no controller; its parameters, states and layers do nothing.");
-            }
-
+            ReportNoController();
             return false;
         }
 
@@ -256,16 +234,7 @@ public sealed partial class Animator : Behaviour, IFrameSystemMember
         }
     }
 
-    private T WrongKindValue<T>(int id, int index, string what, T value)
-    {
-        WrongKind(id, index, what);
-        return value;
-    }
-
     private string NameOf(int parameterIndex) => _plan!.Parameters[parameterIndex].Name;
-
-    private float ParameterAsFloat(int index) =>
-        _plan!.Parameters[index].Type == AnimatorControllerParameterType.Int ? _ints[index] : _floats[index];
 
     // ---- states and layers ----
 
@@ -298,48 +267,26 @@ public sealed partial class Animator : Behaviour, IFrameSystemMember
     public void CrossFadeInFixedTime(int stateNameHash, float fixedTransitionDuration, int layer = -1, float fixedTimeOffset = 0f) =>
         CrossFadeCore(stateNameHash, fixedTransitionDuration, true, layer, fixedTimeOffset, true, null);
 
-    public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layerIndex)
-    {
-        if (!TryLayer(layerIndex, out var l) || l.Current < 0)
-        {
-            return default;
-        }
-
-        return MakeInfo(layerIndex, l.Current, l.CurrentTime);
-    }
+    public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layerIndex) =>
+        TryLayer(layerIndex, out var layer) ? layer.CurrentInfo() : default;
 
     /// <summary>The state a running cross-fade heads to; no state when the layer is not in a cross-fade.</summary>
-    public AnimatorStateInfo GetNextAnimatorStateInfo(int layerIndex)
-    {
-        if (!TryLayer(layerIndex, out var l) || l.Next < 0)
-        {
-            return default;
-        }
+    public AnimatorStateInfo GetNextAnimatorStateInfo(int layerIndex) =>
+        TryLayer(layerIndex, out var layer) ? layer.NextInfo() : default;
 
-        return MakeInfo(layerIndex, l.Next, l.NextTime);
-    }
+    public bool IsInTransition(int layerIndex) => TryLayer(layerIndex, out var layer) && layer.InTransition;
 
-    public bool IsInTransition(int layerIndex) => TryLayer(layerIndex, out var l) && l.Next >= 0;
+    public AnimatorTransitionInfo GetAnimatorTransitionInfo(int layerIndex) =>
+        TryLayer(layerIndex, out var layer) ? layer.TransitionInfo() : default;
 
-    public AnimatorTransitionInfo GetAnimatorTransitionInfo(int layerIndex)
-    {
-        if (!TryLayer(layerIndex, out var l) || l.Next < 0)
-        {
-            return default;
-        }
-
-        var destination = _plan!.Layers[layerIndex].States[l.Next].State;
-        return new AnimatorTransitionInfo(Math.Clamp(l.Progress, 0f, 1f), l.DurationSeconds, l.FixedDuration, l.AuthoredDuration, l.AnyState, destination.FullPathHash);
-    }
-
-    public float GetLayerWeight(int layerIndex) => TryLayer(layerIndex, out var l) ? l.Weight : 0f;
+    public float GetLayerWeight(int layerIndex) => TryLayer(layerIndex, out var layer) ? layer.Weight : 0f;
 
     /// <summary>Sets a layer's weight (used clamped to 0..1).</summary>
     public void SetLayerWeight(int layerIndex, float weight)
     {
-        if (TryLayer(layerIndex, out var l))
+        if (TryLayer(layerIndex, out var layer))
         {
-            l.Weight = float.IsFinite(weight) ? weight : 0f;
+            layer.Weight = float.IsFinite(weight) ? weight : 0f;
         }
     }
 
@@ -452,7 +399,207 @@ public sealed partial class Animator : Behaviour, IFrameSystemMember
 
     protected override void OnDestroy() => AnimatorSystem.Unregister(this);
 
-    private bool TryLayer(int layerIndex, out LayerRuntime layer)
+    /// <summary>Builds the playback of the controller when it is new or changed; false without a controller.</summary>
+    private bool EnsureRuntime()
+    {
+        var c = controller;
+        if (c is null)
+        {
+            if (_runtimeController is not null)
+            {
+                _runtimeController = null;
+                _plan = null;
+                _parameters = null;
+                _layers = [];
+                _bound = false;
+            }
+
+            return false;
+        }
+
+        if (ReferenceEquals(c, _runtimeController) && c.Version == _runtimeVersion)
+        {
+            return true;
+        }
+
+        InitRuntime(c);
+        return true;
+    }
+
+    /// <summary>
+    /// Starts playing a controller from its default states. A new version of the same controller keeps
+    /// the parameters, layer weights and states that still exist.
+    /// </summary>
+    private void InitRuntime(AnimatorController c)
+    {
+        var sameController = ReferenceEquals(c, _runtimeController);
+        var oldLayers = _layers;
+        var plan = c.GetPlan();
+        var parameters = new AnimatorParameters(plan, sameController ? _parameters : null);
+        var layers = new LayerPlayer[plan.Layers.Length];
+        for (var li = 0; li < layers.Length; li++)
+        {
+            var keep = sameController && li < oldLayers.Length ? oldLayers[li] : null;
+            layers[li] = new LayerPlayer(this, li, plan.Layers[li], plan.MaxLeaves, parameters, _events, keep);
+        }
+
+        _plan = plan;
+        _parameters = parameters;
+        _layers = layers;
+        _runtimeController = c;
+        _runtimeVersion = c.Version;
+        _bound = false;
+    }
+
+    private void Bind()
+    {
+        var plan = _plan!;
+        _pose.Bind(Transform, plan, _layers, OwnerName);
+        _events.Bind(GameObject, plan, OwnerName);
+        var handlers = new List<IAnimatorIKHandler>();
+        GameObject.GetComponents(handlers);
+        _ikHandlers = [.. handlers];
+        _bound = true;
+    }
+
+    /// <summary>One step: the layers advance, the pose is written, then the clip events and the IK pass are called.</summary>
+    private void Tick(float dt)
+    {
+        if (_inStep || !EnsureRuntime())
+        {
+            return;
+        }
+
+        if (!_bound)
+        {
+            Bind();
+        }
+
+        _inStep = true;
+        try
+        {
+            _events.Clear();
+            for (var li = 0; li < _layers.Length; li++)
+            {
+                _layers[li].Step(dt);
+            }
+
+            // A behaviour may have replaced or removed the controller during the step.
+            if (!EnsureRuntime())
+            {
+                return;
+            }
+
+            if (!_bound)
+            {
+                Bind();
+            }
+
+            _pose.EvaluateAndWrite(_layers);
+            _events.Dispatch();
+            RunIKPass();
+        }
+        finally
+        {
+            _inStep = false;
+        }
+    }
+
+    private void RunIKPass()
+    {
+        if (_ikHandlers.Length == 0)
+        {
+            return;
+        }
+
+        var layers = _plan!.Layers;
+        for (var li = 0; li < layers.Length; li++)
+        {
+            if (!layers[li].Layer.iKPass)
+            {
+                continue;
+            }
+
+            foreach (var handler in _ikHandlers)
+            {
+                try
+                {
+                    handler.OnAnimatorIK(li);
+                }
+                catch (Exception e)
+                {
+                    SceneRuntime.ReportException(handler as Component, "IK pass", e);
+                    if (SceneRuntime.RethrowCallbackExceptions)
+                    {
+                        throw;
+                    }
+                }
+            }
+        }
+    }
+
+    private void PlayCore(int hash, int layer, float normalizedTime, string? name)
+    {
+        if (ResolveState(hash, layer, name, out var li, out var si))
+        {
+            _layers[li].Play(si, normalizedTime);
+        }
+    }
+
+    private void CrossFadeCore(int hash, float duration, bool fixedDuration, int layer, float offset, bool offsetInSeconds, string? name)
+    {
+        if (ResolveState(hash, layer, name, out var li, out var si))
+        {
+            _layers[li].CrossFade(si, duration, fixedDuration, offset, offsetInSeconds);
+        }
+    }
+
+    /// <summary>Finds a state by hash on one layer, or on the first layer that has it (<paramref name="layer"/> -1); unknown ones are reported once.</summary>
+    private bool ResolveState(int hash, int layer, string? name, out int li, out int si)
+    {
+        li = -1;
+        si = -1;
+        if (!EnsureRuntime())
+        {
+            ReportNoController();
+            return false;
+        }
+
+        var layers = _plan!.Layers;
+        if (layer >= layers.Length || layer < -1)
+        {
+            if (FirstReport(ReportLayer, layer))
+            {
+                Log.Warning($"Animator on '{OwnerName}': controller '{_plan.Controller.Name}' has no layer {layer}.");
+            }
+
+            return false;
+        }
+
+        for (var i = layer < 0 ? 0 : layer; i < layers.Length; i++)
+        {
+            if (layers[i].StateByHash.TryGetValue(hash, out si))
+            {
+                li = i;
+                return true;
+            }
+
+            if (layer >= 0)
+            {
+                break;
+            }
+        }
+
+        if (FirstReport(ReportState, hash))
+        {
+            var where = layer < 0 ? "any layer" : $"layer '{layers[layer].Layer.Name}'";
+            Log.Warning($"Animator on '{OwnerName}': controller '{_plan.Controller.Name}' has no state '{name ?? hash.ToString()}' on {where}.");
+        }
+
+        return false;
+    }
+
+    private bool TryLayer(int layerIndex, out LayerPlayer layer)
     {
         if (EnsureRuntime() && (uint)layerIndex < (uint)_layers.Length)
         {
@@ -470,6 +617,14 @@ public sealed partial class Animator : Behaviour, IFrameSystemMember
         }
 
         return false;
+    }
+
+    private void ReportNoController()
+    {
+        if (FirstReport(ReportMissingController, 0))
+        {
+            Log.Warning($"Animator on '{OwnerName}' has no controller; its parameters, states and layers do nothing.");
+        }
     }
 
     private string OwnerName => IsDestroyed ? Name : GameObject.Name;

@@ -4,10 +4,16 @@ using Skyrail.Engine.Scenes;
 
 namespace Skyrail.Engine.Animation;
 
-/// <summary>Bone binding, pose blending and writing, event dispatch and the IK pass.</summary>
-public sealed partial class Animator
+/// <summary>
+/// The bones an animator moves and the pose it writes to them. Each bone channel of the controller's
+/// clips is bound to a bone below the animator (by path or by name) with its rest pose; every step,
+/// each layer samples its state (or its cross-fade) into its own pose, the layers are combined from the
+/// rest pose up (override or additive, by weight, within their masks) and the result is written to the
+/// bones' local rotations and positions. Bones that no clip keys are never written.
+/// </summary>
+internal sealed class AnimatorPose
 {
-    private bool _bound;
+    private ControllerPlan? _plan;
     private Transform?[] _bones = [];
     private Quaternion[] _bindRotation = [];
     private Vector3[] _bindPosition = [];
@@ -21,20 +27,20 @@ public sealed partial class Animator
     private Vector3[] _sourcePosition = [];
     private Quaternion[] _targetRotation = [];
     private Vector3[] _targetPosition = [];
-    private Dictionary<string, AnimationEventReceiver[]> _receivers = new(StringComparer.Ordinal);
-    private IAnimatorIKHandler[] _ikHandlers = [];
-    private AnimationEvent?[] _pending = new AnimationEvent?[8];
-    private int _pendingCount;
 
-    private void Bind()
+    /// <summary>
+    /// Binds the plan's channels to the bones below <paramref name="root"/> and gives each layer its pose
+    /// buffers. A bone bound before keeps the rest pose it had then; missing bones and mask entries are
+    /// reported once per plan and left out.
+    /// </summary>
+    public void Bind(Transform root, ControllerPlan plan, LayerPlayer[] layers, string ownerName)
     {
-        var plan = _plan!;
         var n = plan.ChannelBones.Length;
-        var root = Transform;
         var oldBones = _bones;
         var oldRotation = _bindRotation;
         var oldPosition = _bindPosition;
 
+        _plan = plan;
         _bones = new Transform?[n];
         _bindRotation = new Quaternion[n];
         _bindPosition = new Vector3[n];
@@ -47,7 +53,7 @@ public sealed partial class Animator
             {
                 if (plan.ReportedProblems.Add("bone:" + name))
                 {
-                    Log.Warning($"Animator on '{OwnerName}': no bone '{name}' below it for the clips of controller '{plan.Controller.Name}'; its keys are skipped.");
+                    Log.Warning($"Animator on '{ownerName}': no bone '{name}' below it for the clips of controller '{plan.Controller.Name}'; its keys are skipped.");
                 }
 
                 _bindRotation[ch] = Quaternion.Identity;
@@ -71,82 +77,63 @@ public sealed partial class Animator
         _targetPosition = new Vector3[n];
 
         var maskBones = new List<(Transform Bone, bool Descendants)>();
-        for (var li = 0; li < _layers.Length; li++)
+        foreach (var layer in layers)
         {
-            var l = _layers[li];
-            var lp = plan.Layers[li];
-            maskBones.Clear();
-            var mask = lp.Layer.AvatarMask;
-            if (mask is not null)
-            {
-                foreach (var (boneName, descendants) in mask.Entries)
-                {
-                    var bone = BoneLookup.Find(root, boneName);
-                    if (bone is null)
-                    {
-                        if (plan.ReportedProblems.Add("mask:" + mask.Name + ":" + boneName))
-                        {
-                            Log.Warning($"Animator on '{OwnerName}': mask '{mask.Name}' of layer '{lp.Layer.Name}' names bone '{boneName}', which is not below it.");
-                        }
+            layer.BindPose(BindLayer(root, layer.Plan, maskBones, ownerName));
+        }
+    }
 
-                        continue;
+    /// <summary>The channels a layer writes: those its clips key, whose bone exists and that its mask lets through.</summary>
+    private LayerPose BindLayer(Transform root, LayerPlan lp, List<(Transform Bone, bool Descendants)> maskBones, string ownerName)
+    {
+        var n = _bones.Length;
+        maskBones.Clear();
+        var mask = lp.Layer.AvatarMask;
+        if (mask is not null)
+        {
+            foreach (var (boneName, descendants) in mask.Entries)
+            {
+                var bone = BoneLookup.Find(root, boneName);
+                if (bone is null)
+                {
+                    if (_plan!.ReportedProblems.Add("mask:" + mask.Name + ":" + boneName))
+                    {
+                        Log.Warning($"Animator on '{ownerName}': mask '{mask.Name}' of layer '{lp.Layer.Name}' names bone '{boneName}', which is not below it.");
                     }
 
-                    maskBones.Add((bone, descendants));
-                }
-            }
-
-            l.RotationIn = new bool[n];
-            l.PositionIn = new bool[n];
-            var rotations = new List<int>();
-            var positions = new List<int>();
-            for (var ch = 0; ch < n; ch++)
-            {
-                var bone = _bones[ch];
-                if (bone is null || (mask is not null && !InMask(bone, maskBones)))
-                {
                     continue;
                 }
 
-                if (lp.Rotation[ch])
-                {
-                    l.RotationIn[ch] = true;
-                    rotations.Add(ch);
-                }
-
-                if (lp.Position[ch])
-                {
-                    l.PositionIn[ch] = true;
-                    positions.Add(ch);
-                }
+                maskBones.Add((bone, descendants));
             }
-
-            l.RotationChannels = [.. rotations];
-            l.PositionChannels = [.. positions];
-            l.PoseRotation = (Quaternion[])_bindRotation.Clone();
-            l.PosePosition = (Vector3[])_bindPosition.Clone();
-            l.SnapshotRotation = (Quaternion[])_bindRotation.Clone();
-            l.SnapshotPosition = (Vector3[])_bindPosition.Clone();
-            l.PoseValid = false;
-            l.FromSnapshot = false;
         }
 
-        var components = new List<Component>();
-        _receivers = new Dictionary<string, AnimationEventReceiver[]>(StringComparer.Ordinal);
-        foreach (var function in plan.EventFunctions)
+        var rotationIn = new bool[n];
+        var positionIn = new bool[n];
+        var rotations = new List<int>();
+        var positions = new List<int>();
+        for (var ch = 0; ch < n; ch++)
         {
-            var receivers = AnimationEventReceiver.Resolve(GameObject, function, components);
-            _receivers[function] = receivers;
-            if (receivers.Length == 0 && plan.ReportedProblems.Add("event:" + OwnerName + ":" + function))
+            var bone = _bones[ch];
+            if (bone is null || (mask is not null && !InMask(bone, maskBones)))
             {
-                Log.Warning($"Animator on '{OwnerName}': no component there has an operation '{function}' (no parameter, or one float, int, string or AnimationEvent) for the events of controller '{plan.Controller.Name}'; those events do nothing.");
+                continue;
+            }
+
+            if (lp.Rotation[ch])
+            {
+                rotationIn[ch] = true;
+                rotations.Add(ch);
+            }
+
+            if (lp.Position[ch])
+            {
+                positionIn[ch] = true;
+                positions.Add(ch);
             }
         }
 
-        var handlers = new List<IAnimatorIKHandler>();
-        GameObject.GetComponents(handlers);
-        _ikHandlers = [.. handlers];
-        _bound = true;
+        return new LayerPose(rotationIn, positionIn, [.. rotations], [.. positions], _bindRotation, _bindPosition);
     }
 
     private static bool InMask(Transform bone, List<(Transform Bone, bool Descendants)> mask)
@@ -162,70 +149,78 @@ public sealed partial class Animator
         return false;
     }
 
-    private void EvaluateAndWrite()
+    /// <summary>Samples and combines the layers' poses over the rest pose and writes the result to the bones.</summary>
+    public void EvaluateAndWrite(LayerPlayer[] layers)
     {
-        var plan = _plan!;
+        var plan = _plan;
+        if (plan is null)
+        {
+            return;
+        }
+
         var n = _bones.Length;
         Array.Copy(_bindRotation, _finalRotation, n);
         Array.Copy(_bindPosition, _finalPosition, n);
-        for (var li = 0; li < _layers.Length; li++)
+        foreach (var l in layers)
         {
-            var l = _layers[li];
+            var pose = l.Pose;
             var weight = Math.Clamp(l.Weight, 0f, 1f);
             if (l.Current < 0 || !(weight > 0f))
             {
-                l.PoseValid = false;
+                pose.Valid = false;
                 continue;
             }
 
-            var lp = plan.Layers[li];
-            var additive = lp.Layer.blendingMode == AnimatorLayerBlendingMode.Additive;
+            var states = l.Plan.States;
+            var additive = l.Plan.Layer.blendingMode == AnimatorLayerBlendingMode.Additive;
             if (l.Next >= 0)
             {
                 Quaternion[] sourceRotation;
                 Vector3[] sourcePosition;
                 if (l.FromSnapshot)
                 {
-                    sourceRotation = l.SnapshotRotation;
-                    sourcePosition = l.SnapshotPosition;
+                    sourceRotation = pose.SnapshotRotation;
+                    sourcePosition = pose.SnapshotPosition;
                 }
                 else
                 {
-                    var source = lp.States[l.Current];
-                    Weigh(source, l.CurrentWeights);
-                    SampleState(l, source, l.CurrentWeights, l.CurrentTime, _sourceRotation, _sourcePosition, additive);
+                    l.WeighCurrent();
+                    SampleState(pose, states[l.Current], l.CurrentWeights, l.CurrentTime, _sourceRotation, _sourcePosition, additive);
                     sourceRotation = _sourceRotation;
                     sourcePosition = _sourcePosition;
                 }
 
-                var target = lp.States[l.Next];
-                Weigh(target, l.NextWeights);
-                SampleState(l, target, l.NextWeights, l.NextTime, _targetRotation, _targetPosition, additive);
+                l.WeighNext();
+                SampleState(pose, states[l.Next], l.NextWeights, l.NextTime, _targetRotation, _targetPosition, additive);
                 var t = Math.Clamp(l.Progress, 0f, 1f);
-                foreach (var ch in l.RotationChannels)
+                foreach (var ch in pose.RotationChannels)
                 {
-                    l.PoseRotation[ch] = Quaternion.Slerp(sourceRotation[ch], _targetRotation[ch], t);
+                    pose.Rotation[ch] = Quaternion.Slerp(sourceRotation[ch], _targetRotation[ch], t);
                 }
 
-                foreach (var ch in l.PositionChannels)
+                foreach (var ch in pose.PositionChannels)
                 {
-                    l.PosePosition[ch] = Vector3.Lerp(sourcePosition[ch], _targetPosition[ch], t);
+                    pose.Position[ch] = Vector3.Lerp(sourcePosition[ch], _targetPosition[ch], t);
                 }
             }
             else
             {
-                var state = lp.States[l.Current];
-                Weigh(state, l.CurrentWeights);
-                SampleState(l, state, l.CurrentWeights, l.CurrentTime, l.PoseRotation, l.PosePosition, additive);
+                l.WeighCurrent();
+                SampleState(pose, states[l.Current], l.CurrentWeights, l.CurrentTime, pose.Rotation, pose.Position, additive);
             }
 
-            l.PoseValid = true;
-            Combine(l, weight, additive);
+            pose.Valid = true;
+            Combine(pose, weight, additive);
         }
 
+        Write(plan);
+    }
+
+    private void Write(ControllerPlan plan)
+    {
         var animatesRotation = plan.ChannelRotation;
         var animatesPosition = plan.ChannelPosition;
-        for (var ch = 0; ch < n; ch++)
+        for (var ch = 0; ch < _bones.Length; ch++)
         {
             var bone = _bones[ch];
             if (bone is null || bone.IsDestroyed)
@@ -248,13 +243,14 @@ public sealed partial class Animator
         }
     }
 
-    private void Combine(LayerRuntime l, float weight, bool additive)
+    /// <summary>Lays a layer's pose over what the layers below made: in its place by its weight (override), or its difference from the rest pose (additive).</summary>
+    private void Combine(LayerPose pose, float weight, bool additive)
     {
         if (additive)
         {
-            foreach (var ch in l.RotationChannels)
+            foreach (var ch in pose.RotationChannels)
             {
-                var delta = Quaternion.Conjugate(_bindRotation[ch]) * l.PoseRotation[ch];
+                var delta = Quaternion.Conjugate(_bindRotation[ch]) * pose.Rotation[ch];
                 if (weight < 1f)
                 {
                     delta = Quaternion.Slerp(Quaternion.Identity, delta, weight);
@@ -263,9 +259,9 @@ public sealed partial class Animator
                 _finalRotation[ch] = Quaternion.Normalize(_finalRotation[ch] * delta);
             }
 
-            foreach (var ch in l.PositionChannels)
+            foreach (var ch in pose.PositionChannels)
             {
-                _finalPosition[ch] += (l.PosePosition[ch] - _bindPosition[ch]) * weight;
+                _finalPosition[ch] += (pose.Position[ch] - _bindPosition[ch]) * weight;
             }
 
             return;
@@ -273,27 +269,27 @@ public sealed partial class Animator
 
         if (weight >= 1f)
         {
-            foreach (var ch in l.RotationChannels)
+            foreach (var ch in pose.RotationChannels)
             {
-                _finalRotation[ch] = l.PoseRotation[ch];
+                _finalRotation[ch] = pose.Rotation[ch];
             }
 
-            foreach (var ch in l.PositionChannels)
+            foreach (var ch in pose.PositionChannels)
             {
-                _finalPosition[ch] = l.PosePosition[ch];
+                _finalPosition[ch] = pose.Position[ch];
             }
 
             return;
         }
 
-        foreach (var ch in l.RotationChannels)
+        foreach (var ch in pose.RotationChannels)
         {
-            _finalRotation[ch] = Quaternion.Slerp(_finalRotation[ch], l.PoseRotation[ch], weight);
+            _finalRotation[ch] = Quaternion.Slerp(_finalRotation[ch], pose.Rotation[ch], weight);
         }
 
-        foreach (var ch in l.PositionChannels)
+        foreach (var ch in pose.PositionChannels)
         {
-            _finalPosition[ch] = Vector3.Lerp(_finalPosition[ch], l.PosePosition[ch], weight);
+            _finalPosition[ch] = Vector3.Lerp(_finalPosition[ch], pose.Position[ch], weight);
         }
     }
 
@@ -302,10 +298,10 @@ public sealed partial class Animator
     /// others do not gets the rest pose for the missing share; a state with nothing to play passes the
     /// pose below through (override) or adds nothing (additive).
     /// </summary>
-    private void SampleState(LayerRuntime l, StatePlan state, float[] weights, double normalizedTime, Quaternion[] outRotation, Vector3[] outPosition, bool additive)
+    private void SampleState(LayerPose pose, StatePlan state, float[] weights, double normalizedTime, Quaternion[] outRotation, Vector3[] outPosition, bool additive)
     {
-        var rotationChannels = l.RotationChannels;
-        var positionChannels = l.PositionChannels;
+        var rotationChannels = pose.RotationChannels;
+        var positionChannels = pose.PositionChannels;
         foreach (var ch in rotationChannels)
         {
             _accumulatedRotation[ch] = default;
@@ -345,7 +341,7 @@ public sealed partial class Animator
                 }
 
                 var track = tracks[k];
-                if (track.HasRotation && l.RotationIn[ch])
+                if (track.HasRotation && pose.RotationIn[ch])
                 {
                     var q = track.SampleRotation(time, length, loop);
                     if (Quaternion.Dot(q, _bindRotation[ch]) < 0f)
@@ -357,7 +353,7 @@ public sealed partial class Animator
                     _rotationWeight[ch] += w;
                 }
 
-                if (track.HasPosition && l.PositionIn[ch])
+                if (track.HasPosition && pose.PositionIn[ch])
                 {
                     _accumulatedPosition[ch] += track.SamplePosition(time, length, loop) * w;
                     _positionWeight[ch] += w;
@@ -418,85 +414,5 @@ public sealed partial class Animator
         }
 
         return (float)(Math.Clamp(normalizedTime, 0d, 1d) * length);
-    }
-
-    private void QueueEvent(AnimationEvent e)
-    {
-        if (_pendingCount == _pending.Length)
-        {
-            Array.Resize(ref _pending, _pending.Length * 2);
-        }
-
-        _pending[_pendingCount++] = e;
-    }
-
-    private void DispatchEvents()
-    {
-        for (var i = 0; i < _pendingCount; i++)
-        {
-            var e = _pending[i]!;
-            _pending[i] = null;
-            if (!_receivers.TryGetValue(e.functionName, out var receivers))
-            {
-                continue;
-            }
-
-            foreach (var receiver in receivers)
-            {
-                if (receiver.Owner.IsDestroyed)
-                {
-                    continue;
-                }
-
-                try
-                {
-                    receiver.Invoke(e);
-                }
-                catch (Exception ex)
-                {
-                    SceneRuntime.ReportException(receiver.Owner, $"Animation event '{e.functionName}'", ex);
-                    if (SceneRuntime.RethrowCallbackExceptions)
-                    {
-                        _pendingCount = 0;
-                        throw;
-                    }
-                }
-            }
-        }
-
-        _pendingCount = 0;
-    }
-
-    private void RunIKPass()
-    {
-        if (_ikHandlers.Length == 0)
-        {
-            return;
-        }
-
-        var layers = _plan!.Layers;
-        for (var li = 0; li < layers.Length; li++)
-        {
-            if (!layers[li].Layer.iKPass)
-            {
-                continue;
-            }
-
-            foreach (var handler in _ikHandlers)
-            {
-                try
-                {
-                    handler.OnAnimatorIK(li);
-                }
-                catch (Exception e)
-                {
-                    SceneRuntime.ReportException(handler as Component, "IK pass", e);
-                    if (SceneRuntime.RethrowCallbackExceptions)
-                    {
-                        throw;
-                    }
-                }
-            }
-        }
     }
 }
