@@ -108,42 +108,37 @@ internal sealed class AnimationEventQueue
         }
     }
 
-    /// <summary>Calls the collected events' operations on their receivers, skipping destroyed ones, and empties the queue.</summary>
+    /// <summary>
+    /// Calls the collected events' operations on their receivers through the dispatcher, passing over
+    /// receivers destroyed by then, and empties the queue (also when a receiver's failure is passed on).
+    /// </summary>
     public void Dispatch()
     {
-        for (var i = 0; i < _count; i++)
+        try
         {
-            var e = _pending[i]!;
-            _pending[i] = null;
-            if (!_receivers.TryGetValue(e.functionName, out var receivers))
+            for (var i = 0; i < _count; i++)
             {
-                continue;
-            }
-
-            foreach (var receiver in receivers)
-            {
-                if (receiver.Owner.IsDestroyed)
+                var e = _pending[i]!;
+                _pending[i] = null;
+                if (!_receivers.TryGetValue(e.functionName, out var receivers))
                 {
                     continue;
                 }
 
-                try
+                var call = new EventCall(e);
+                foreach (var receiver in receivers)
                 {
-                    receiver.Invoke(e);
-                }
-                catch (Exception ex)
-                {
-                    SceneRuntime.ReportException(receiver.Owner, $"Animation event '{e.functionName}'", ex);
-                    if (SceneRuntime.RethrowCallbackExceptions)
+                    if (!receiver.Owner.IsDestroyed)
                     {
-                        Clear();
-                        throw;
+                        Dispatcher.Call(receiver, receiver.Owner, ref call);
                     }
                 }
             }
         }
-
-        _count = 0;
+        finally
+        {
+            Clear();
+        }
     }
 
     private static float EventPoint(AnimationEvent e, float length) => length > 1e-5f ? Math.Clamp(e.time / length, 0f, 1f) : 0f;
@@ -156,5 +151,13 @@ internal sealed class AnimationEventQueue
         }
 
         _pending[_count++] = e;
+    }
+
+    /// <summary>One event handed to one receiver.</summary>
+    private readonly struct EventCall(AnimationEvent e) : IHandlerCall<AnimationEventReceiver>
+    {
+        public void Call(AnimationEventReceiver handler) => handler.Invoke(e);
+
+        public string Describe(AnimationEventReceiver handler) => $"Animation event '{e.functionName}'";
     }
 }

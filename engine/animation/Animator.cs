@@ -520,22 +520,24 @@ public sealed class Animator : Behaviour, IFrameSystemMember
                 continue;
             }
 
+            var call = new IKCall(li);
             foreach (var handler in _ikHandlers)
             {
-                try
+                var component = handler as Component;
+                if (component is null || !component.IsDestroyed)
                 {
-                    handler.OnAnimatorIK(li);
-                }
-                catch (Exception e)
-                {
-                    SceneRuntime.ReportException(handler as Component, "IK pass", e);
-                    if (SceneRuntime.RethrowCallbackExceptions)
-                    {
-                        throw;
-                    }
+                    Dispatcher.Call(handler, component, ref call);
                 }
             }
         }
+    }
+
+    /// <summary>The IK pass of one layer told to one listener.</summary>
+    private readonly struct IKCall(int layer) : IHandlerCall<IAnimatorIKHandler>
+    {
+        public void Call(IAnimatorIKHandler handler) => handler.OnAnimatorIK(layer);
+
+        public string Describe(IAnimatorIKHandler handler) => "OnAnimatorIK";
     }
 
     private void PlayCore(int hash, int layer, float normalizedTime, string? name)

@@ -517,7 +517,10 @@ internal sealed class LayerPlayer
         Notify(state, time, StepEnter);
     }
 
-    /// <summary>Tells the behaviours of <paramref name="state"/> about one step of it.</summary>
+    /// <summary>
+    /// Tells the behaviours of <paramref name="state"/> about one step of it, through the dispatcher: a
+    /// behaviour that throws is reported with the animator's object and the others still hear of the step.
+    /// </summary>
     private void Notify(int state, double time, int step)
     {
         if ((uint)state >= (uint)_behaviours.Length)
@@ -531,38 +534,37 @@ internal sealed class LayerPlayer
             return;
         }
 
-        var info = Info(state, time);
+        var call = new BehaviourCall(_animator, Info(state, time), _index, step);
         foreach (var b in behaviours)
         {
-            CallBehaviour(b, step, info);
+            Dispatcher.Call(b, _animator, ref call);
         }
     }
 
-    /// <summary>Calls one behaviour's step; what it throws is reported with the animator's object and the frame goes on (tests rethrow).</summary>
-    private void CallBehaviour(StateMachineBehaviour behaviour, int step, AnimatorStateInfo info)
+    /// <summary>One step of a state told to one of its behaviours.</summary>
+    private readonly struct BehaviourCall(Animator animator, AnimatorStateInfo info, int layer, int step) : IHandlerCall<StateMachineBehaviour>
     {
-        try
+        public void Call(StateMachineBehaviour handler)
         {
             switch (step)
             {
                 case StepEnter:
-                    behaviour.OnStateEnter(_animator, info, _index);
+                    handler.OnStateEnter(animator, info, layer);
                     break;
                 case StepUpdate:
-                    behaviour.OnStateUpdate(_animator, info, _index);
+                    handler.OnStateUpdate(animator, info, layer);
                     break;
                 default:
-                    behaviour.OnStateExit(_animator, info, _index);
+                    handler.OnStateExit(animator, info, layer);
                     break;
             }
         }
-        catch (Exception e)
+
+        public string Describe(StateMachineBehaviour handler) => step switch
         {
-            SceneRuntime.ReportException(_animator, $"State behaviour {behaviour.GetType().Name}", e);
-            if (SceneRuntime.RethrowCallbackExceptions)
-            {
-                throw;
-            }
-        }
+            StepEnter => $"OnStateEnter of state behaviour {handler.GetType().Name}",
+            StepUpdate => $"OnStateUpdate of state behaviour {handler.GetType().Name}",
+            _ => $"OnStateExit of state behaviour {handler.GetType().Name}",
+        };
     }
 }
