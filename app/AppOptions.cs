@@ -1,16 +1,24 @@
-using System.CommandLine;
 using System.Globalization;
+using System.Reflection;
+using System.Text;
 using Skyrail.Game.Scene;
-using Skyrail.Showcases.Humanoids;
+using Skyrail.Showcases;
 
 namespace Skyrail.App;
 
-/// <summary>The program's command-line options.</summary>
+/// <summary>
+/// The program's command-line options, read from a table (<see cref="Table"/>: one row per option) and
+/// checked against the pairs that cannot go together (<see cref="Conflicts"/>) and the options that only
+/// apply beside another (<see cref="Needs"/>). Anything wrong is one line for standard error, never an
+/// exception: a new option is a row in the table, with its conflicts a row each below it.
+/// </summary>
 internal sealed record AppOptions
 {
     public const int DefaultFrames = 60;
     public const int DefaultBenchFrames = 600;
     public const int DefaultDemoBuildings = 120;
+    public const int MaxLevel = 999_999;
+    public const int MaxDemoBuildings = 5000;
 
     public int? Level { get; init; }
     public string? DataDir { get; init; }
@@ -18,160 +26,416 @@ internal sealed record AppOptions
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public int? Seed { get; init; }
-    public bool Demo { get; init; }
     public int DemoBuildings { get; init; } = DefaultDemoBuildings;
     public float DemoPanini { get; init; }
     public bool DemoEffects { get; init; }
     public bool BenchRaw { get; init; }
     public string? Script { get; init; }
-    public int? Scene { get; init; }
+
+    /// <summary>The showcase scene to show instead of the game (--scene, or --demo for the render test scene).</summary>
+    public ShowcaseCatalog.Entry? Scene { get; init; }
+
+    /// <summary>True when the render test scene is shown.</summary>
+    public bool Demo => Scene?.BuildIndex == Showcases.Render.DemoScene.BuildIndex;
 
     /// <summary>
-    /// Parses <paramref name="args"/>. Returns null with the exit code to leave with when the program
-    /// should not run: 2 after a one-line error on standard error, 0 after help or the version.
+    /// One option: its name, the name of its value in the help (null for a switch), what it does, and how
+    /// its value goes into the options (a switch is handed an empty value). <see cref="Read"/> returns the
+    /// new options, or null with the reason the value is refused in <c>error</c>.
     /// </summary>
-    public static AppOptions? Parse(string[] args, out int exitCode)
+    internal sealed record Option(string Name, string? Value, string Description, Reader Read)
     {
-        var level = Whole("--level", "Start at this level record (1 or more).", 1, int.MaxValue);
-        var dataDir = Text("--data-dir", "Folder of the settings file.", "DIR");
-        var headless = new Option<bool>("--headless") { Description = "Run without a window for --frames frames of 1/60 s." };
-        var frames = Whole("--frames", $"Frames to run (default {DefaultFrames}; {DefaultBenchFrames} per phase with --bench-raw).", 1, int.MaxValue);
-        var screenshot = Text("--screenshot", "Render --frames frames, save the window as a PNG to FILE and exit.", "FILE");
-        var seed = Whole("--seed", "Seed of the shared random source.", int.MinValue, int.MaxValue);
-        var demo = new Option<bool>("--demo") { Description = "Show the render test scene instead of the game." };
-        var demoBuildings = Whole("--demo-buildings", $"Buildings in the render test scene (default {DefaultDemoBuildings}).", 0, 5000);
-        var demoPanini = Fraction("--demo-panini", "Panini projection distance (0..1) in the render test scene.");
-        var demoEffects = new Option<bool>("--demo-effects") { Description = "Add the particle and trail showcase to the render test scene." };
-        var script = new Option<string?>("--script")
-        {
-            Description = $"Play a scripted run once ({string.Join(", ", ScriptedRun.Names)}), for pictures and checks.",
-            HelpName = "NAME",
-        };
-        var scene = Whole("--scene", $"Show a test scene of the humanoids instead of the game ({string.Join(", ", HumanoidShowcases.BuildIndices)}).", 0, int.MaxValue);
-        var benchRaw = new Option<bool>("--bench-raw") { Description = "Measure frames per second of the renderer against raw raylib drawing the same meshes." };
-
-        var root = new RootCommand("Skyrail") { level, dataDir, headless, frames, screenshot, seed, demo, demoBuildings, demoPanini, demoEffects, benchRaw, script, scene };
-        root.Validators.Add(r =>
-        {
-            var isHeadless = r.GetValue(headless);
-            if (isHeadless && r.GetValue(screenshot) is not null)
-            {
-                r.AddError("--screenshot needs a window; it cannot be combined with --headless.");
-            }
-
-            if (isHeadless && r.GetValue(benchRaw))
-            {
-                r.AddError("--bench-raw measures the window; it cannot be combined with --headless.");
-            }
-
-            if (r.GetValue(script) is { } name && !ScriptedRun.Names.Contains(name))
-            {
-                r.AddError($"--script must be one of {string.Join(", ", ScriptedRun.Names)}, not '{name}'.");
-            }
-
-            if (r.GetValue(scene) is { } index && !HumanoidShowcases.BuildIndices.Contains(index))
-            {
-                r.AddError($"--scene must be one of {string.Join(", ", HumanoidShowcases.BuildIndices)}, not {index}.");
-            }
-
-            if (r.GetValue(benchRaw) && r.GetValue(screenshot) is not null)
-            {
-                r.AddError("--bench-raw and --screenshot cannot be combined.");
-            }
-        });
-
-        var result = root.Parse(args);
-        if (result.Errors.Count > 0)
-        {
-            var message = result.Errors[0].Message.ReplaceLineEndings(" ").Trim();
-            Console.Error.WriteLine($"Skyrail: {message}");
-            exitCode = 2;
-            return null;
-        }
-
-        if (result.Action is not null)
-        {
-            // --help or --version.
-            exitCode = result.Invoke();
-            return null;
-        }
-
-        exitCode = 0;
-        return new AppOptions
-        {
-            Level = result.GetValue(level),
-            DataDir = result.GetValue(dataDir),
-            Headless = result.GetValue(headless),
-            Frames = result.GetValue(frames),
-            Screenshot = result.GetValue(screenshot),
-            Seed = result.GetValue(seed),
-            Demo = result.GetValue(demo),
-            DemoBuildings = result.GetValue(demoBuildings) ?? DefaultDemoBuildings,
-            DemoPanini = result.GetValue(demoPanini) ?? 0f,
-            DemoEffects = result.GetValue(demoEffects),
-            BenchRaw = result.GetValue(benchRaw),
-            Script = result.GetValue(script),
-            Scene = result.GetValue(scene),
-        };
+        public bool IsSwitch => Value is null;
     }
 
-    /// <summary>An option taking a whole number from <paramref name="min"/> to <paramref name="max"/>.</summary>
-    private static Option<int?> Whole(string name, string description, int min, int max) => new(name)
+    internal delegate AppOptions? Reader(AppOptions options, string value, out string error);
+
+    /// <summary>Two options that cannot be given together, and why.</summary>
+    internal sealed record Conflict(string First, string Second, string Why);
+
+    /// <summary>An option that only means something beside another.</summary>
+    internal sealed record Need(string Option, string Requires, Func<AppOptions, bool> Met);
+
+    /// <summary>How a parse ended: options to run with, a line of help text to print, or an error.</summary>
+    internal sealed record ParseResult(AppOptions? Options, string? Text, string? Error)
     {
-        Description = description,
-        HelpName = "N",
-        CustomParser = r =>
+        /// <summary>The exit code when the program should not run: 2 after an error, 0 after the help or the version.</summary>
+        public int ExitCode => Error is not null ? 2 : 0;
+    }
+
+    public static IReadOnlyList<Option> Table { get; } =
+    [
+        new("--level", "N", $"Play level record N (1 to {MaxLevel:N0}) in the first scene; the stored progress is kept.",
+            (AppOptions o, string v, out string e) => Whole("--level", v, 1, MaxLevel, out var n, out e) ? o with { Level = n } : null),
+        new("--data-dir", "DIR", "Keep the settings in DIR.",
+            (AppOptions o, string v, out string e) => Path("--data-dir", v, out e) ? o with { DataDir = v } : null),
+        new("--headless", null, "Run without a window for --frames frames of 1/60 s.",
+            (AppOptions o, string _, out string e) => Ok(o with { Headless = true }, out e)),
+        new("--frames", "N", $"Frames to run (default {DefaultFrames}; {DefaultBenchFrames} per phase with --bench-raw).",
+            (AppOptions o, string v, out string e) => Whole("--frames", v, 1, int.MaxValue, out var n, out e) ? o with { Frames = n } : null),
+        new("--screenshot", "FILE", "Render --frames frames, save the window as a PNG to FILE and exit.",
+            (AppOptions o, string v, out string e) => Path("--screenshot", v, out e) ? o with { Screenshot = v } : null),
+        new("--seed", "N", "Seed of the shared random source.",
+            (AppOptions o, string v, out string e) => Whole("--seed", v, int.MinValue, int.MaxValue, out var n, out e) ? o with { Seed = n } : null),
+        new("--script", "NAME", $"Play a scripted run once, for pictures and checks: {string.Join(", ", ScriptedRun.Names)}.",
+            (AppOptions o, string v, out string e) => ReadScript(o, v, out e)),
+        new("--scene", "NAME", $"Show a showcase scene instead of the game: {SceneNames()}.",
+            (AppOptions o, string v, out string e) => ReadScene(o, v, out e)),
+        new("--demo", null, "Show the render test scene instead of the game (the same as --scene demo).",
+            (AppOptions o, string _, out string e) => Ok(o with { Scene = ShowcaseCatalog.Find("demo") }, out e)),
+        new("--demo-buildings", "N", $"Buildings in the render test scene, 0 to {MaxDemoBuildings} (default {DefaultDemoBuildings}).",
+            (AppOptions o, string v, out string e) => Whole("--demo-buildings", v, 0, MaxDemoBuildings, out var n, out e) ? o with { DemoBuildings = n } : null),
+        new("--demo-panini", "D", "Panini projection distance (0 to 1) in the render test scene.",
+            (AppOptions o, string v, out string e) => Fraction("--demo-panini", v, out var d, out e) ? o with { DemoPanini = d } : null),
+        new("--demo-effects", null, "Add the particle and trail showcase to the render test scene.",
+            (AppOptions o, string _, out string e) => Ok(o with { DemoEffects = true }, out e)),
+        new("--bench-raw", null, "Measure frames per second of the renderer against raw raylib drawing the same meshes.",
+            (AppOptions o, string _, out string e) => Ok(o with { BenchRaw = true }, out e)),
+    ];
+
+    public static IReadOnlyList<Conflict> Conflicts { get; } =
+    [
+        new("--headless", "--screenshot", "a screenshot needs a window"),
+        new("--headless", "--bench-raw", "the bench measures the window"),
+        new("--bench-raw", "--screenshot", "the bench and a screenshot each run the window their own way"),
+        new("--scene", "--demo", "--demo is the showcase --scene demo; give one of them"),
+        new("--script", "--scene", "a script plays the game, not a showcase"),
+        new("--script", "--demo", "a script plays the game, not the render test scene"),
+        new("--level", "--scene", "a level is played in the game, not in a showcase"),
+        new("--level", "--demo", "a level is played in the game, not in the render test scene"),
+    ];
+
+    public static IReadOnlyList<Need> Needs { get; } =
+    [
+        new("--demo-buildings", "the render test scene (--demo)", static o => o.Demo),
+        new("--demo-panini", "the render test scene (--demo)", static o => o.Demo),
+        new("--demo-effects", "the render test scene (--demo)", static o => o.Demo),
+    ];
+
+    /// <summary>
+    /// Reads <paramref name="args"/>. An option's value follows it (<c>--level 3</c>) or its name after an
+    /// equals sign (<c>--level=3</c>). Every option may be given once; <c>--help</c> (<c>-h</c>) and
+    /// <c>--version</c> stand alone.
+    /// </summary>
+    public static ParseResult Parse(IReadOnlyList<string> args)
+    {
+        foreach (var arg in args)
         {
-            var token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
-            if (!int.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
+            if (arg is "--help" or "-h" or "-?")
             {
-                r.AddError($"{name} needs a whole number, not '{token}'.");
-                return null;
+                return new ParseResult(null, Help(), null);
             }
 
-            if (value < min || value > max)
+            if (arg == "--version")
             {
-                r.AddError(max == int.MaxValue ? $"{name} must be {min} or more, not {value}." : $"{name} must be from {min} to {max}, not {value}.");
-                return null;
+                return new ParseResult(null, Version(), null);
+            }
+        }
+
+        var options = new AppOptions();
+        var given = new List<string>();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
+            {
+                return Fail(NotAnOption(arg));
             }
 
-            return value;
-        },
+            var equals = arg.IndexOf('=');
+            var name = equals < 0 ? arg : arg[..equals];
+            var option = Find(name);
+            if (option is null)
+            {
+                return Fail($"{name} is not an option{Suggestion(name)}; see --help.");
+            }
+
+            if (given.Contains(option.Name))
+            {
+                return Fail($"{option.Name} is given more than once; give it once.");
+            }
+
+            given.Add(option.Name);
+            string value;
+            if (option.IsSwitch)
+            {
+                if (equals >= 0)
+                {
+                    return Fail($"{option.Name} takes no value, not '{Shown(arg[(equals + 1)..])}'.");
+                }
+
+                value = "";
+            }
+            else if (equals >= 0)
+            {
+                value = arg[(equals + 1)..];
+            }
+            else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            {
+                value = args[++i];
+            }
+            else
+            {
+                return Fail($"{option.Name} needs a value ({option.Value}).");
+            }
+
+            var next = option.Read(options, value, out var error);
+            if (next is null)
+            {
+                return Fail(error);
+            }
+
+            options = next;
+        }
+
+        foreach (var conflict in Conflicts)
+        {
+            if (given.Contains(conflict.First) && given.Contains(conflict.Second))
+            {
+                return Fail($"{conflict.First} and {conflict.Second} cannot be combined: {conflict.Why}.");
+            }
+        }
+
+        foreach (var need in Needs)
+        {
+            if (given.Contains(need.Option) && !need.Met(options))
+            {
+                return Fail($"{need.Option} only applies to {need.Requires}.");
+            }
+        }
+
+        return new ParseResult(options, null, null);
+    }
+
+    /// <summary>The option of that exact name, or null.</summary>
+    internal static Option? Find(string name)
+    {
+        foreach (var option in Table)
+        {
+            if (option.Name == name)
+            {
+                return option;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The help: the usage line and one line per option.</summary>
+    internal static string Help()
+    {
+        var text = new StringBuilder();
+        text.AppendLine("Skyrail: a 3D action game. Runs the game in a window unless told otherwise.");
+        text.AppendLine();
+        text.AppendLine("Usage: Skyrail [options]");
+        text.AppendLine();
+        text.AppendLine("Options:");
+        var width = 0;
+        foreach (var option in Table)
+        {
+            width = Math.Max(width, Usage(option).Length);
+        }
+
+        foreach (var option in Table)
+        {
+            text.Append("  ").Append(Usage(option).PadRight(width + 2)).AppendLine(option.Description);
+        }
+
+        text.Append("  ").Append("--help, -h".PadRight(width + 2)).AppendLine("Show this help and exit.");
+        text.Append("  ").Append("--version".PadRight(width + 2)).AppendLine("Show the version and exit.");
+        return text.ToString();
+    }
+
+    private static string Usage(Option option) => option.IsSwitch ? option.Name : $"{option.Name} {option.Value}";
+
+    private static string Version() =>
+        "Skyrail " + (typeof(AppOptions).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown");
+
+    private static ParseResult Fail(string error) => new(null, null, error);
+
+    private static AppOptions Ok(AppOptions options, out string error)
+    {
+        error = "";
+        return options;
+    }
+
+    /// <summary>What is wrong with an argument that is not written as an option.</summary>
+    private static string NotAnOption(string arg)
+    {
+        if (arg.Length > 1 && arg[0] == '-' && arg[1] != '-')
+        {
+            var name = arg.IndexOf('=') is var equals and >= 0 ? arg[..equals] : arg;
+            return Find("-" + name) is { } meant
+                ? $"{Shown(arg)} is not an option; did you mean {meant.Name}?"
+                : $"{Shown(arg)} is not an option: options start with two dashes; see --help.";
+        }
+
+        return arg == "--"
+            ? "-- is not an option; see --help."
+            : $"unexpected argument '{Shown(arg)}': options start with two dashes; see --help.";
+    }
+
+    /// <summary>"; did you mean --x?" for the option whose name is nearest to <paramref name="name"/>, when one is near.</summary>
+    private static string Suggestion(string name)
+    {
+        Option? best = null;
+        var bestDistance = int.MaxValue;
+        foreach (var option in Table)
+        {
+            var distance = Distance(name, option.Name);
+            if (distance < bestDistance)
+            {
+                best = option;
+                bestDistance = distance;
+            }
+        }
+
+        return best is not null && bestDistance <= Math.Max(2, best.Name.Length / 4) ? $"; did you mean {best.Name}?" : "";
+    }
+
+    /// <summary>Edit distance between two names (insertions, deletions, substitutions).</summary>
+    private static int Distance(string a, string b)
+    {
+        var previous = new int[b.Length + 1];
+        var current = new int[b.Length + 1];
+        for (var j = 0; j <= b.Length; j++)
+        {
+            previous[j] = j;
+        }
+
+        for (var i = 1; i <= a.Length; i++)
+        {
+            current[0] = i;
+            for (var j = 1; j <= b.Length; j++)
+            {
+                var cost = char.ToLowerInvariant(a[i - 1]) == char.ToLowerInvariant(b[j - 1]) ? 0 : 1;
+                current[j] = Math.Min(Math.Min(current[j - 1] + 1, previous[j] + 1), previous[j - 1] + cost);
+            }
+
+            (previous, current) = (current, previous);
+        }
+
+        return previous[b.Length];
+    }
+
+    /// <summary>A value as it can be shown on one line: control characters escaped, long values cut.</summary>
+    private static string Shown(string value)
+    {
+        var text = new StringBuilder();
+        foreach (var c in value.Length > 60 ? value[..60] : value)
+        {
+            text.Append(char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString());
+        }
+
+        return value.Length > 60 ? text.Append("...").ToString() : text.ToString();
+    }
+
+    private static bool Whole(string name, string token, int min, int max, out int value, out string error)
+    {
+        error = "";
+        if (!int.TryParse(token, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value))
+        {
+            error = IsDigits(token)
+                ? $"{name} {Range(min, max)}, not {Shown(token)}."
+                : $"{name} needs a whole number, not '{Shown(token)}'.";
+            return false;
+        }
+
+        if (value < min || value > max)
+        {
+            error = $"{name} {Range(min, max)}, not {value}.";
+            return false;
+        }
+
+        return true;
+    }
+
+    private static bool IsDigits(string token)
+    {
+        var digits = token.StartsWith('-') || token.StartsWith('+') ? token[1..] : token;
+        if (digits.Length == 0)
+        {
+            return false;
+        }
+
+        foreach (var c in digits)
+        {
+            if (c is < '0' or > '9')
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static string Range(int min, int max) => (min, max) switch
+    {
+        (int.MinValue, int.MaxValue) => "must be a whole number that fits in 32 bits",
+        (_, int.MaxValue) => $"must be {min} or more",
+        _ => $"must be from {min} to {max}",
     };
 
-    /// <summary>An option taking a number from 0 to 1.</summary>
-    private static Option<float?> Fraction(string name, string description) => new(name)
+    private static bool Fraction(string name, string token, out float value, out string error)
     {
-        Description = description,
-        HelpName = "D",
-        CustomParser = r =>
+        error = "";
+        if (!float.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out value) || !(value >= 0f && value <= 1f))
         {
-            var token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
-            if (!float.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || !(value >= 0f && value <= 1f))
-            {
-                r.AddError($"{name} needs a number from 0 to 1, not '{token}'.");
-                return null;
-            }
+            error = $"{name} needs a number from 0 to 1, not '{Shown(token)}'.";
+            return false;
+        }
 
-            return value;
-        },
-    };
+        return true;
+    }
 
-    /// <summary>An option taking a non-empty path.</summary>
-    private static Option<string?> Text(string name, string description, string helpName) => new(name)
+    private static bool Path(string name, string token, out string error)
     {
-        Description = description,
-        HelpName = helpName,
-        CustomParser = r =>
+        error = "";
+        if (string.IsNullOrWhiteSpace(token) || token.IndexOfAny(System.IO.Path.GetInvalidPathChars()) >= 0)
         {
-            var token = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
-            if (string.IsNullOrWhiteSpace(token) || token.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
-            {
-                r.AddError($"{name} needs a path, not '{token}'.");
-                return null;
-            }
+            error = token.Length == 0 ? $"{name} needs a path, not an empty value." : $"{name} needs a path, not '{Shown(token)}'.";
+            return false;
+        }
 
-            return token;
-        },
-    };
+        return true;
+    }
+
+    private static AppOptions? ReadScript(AppOptions options, string value, out string error)
+    {
+        foreach (var name in ScriptedRun.Names)
+        {
+            if (name == value)
+            {
+                error = "";
+                return options with { Script = name };
+            }
+        }
+
+        error = $"--script must be one of {string.Join(", ", ScriptedRun.Names)}, not '{Shown(value)}'.";
+        return null;
+    }
+
+    private static AppOptions? ReadScene(AppOptions options, string value, out string error)
+    {
+        if (ShowcaseCatalog.Find(value) is { } entry)
+        {
+            error = "";
+            return options with { Scene = entry };
+        }
+
+        error = $"--scene must be one of {SceneNames()}, not '{Shown(value)}'.";
+        return null;
+    }
+
+    /// <summary>"lineup (110), fall (111), ...": the showcases' names with their numbers.</summary>
+    private static string SceneNames()
+    {
+        var names = new StringBuilder();
+        foreach (var entry in ShowcaseCatalog.Entries)
+        {
+            names.Append(names.Length > 0 ? ", " : "").Append(entry.Name).Append(" (").Append(entry.BuildIndex).Append(')');
+        }
+
+        return names.ToString();
+    }
 }

@@ -3,13 +3,13 @@ using Skyrail.Engine.Host;
 using Skyrail.Engine.Resources;
 using Skyrail.Engine.Storage;
 using Skyrail.Game;
-using Skyrail.Showcases.Humanoids;
+using Skyrail.Showcases;
 using Skyrail.Showcases.Render;
 
 namespace Skyrail.App;
 
 /// <summary>
-/// The program: reads the options, starts the host and the game (or the render test scene), then runs
+/// The program: reads the options, starts the host and the game (or a showcase scene), then runs
 /// the frame loop headless or in the window. Exit codes: 0 done, 1 could not run (no display, a failed
 /// screenshot), 2 a bad option.
 /// </summary>
@@ -17,10 +17,17 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var options = AppOptions.Parse(args, out var exitCode);
-        if (options is null)
+        var parsed = AppOptions.Parse(args);
+        if (parsed.Error is not null)
         {
-            return exitCode;
+            Console.Error.WriteLine($"Skyrail: {parsed.Error}");
+            return parsed.ExitCode;
+        }
+
+        if (parsed.Options is not { } options)
+        {
+            Console.Write(parsed.Text);
+            return parsed.ExitCode;
         }
 
         return options.Headless ? HeadlessRun.Run(options) : WindowRun.Run(options);
@@ -40,20 +47,13 @@ public static class Program
             Log.Error($"The content folder \"{Resources.ContentRoot}\" is missing; the game runs without its records.");
         }
 
-        if (options.Demo)
-        {
-            DemoScene.Register(new DemoScene.Options(options.DemoBuildings, options.DemoPanini, options.DemoEffects));
-            host.LoadScene(DemoScene.BuildIndex);
-            return;
-        }
-
         GameEntry.StartLevel = options.Level;
         GameEntry.Script = options.Script;
         GameEntry.Register();
         if (options.Scene is { } showcase)
         {
-            HumanoidShowcases.Register();
-            host.LoadScene(showcase);
+            ShowcaseCatalog.Register(new DemoScene.Options(options.DemoBuildings, options.DemoPanini, options.DemoEffects));
+            host.LoadScene(showcase.BuildIndex);
             return;
         }
 
