@@ -29,6 +29,33 @@ public class CommandLineTests
         Assert.Equal("", result.Output.Trim());
     }
 
+    /// <summary>Whole command lines that are refused, each with the option its one line must name.</summary>
+    public static TheoryData<string, string[]> RefusedLines() => new()
+    {
+        { "--scene", ["--scene", "abc"] },
+        { "--scene", ["--scene", "-1"] },
+        { "--scene", ["--scene"] },
+        { "--scene", ["--scene", "110", "--scene", "111"] },
+        { "--script", ["--script"] },
+        { "--script", ["--script", "game", "--script", "fail"] },
+        { "--screenshot", ["--headless", "--screenshot", ""] },
+        { "--screenshot", ["--bench-raw", "--screenshot", ""] },
+        { "-headless", ["-headless"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedLines))]
+    public void ARefusedLineLeavesWithOneLineAndExitCodeTwoNotAnException(string named, string[] args)
+    {
+        var result = AppProcess.Run(args, withoutDisplay: true);
+
+        Assert.True(result.ExitCode == 2, $"exit {result.ExitCode}\n{result.Error}");
+        var line = Assert.Single(result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        Assert.StartsWith("Skyrail: ", line);
+        Assert.Contains(named, line);
+        Assert.Equal("", result.Output.Trim());
+    }
+
     [Fact]
     public void AScreenshotCannotBeTakenHeadless()
     {

@@ -1,0 +1,291 @@
+using Skyrail.App;
+using Xunit;
+
+namespace Skyrail.Tests.App;
+
+/// <summary>
+/// The options parser, called directly. <see cref="Cases"/> holds a row for every option of the program
+/// and <see cref="RefusedPairs"/> every pair that cannot go together: a new option or conflict joins them,
+/// and the checks below run it through a missing value, a repetition and its bad values.
+/// </summary>
+public class AppOptionsTests
+{
+    /// <summary>
+    /// One option: a command line on which it is accepted (with what it needs beside it), a check of
+    /// the options read from that line, and values it must refuse (a switch refuses any value).
+    /// </summary>
+    internal sealed record Case(string Name, string[] Accepted, Func<AppOptions, bool> Read, string[] BadValues);
+
+    internal static readonly Case[] Cases =
+    [
+        new("--level", ["--level", "47"], o => o.Level == 47,
+            ["abc", "0", "-1", "1000000", "2147483648", "3.5", "", " "]),
+        new("--data-dir", ["--data-dir", "/tmp/skyrail data"], o => o.DataDir == "/tmp/skyrail data",
+            ["", "  ", "a\0b"]),
+        new("--headless", ["--headless"], o => o.Headless, ["1"]),
+        new("--frames", ["--frames", "300"], o => o.Frames == 300,
+            ["0", "-3", "ten", "1e3", "99999999999"]),
+        new("--screenshot", ["--screenshot", "out.png"], o => o.Screenshot == "out.png",
+            ["", " ", "a\0b"]),
+        new("--seed", ["--seed", "-7"], o => o.Seed == -7,
+            ["1.5", "x", "4294967296"]),
+        new("--script", ["--script", "game"], o => o.Script == "game",
+            ["dance", "", "GAME "]),
+        new("--scene", ["--scene", "lineup"], o => o.Scene?.Name == "lineup",
+            ["abc", "-1", "5", "", "110.0", "0x6e"]),
+        new("--demo", ["--demo"], o => o.Demo, ["yes"]),
+        new("--demo-buildings", ["--demo", "--demo-buildings", "0"], o => o.DemoBuildings == 0,
+            ["-1", "5001", "many"]),
+        new("--demo-panini", ["--demo", "--demo-panini", "0.25"], o => o.DemoPanini == 0.25f,
+            ["2", "-0.1", "NaN", "Infinity", "half"]),
+        new("--demo-effects", ["--demo", "--demo-effects"], o => o.DemoEffects, ["on"]),
+        new("--bench-raw", ["--bench-raw"], o => o.BenchRaw, ["true"]),
+    ];
+
+    /// <summary>Pairs of options that are refused together, each given on a line that would otherwise work.</summary>
+    internal static readonly (string First, string Second, string[] Args)[] RefusedPairs =
+    [
+        ("--headless", "--screenshot", ["--headless", "--screenshot", "x.png"]),
+        ("--headless", "--bench-raw", ["--headless", "--bench-raw"]),
+        ("--bench-raw", "--screenshot", ["--bench-raw", "--screenshot", "x.png"]),
+        ("--scene", "--demo", ["--scene", "fall", "--demo"]),
+        ("--script", "--scene", ["--script", "game", "--scene", "hit"]),
+        ("--script", "--demo", ["--demo", "--script", "fail"]),
+        ("--level", "--scene", ["--scene", "aim", "--level", "3"]),
+        ("--level", "--demo", ["--level", "3", "--demo"]),
+    ];
+
+    public static TheoryData<string> OptionNames()
+    {
+        var data = new TheoryData<string>();
+        foreach (var c in Cases)
+        {
+            data.Add(c.Name);
+        }
+
+        return data;
+    }
+
+    public static TheoryData<string, string> BadValues()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var c in Cases)
+        {
+            foreach (var value in c.BadValues)
+            {
+                data.Add(c.Name, value);
+            }
+        }
+
+        return data;
+    }
+
+    public static TheoryData<string, string> Pairs()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var (first, second, _) in RefusedPairs)
+        {
+            data.Add(first, second);
+        }
+
+        return data;
+    }
+
+    private static Case CaseOf(string name) => Array.Find(Cases, c => c.Name == name)!;
+
+    private static string Refused(params string[] args)
+    {
+        var result = AppOptions.Parse(args);
+        Assert.True(result.Error is not null, $"[{string.Join(" ", args)}] was accepted");
+        Assert.Null(result.Options);
+        Assert.Equal(2, result.ExitCode);
+        Assert.DoesNotContain('\n', result.Error);
+        Assert.False(string.IsNullOrWhiteSpace(result.Error));
+        return result.Error;
+    }
+
+    [Fact]
+    public void EveryOptionOfTheProgramHasItsRowAndEveryConflictItsPair()
+    {
+        foreach (var option in AppOptions.Table)
+        {
+            Assert.True(Array.Exists(Cases, c => c.Name == option.Name), $"{option.Name} has no row in the cases");
+            var accepted = CaseOf(option.Name).Accepted;
+            var givenLast = Array.IndexOf(accepted, option.Name) == accepted.Length - 1;
+            Assert.True(option.IsSwitch == givenLast, $"{option.Name}: a switch comes last on its accepted line, a value follows its option");
+        }
+
+        foreach (var conflict in AppOptions.Conflicts)
+        {
+            Assert.True(
+                Array.Exists(RefusedPairs, p => (p.First, p.Second) == (conflict.First, conflict.Second) || (p.First, p.Second) == (conflict.Second, conflict.First)),
+                $"{conflict.First} with {conflict.Second} has no refused pair");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(OptionNames))]
+    public void AnOptionIsReadFromItsValueAndAfterAnEqualsSign(string name)
+    {
+        var c = CaseOf(name);
+        var result = AppOptions.Parse(c.Accepted);
+        Assert.True(result.Error is null, result.Error);
+        Assert.True(c.Read(result.Options!), $"[{string.Join(" ", c.Accepted)}] read wrongly");
+
+        var at = Array.IndexOf(c.Accepted, name);
+        if (at + 1 < c.Accepted.Length)
+        {
+            var joined = c.Accepted[..at].Append($"{name}={c.Accepted[at + 1]}").Concat(c.Accepted[(at + 2)..]).ToArray();
+            var equals = AppOptions.Parse(joined);
+            Assert.True(equals.Error is null, equals.Error);
+            Assert.True(c.Read(equals.Options!), $"[{string.Join(" ", joined)}] read wrongly");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(BadValues))]
+    public void ABadValueIsOneLineNamingTheOption(string name, string value)
+    {
+        var c = CaseOf(name);
+        var context = c.Accepted[..Array.IndexOf(c.Accepted, name)];
+        if (AppOptions.Find(name)!.IsSwitch)
+        {
+            Assert.Contains(name, Refused([.. context, $"{name}={value}"]));
+            return;
+        }
+
+        foreach (var error in new[] { Refused([.. context, name, value]), Refused([.. context, $"{name}={value}"]) })
+        {
+            Assert.Contains(name, error);
+            Assert.DoesNotContain('\0', error);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(OptionNames))]
+    public void AMissingValueOrARepetitionIsOneLineNamingTheOption(string name)
+    {
+        var c = CaseOf(name);
+        var at = Array.IndexOf(c.Accepted, name);
+        var context = c.Accepted[..at];
+        var given = c.Accepted[at..];
+        if (!AppOptions.Find(name)!.IsSwitch)
+        {
+            Assert.Contains(name, Refused([.. context, name]));
+            Assert.Contains(name, Refused([.. context, name, "--seed", "1"]));
+            Assert.Contains(name, Refused([.. context, $"{name}="]));
+        }
+
+        var twice = Refused([.. c.Accepted, .. given]);
+        Assert.Contains(name, twice);
+        Assert.Contains("more than once", twice);
+    }
+
+    [Theory]
+    [MemberData(nameof(Pairs))]
+    public void OptionsThatConflictAreRefusedNamingBoth(string first, string second)
+    {
+        var args = Array.Find(RefusedPairs, p => p.First == first && p.Second == second).Args;
+
+        var error = Refused(args);
+
+        Assert.Contains(first, error);
+        Assert.Contains(second, error);
+    }
+
+    [Theory]
+    [InlineData("--demo-buildings", "5")]
+    [InlineData("--demo-panini", "0.5")]
+    [InlineData("--demo-effects", null)]
+    public void RenderSceneOptionsNeedTheRenderScene(string name, string? value)
+    {
+        string[] alone = value is null ? [name] : [name, value];
+
+        Assert.Contains(name, Refused(alone));
+        Assert.Contains(name, Refused(["--scene", "lineup", .. alone]));
+        Assert.Null(AppOptions.Parse(["--scene", "demo", .. alone]).Error);
+        Assert.Null(AppOptions.Parse(["--scene", "100", .. alone]).Error);
+    }
+
+    [Theory]
+    [InlineData("-headless", "--headless")]
+    [InlineData("-scene", "--scene")]
+    [InlineData("-level=3", "--level")]
+    [InlineData("-x", null)]
+    [InlineData("headless", null)]
+    [InlineData("--", null)]
+    [InlineData("---headless", null)]
+    [InlineData("--Headless", "--headless")]
+    [InlineData("--scenes", "--scene")]
+    [InlineData("", null)]
+    public void AnythingNotWrittenAsAnOptionIsAnErrorNotHelp(string arg, string? meant)
+    {
+        var error = Refused(["--frames", "5", arg]);
+
+        if (arg.Length > 0)
+        {
+            Assert.Contains(arg.Split('=')[0], error);
+        }
+
+        if (meant is not null)
+        {
+            Assert.Contains($"did you mean {meant}?", error);
+        }
+    }
+
+    [Theory]
+    [InlineData("lineup", 110)]
+    [InlineData("LineUp", 110)]
+    [InlineData("110", 110)]
+    [InlineData("fall", 111)]
+    [InlineData("111", 111)]
+    [InlineData("hit", 112)]
+    [InlineData("aim", 113)]
+    [InlineData("tricks", 114)]
+    [InlineData("114", 114)]
+    [InlineData("demo", 100)]
+    [InlineData("effects", 101)]
+    [InlineData("101", 101)]
+    public void AShowcaseIsFoundByNameOrByNumber(string value, int buildIndex)
+    {
+        var result = AppOptions.Parse(["--headless", "--scene", value]);
+
+        Assert.True(result.Error is null, result.Error);
+        Assert.Equal(buildIndex, result.Options!.Scene!.BuildIndex);
+    }
+
+    [Fact]
+    public void TheHelpListsEveryOptionAndEveryShowcaseByName()
+    {
+        foreach (var args in new[] { new[] { "--help" }, ["-h"], ["--frames", "abc", "--help"] })
+        {
+            var result = AppOptions.Parse(args);
+            Assert.Null(result.Error);
+            Assert.Equal(0, result.ExitCode);
+            foreach (var option in AppOptions.Table)
+            {
+                Assert.Contains(option.Name, result.Text);
+            }
+
+            foreach (var scene in new[] { "lineup", "fall", "hit", "aim", "tricks", "demo", "effects" })
+            {
+                Assert.Contains(scene, result.Text);
+            }
+        }
+
+        var version = AppOptions.Parse(["--version"]);
+        Assert.Equal(0, version.ExitCode);
+        Assert.StartsWith("Skyrail ", version.Text);
+    }
+
+    [Fact]
+    public void NoOptionsRunTheGameInTheWindowWithTheDefaults()
+    {
+        var options = AppOptions.Parse([]).Options!;
+
+        Assert.Equal(new AppOptions(), options);
+        Assert.False(options.Headless);
+        Assert.Null(options.Scene);
+        Assert.False(options.Demo);
+    }
+}
