@@ -382,6 +382,88 @@ public sealed class ResourcesTests : IDisposable
         }
     }
 
+    public static TheoryData<string, string, bool> Links => new()
+    {
+        // A link made under the content folder, where it points ({outside} is a folder beside the
+        // content folder, {root} the content folder, a relative target counts from the link's folder),
+        // and whether "Levels/7" loads through it.
+        { "Levels/7.json", "{outside}/7.json", false },
+        { "Levels", "{outside}", false },
+        { "Levels/7.json", "../../{outsideName}/7.json", false },
+        { "Levels/7.json", "{root}/inside/7.json", true },
+        { "Levels", "{root}/inside", true },
+        { "Levels/7.json", "../inside/7.json", true },
+        { "Levels/7.json", "{root}/Levels/7.json", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Links))]
+    public void A_symbolic_link_is_followed_before_the_content_check(string link, string target, bool loads)
+    {
+        var outside = _root + "-outside";
+        Directory.CreateDirectory(outside);
+        try
+        {
+            File.WriteAllText(Path.Combine(outside, "7.json"), """{ "name": "outside" }""");
+            Write("inside/7", """{ "name": "inside" }""");
+            var at = Path.Combine(_root, link);
+            Directory.CreateDirectory(Path.GetDirectoryName(at)!);
+            var to = target
+                .Replace("{outsideName}", Path.GetFileName(outside), StringComparison.Ordinal)
+                .Replace("{outside}", outside, StringComparison.Ordinal)
+                .Replace("{root}", _root, StringComparison.Ordinal);
+            if (link.EndsWith(".json", StringComparison.Ordinal))
+            {
+                File.CreateSymbolicLink(at, to);
+            }
+            else
+            {
+                Directory.CreateSymbolicLink(at, to);
+            }
+
+            using var log = Log.Capture();
+
+            var record = Load<LevelRecord>("Levels/7");
+
+            if (loads)
+            {
+                Assert.Equal("inside", record?.name);
+                Assert.Empty(log.Lines);
+            }
+            else
+            {
+                Assert.Null(record);
+                var error = Assert.Single(log.Lines);
+                Assert.Contains("\"Levels/7\"", error);
+                Assert.Contains("nothing loaded", error);
+            }
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_content_folder_reached_through_a_link_serves_its_records()
+    {
+        Write("Levels/7", """{ "name": "linked" }""");
+        var alias = _root + "-alias";
+        Directory.CreateSymbolicLink(alias, _root);
+        try
+        {
+            Skyrail.Engine.Resources.Resources.ContentRoot = alias;
+            using var log = Log.Capture();
+
+            Assert.Equal("linked", Load<LevelRecord>("Levels/7")?.name);
+            Assert.Empty(log.Lines);
+        }
+        finally
+        {
+            Directory.Delete(alias);
+        }
+    }
+
     [Fact]
     public void Validation_problems_are_reported_with_the_path_and_the_repaired_record_is_kept()
     {

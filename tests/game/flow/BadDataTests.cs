@@ -94,7 +94,16 @@ public class BadDataTests
         { "{ \"maxLevel\": ", "line 1" },
         { "{ \"maxLevel\": \"twenty\" }", "maxLevel" },
         { "{ \"maxLevel\": 0 }", "maxLevel" },
+        { "{ \"maxLevel\": 1.5 }", "expected a whole number" },
+        { "{ \"maxLevel\": 3000000000 }", "found 3000000000" },
+        { "5", "expected a group of fields in { }, found 5" },
+        { "[1]", "found a list [ ]" },
+        { "{ \"maxLevel\": 20 } }", "after the end of the record" },
+        { "{ \"maxLevel\": \"a\\u0000b\" }", "\"a\\u0000b\"" },
     };
+
+    /// <summary>Words of the runtime that a message about a record never shows.</summary>
+    private static readonly string[] _internals = ["System.", "Skyrail.", "isFinalBlock", "JSON", "could not be converted", "\0"];
 
     [Theory]
     [MemberData(nameof(BrokenGameInfos))]
@@ -119,8 +128,55 @@ public class BadDataTests
         var message = log.Single();
         Assert.Contains("\"Game Info\"", message);
         Assert.True(message.Contains(detail, StringComparison.Ordinal), message);
+        Assert.All(_internals, word => Assert.DoesNotContain(word, message));
         Assert.Equal(20, MaxLevel);
         Assert.Equal(20, CurrentLevelInfo!.recordNumber);
+    }
+
+    [Fact]
+    public void A_folder_in_place_of_the_game_record_is_reported_as_a_folder_and_the_game_has_twenty_records()
+    {
+        using var content = ContentFixture.WithLevels(20);
+        content.Delete("Game Info");
+        Directory.CreateDirectory(Path.Combine(content.Root, "Game Info.json"));
+        using var log = new ErrorCapture();
+
+        GameRun.Start(content.Root);
+
+        var message = log.Single();
+        Assert.Contains("\"Game Info\"", message);
+        Assert.Contains("is a folder, not a record file", message);
+        Assert.DoesNotContain("denied", message);
+        Assert.Equal(20, MaxLevel);
+    }
+
+    public static TheoryData<string, string, string> MisleadingRecords => new()
+    {
+        // A record that loads but likely says something else than its designer meant: the file, its
+        // contents, and the warning.
+        { "Game Info", "{ \"MaxLevel\": 9 }", "unknown field \"MaxLevel\"; did you mean \"maxLevel\"?" },
+        { "Levels/5", "{ \"recordNumber\": 7, \"environmentInfo\": \"Environments/Test\", \"levelPf\": {} }", "recordNumber: 7 differs from the number of the file \"Levels/5\"" },
+        { "Levels/5", "{ \"recordNumber\": 5, \"environmentInfo\": \"Environments/Test\", \"levelPf\": { \"roadLenght\": 90 } }", "unknown field \"levelPf.roadLenght\"; did you mean \"roadLength\"?" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MisleadingRecords))]
+    public void A_record_that_likely_means_something_else_is_warned_once_and_played_as_its_file_says(string resource, string json, string warning)
+    {
+        using var content = ContentFixture.WithLevels(20);
+        content.Write(resource, json);
+        using var log = new ErrorCapture();
+
+        var run = GameRun.Start(content.Root, () => GameRun.Store(5, 5));
+        GameRun.Manager.RestartLevel();
+        run.Host.Step();
+
+        var message = log.Single();
+        Assert.Contains($"\"{resource}\"", message);
+        Assert.Contains(warning, message);
+        Assert.Equal(20, MaxLevel);
+        Assert.Equal(5, CurrentLevelInfo!.recordNumber);
+        Assert.Equal(5, CurrentLevelCount);
     }
 
     [Fact]
