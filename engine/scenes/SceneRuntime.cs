@@ -421,20 +421,21 @@ internal static class SceneRuntime
         _startQueue.RemoveRange(0, n);
     }
 
-    public static void RunUpdates() => Walk(_updates, LifecycleStep.Update);
+    public static void RunUpdates() => Walk<UpdateCall>(_updates);
 
-    public static void RunLateUpdates() => Walk(_lateUpdates, LifecycleStep.LateUpdate);
+    public static void RunLateUpdates() => Walk<LateUpdateCall>(_lateUpdates);
 
-    public static void RunFixedUpdates() => Walk(_fixedUpdates, LifecycleStep.FixedUpdate);
+    public static void RunFixedUpdates() => Walk<FixedUpdateCall>(_fixedUpdates);
 
-    private static void Walk(HandlerList<Component> list, LifecycleStep step)
+    private static void Walk<TCall>(HandlerList<Component> list) where TCall : struct, IHandlerCall<Component>
     {
+        var call = default(TCall);
         using var walk = list.Walk();
         while (walk.Next(out var c))
         {
             if (c._started && !c.IsDestroyed)
             {
-                Invoke(c, step);
+                Dispatcher.Call(c, c, ref call);
             }
         }
     }
@@ -702,6 +703,28 @@ internal static class SceneRuntime
     {
         var call = new LifecycleCall(step);
         Dispatcher.Call(c, c, ref call);
+    }
+
+    // The per-frame steps each have a call of their own, so that the step is called directly in the walk.
+    private readonly struct UpdateCall : IHandlerCall<Component>
+    {
+        public void Call(Component c) => c.CallUpdate();
+
+        public string Describe(Component c) => nameof(LifecycleStep.Update);
+    }
+
+    private readonly struct LateUpdateCall : IHandlerCall<Component>
+    {
+        public void Call(Component c) => c.CallLateUpdate();
+
+        public string Describe(Component c) => nameof(LifecycleStep.LateUpdate);
+    }
+
+    private readonly struct FixedUpdateCall : IHandlerCall<Component>
+    {
+        public void Call(Component c) => c.CallFixedUpdate();
+
+        public string Describe(Component c) => nameof(LifecycleStep.FixedUpdate);
     }
 
     private readonly struct LifecycleCall(LifecycleStep step) : IHandlerCall<Component>
