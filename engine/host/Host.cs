@@ -253,23 +253,22 @@ public sealed class Host
     private void RunSystems(FramePhase phase)
     {
         var list = _systems[(int)phase];
+        var call = new SystemCall(phase);
         for (var i = 0; i < list.Length; i++)
         {
             var entry = list[i];
-            if (entry.Removed)
+            if (!entry.Removed)
             {
-                continue;
-            }
-
-            try
-            {
-                entry.System.Run(phase);
-            }
-            catch (Exception e)
-            {
-                Dispatcher.FailUnowned($"The {phase} step of {entry.System.GetType().Name}", e);
+                Dispatcher.Call(entry.System, null, ref call);
             }
         }
+    }
+
+    private readonly struct SystemCall(FramePhase phase) : IHandlerCall<IFrameSystem>
+    {
+        public void Call(IFrameSystem system) => system.Run(phase);
+
+        public string Describe(IFrameSystem system) => $"The {phase} step of {system.GetType().Name}";
     }
 
     private static int IndexOf(Entry[] list, IFrameSystem system)

@@ -145,34 +145,22 @@ internal sealed class ContactDispatch
     /// <summary>The one place where collision handlers of game code are called.</summary>
     private static void CallCollisionHandlers(GameObject go, Collider other, in Collision collision)
     {
-        var components = go._components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (other.IsDestroyed || !go.ActiveInHierarchy)
-            {
-                return;
-            }
+        var call = new CollisionCall(other, collision);
+        Dispatcher.CallComponents(go, ref call);
+    }
 
-            var component = components[i];
-            if (component is not ICollisionEnterHandler handler || !TriggerPass.Receives(component))
-            {
-                continue;
-            }
+    /// <summary>
+    /// Tells the enabled collision handlers of one object about a contact; the rest of the walk is left out once
+    /// the other collider is destroyed or the object goes inactive.
+    /// </summary>
+    private readonly struct CollisionCall(Collider other, Collision collision) : IComponentCall
+    {
+        public bool Wants(Component component) => component is ICollisionEnterHandler && TriggerPass.Receives(component);
 
-            try
-            {
-                handler.OnCollisionEnter(collision);
-            }
-            catch (Exception e)
-            {
-                SceneRuntime.ReportException(component, "OnCollisionEnter", e);
-                if (SceneRuntime.RethrowCallbackExceptions)
-                {
-                    throw;
-                }
-            }
+        public bool GoesOn(GameObject owner) => !other.IsDestroyed && owner.ActiveInHierarchy;
 
-            i = SceneRuntime.IndexAfterCall(components, i, component);
-        }
+        public void Call(Component handler) => ((ICollisionEnterHandler)handler).OnCollisionEnter(collision);
+
+        public string Describe(Component handler) => "OnCollisionEnter";
     }
 }

@@ -248,45 +248,34 @@ internal sealed class TriggerPass
     /// <summary>The one place where trigger handlers of game code are called.</summary>
     private static void CallTriggerHandlers(GameObject go, Collider other, bool enter)
     {
-        var components = go._components;
-        for (var i = 0; i < components.Count; i++)
+        var call = new TriggerCall(other, enter);
+        Dispatcher.CallComponents(go, ref call);
+    }
+
+    /// <summary>
+    /// Tells the enabled trigger handlers of one object about <c>other</c>; the rest of the walk is left out once
+    /// <c>other</c> is destroyed or the object goes inactive.
+    /// </summary>
+    private readonly struct TriggerCall(Collider other, bool enter) : IComponentCall
+    {
+        public bool Wants(Component component) =>
+            (enter ? component is ITriggerEnterHandler : component is ITriggerExitHandler) && Receives(component);
+
+        public bool GoesOn(GameObject owner) => !other.IsDestroyed && owner.ActiveInHierarchy;
+
+        public void Call(Component handler)
         {
-            if (other.IsDestroyed || !go.ActiveInHierarchy)
+            if (enter)
             {
-                return;
+                ((ITriggerEnterHandler)handler).OnTriggerEnter(other);
             }
-
-            var component = components[i];
-            if (!Receives(component))
+            else
             {
-                continue;
+                ((ITriggerExitHandler)handler).OnTriggerExit(other);
             }
-
-            try
-            {
-                if (enter)
-                {
-                    if (component is ITriggerEnterHandler handler)
-                    {
-                        handler.OnTriggerEnter(other);
-                    }
-                }
-                else if (component is ITriggerExitHandler handler)
-                {
-                    handler.OnTriggerExit(other);
-                }
-            }
-            catch (Exception e)
-            {
-                SceneRuntime.ReportException(component, enter ? "OnTriggerEnter" : "OnTriggerExit", e);
-                if (SceneRuntime.RethrowCallbackExceptions)
-                {
-                    throw;
-                }
-            }
-
-            i = SceneRuntime.IndexAfterCall(components, i, component);
         }
+
+        public string Describe(Component handler) => enter ? "OnTriggerEnter" : "OnTriggerExit";
     }
 
     internal static bool Receives(Component component) =>

@@ -94,11 +94,8 @@ public static class SceneManager
             SceneRuntime.BeginStaging();
             try
             {
-                build();
-            }
-            catch (Exception e)
-            {
-                Dispatcher.FailUnowned($"Building the scene '{name}'", e);
+                var buildCall = new BuildCall(name);
+                Dispatcher.Call(build, null, ref buildCall);
             }
             finally
             {
@@ -113,6 +110,13 @@ public static class SceneManager
         LoadCount++;
         var call = new LoadedCall(buildIndex);
         Dispatcher.CallAll(_sceneLoaded, null, ref call);
+    }
+
+    private readonly struct BuildCall(string name) : IHandlerCall<Action>
+    {
+        public void Call(Action handler) => handler();
+
+        public string Describe(Action handler) => $"Building the scene '{name}'";
     }
 
     private readonly struct LoadedCall(int buildIndex) : IHandlerCall<Action<int>>

@@ -257,14 +257,6 @@ internal static class SceneRuntime
         }
     }
 
-    /// <summary>
-    /// For the walks over an object's components not yet on the dispatcher: the index of the last component
-    /// dealt with after calling <paramref name="c"/>, found at <paramref name="i"/>, so that the walk goes on
-    /// with the component after it even when the call removed it (or one before it) from the list.
-    /// </summary>
-    internal static int IndexAfterCall(List<Component> list, int i, Component c) =>
-        i < list.Count && ReferenceEquals(list[i], c) ? i : i - 1;
-
     public static void OnComponentAdded(Component c)
     {
         var go = c.GameObject;
