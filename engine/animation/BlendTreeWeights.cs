@@ -15,6 +15,9 @@ internal static class BlendTreeWeights
     /// <summary>Trees with more children than this weigh them in a heap buffer.</summary>
     public const int MaxStackChildren = 64;
 
+    /// <summary>Where an infinite 2D parameter is taken to be: far outside any layout, with room for its distances.</summary>
+    private const float Far = 1e18f;
+
     /// <summary>
     /// Weighs a state's clips (its plan's leaves) into <paramref name="leafWeights"/> and returns the
     /// state's length in seconds at speed 1: the weighted mean of its clips' lengths, each over its time scale.
@@ -41,13 +44,14 @@ internal static class BlendTreeWeights
     /// The children of a 1D tree with <paramref name="thresholds"/> (sorted, ascending) that play at
     /// <paramref name="value"/>: child <c>i</c> (the return value) with weight 1 - <paramref name="toNext"/>,
     /// and child <c>i + 1</c> with <paramref name="toNext"/>. Outside the thresholds the nearest end plays
-    /// alone; on a threshold shared by several children the last of them plays.
+    /// alone; on a threshold inside the range that several children share the last of them plays, at
+    /// or below the first threshold the first child. A value that is not a number plays the first child.
     /// </summary>
     public static int Segment1D(ReadOnlySpan<float> thresholds, float value, out float toNext)
     {
         toNext = 0f;
         var n = thresholds.Length;
-        if (n <= 1 || value <= thresholds[0])
+        if (n <= 1 || !(value > thresholds[0]))
         {
             return 0;
         }
@@ -91,11 +95,24 @@ internal static class BlendTreeWeights
     /// The weight of each child of a 2D freeform tree at <paramref name="value"/>. Each child's influence
     /// falls off linearly toward every other child (gradient bands), and the influences are scaled to sum
     /// to 1; where none is left (far outside the layout) the nearest child plays alone. Children at the
-    /// same position share its weight.
+    /// same position share its weight. An infinite value counts as very far out in its direction; a value
+    /// that is not a number plays the first child alone.
     /// </summary>
     public static void Weigh2D(ReadOnlySpan<Vector2> positions, Vector2 value, Span<float> weights)
     {
         var n = positions.Length;
+        value = Vector2.Clamp(value, new Vector2(-Far), new Vector2(Far));
+        if (float.IsNaN(value.X) || float.IsNaN(value.Y))
+        {
+            weights[..n].Clear();
+            if (n > 0)
+            {
+                weights[0] = 1f;
+            }
+
+            return;
+        }
+
         var sum = 0f;
         for (var i = 0; i < n; i++)
         {
