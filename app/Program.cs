@@ -35,7 +35,7 @@ public static class Program
 
     /// <summary>A fresh host with the options' seed (a random one when none is given).</summary>
     internal static Host CreateHost(AppOptions options) =>
-        Host.CreateHeadless(new HostOptions { Seed = options.Seed ?? Environment.TickCount, LogToConsole = true });
+        Host.Create(new HostOptions { Seed = options.Seed ?? Environment.TickCount, LogToConsole = true });
 
     /// <summary>Opens the settings, points resources at the content folder and loads the first scene.</summary>
     internal static void Start(Host host, AppOptions options)

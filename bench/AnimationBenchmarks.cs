@@ -43,7 +43,7 @@ public class AnimationBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _host = Host.CreateHeadless(new HostOptions { LogToConsole = false });
+        _host = Host.Create(new HostOptions { LogToConsole = false });
         _blendId = Animator.StringToHash("MovementBlend");
         var controller = BuildController();
         for (var i = 0; i < Characters; i++)

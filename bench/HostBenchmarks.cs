@@ -40,7 +40,7 @@ public class HostBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _host = Host.CreateHeadless(new HostOptions { LogToConsole = false });
+        _host = Host.Create(new HostOptions { LogToConsole = false });
         SceneManager.Register(0, "Bench", () =>
         {
             for (var i = 0; i < 200; i++)

@@ -71,7 +71,7 @@ public class HumanoidBenchmarks
 
     private void SetupPhysics(bool dead)
     {
-        _host = Host.CreateHeadless(new HostOptions { LogToConsole = false });
+        _host = Host.Create(new HostOptions { LogToConsole = false });
         _ragdolls.Clear();
         Ground();
         for (var i = 0; i < Count; i++)
@@ -114,7 +114,7 @@ public class HumanoidBenchmarks
     [GlobalSetup(Targets = [nameof(AnimatorAndRig), nameof(WholeFrame)])]
     public void SetupRiders()
     {
-        _host = Host.CreateHeadless(new HostOptions { LogToConsole = false });
+        _host = Host.Create(new HostOptions { LogToConsole = false });
         Ground();
         for (var i = 0; i < Count; i++)
         {

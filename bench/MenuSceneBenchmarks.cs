@@ -15,7 +15,7 @@ public class MenuSceneBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _host = Host.CreateHeadless(new HostOptions { LogToConsole = false });
+        _host = Host.Create(new HostOptions { LogToConsole = false });
         Settings.Reset();
         Resources.ContentRoot = FindContent();
         GameEntry.StartLevel = null;

@@ -40,7 +40,7 @@ public class PhysicsBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _host = Host.CreateHeadless(new HostOptions { LogToConsole = false });
+        _host = Host.Create(new HostOptions { LogToConsole = false });
         _hips.Clear();
         _bones.Clear();
         var ground = new GameObject("Ground").AddComponent<BoxCollider>();
@@ -163,7 +163,7 @@ public class PhysicsQueryBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _host = Host.CreateHeadless(new HostOptions { LogToConsole = false });
+        _host = Host.Create(new HostOptions { LogToConsole = false });
         for (var i = 0; i < 300; i++)
         {
             var piece = new GameObject($"Road{i}").AddComponent<BoxCollider>();

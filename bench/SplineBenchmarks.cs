@@ -23,7 +23,7 @@ public class SplineBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _host = Host.CreateHeadless(new HostOptions { LogToConsole = false });
+        _host = Host.Create(new HostOptions { LogToConsole = false });
         SceneManager.Register(0, "Splines", () =>
         {
             var points = new Vector3[50];

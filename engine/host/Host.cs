@@ -74,8 +74,11 @@ public sealed class Host
         }
     }
 
-    /// <summary>Starts a fresh host: every static engine subsystem is reset and the old objects are forgotten.</summary>
-    public static Host CreateHeadless(HostOptions? options = null)
+    /// <summary>
+    /// Starts a fresh host, the one frame loop for headless runs and the window alike: every static engine
+    /// subsystem is reset and the old objects are forgotten.
+    /// </summary>
+    public static Host Create(HostOptions? options = null)
     {
         options ??= new HostOptions();
         Log.WriteToConsole = options.LogToConsole;

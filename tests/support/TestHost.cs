@@ -6,5 +6,5 @@ namespace Skyrail.Tests.Support;
 public static class TestHost
 {
     public static Host Create(int seed = 1, bool rethrow = true) =>
-        Host.CreateHeadless(new HostOptions { Seed = seed, RethrowCallbackExceptions = rethrow, LogToConsole = false });
+        Host.Create(new HostOptions { Seed = seed, RethrowCallbackExceptions = rethrow, LogToConsole = false });
 }
