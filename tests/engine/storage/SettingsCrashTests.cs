@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Skyrail.Engine.Core;
 using Skyrail.Engine.Storage;
 using Skyrail.Tests.Support;
 using Xunit;
@@ -7,8 +8,9 @@ using Xunit;
 namespace Skyrail.Tests.Engine.Storage;
 
 /// <summary>
-/// Kills a process that writes the settings file in a tight loop, at random moments, and checks that
-/// the file left behind always parses and holds a value the writer had reached.
+/// Runs a process that writes the settings file in a tight loop: killed at random moments, it always
+/// leaves a file that parses and holds a value it had reached; while it runs, a second copy on the
+/// same folder reads the settings but writes nothing.
 /// </summary>
 public sealed class SettingsCrashTests : IDisposable
 {
@@ -52,12 +54,67 @@ public sealed class SettingsCrashTests : IDisposable
         Assert.True(stored > 12, "the writer never got going");
         Assert.Empty(Directory.GetFiles(_folder, "settings.corrupt-*"));
 
-        // The engine's own loader reads what the killed writers left.
+        // The engine's own loader reads what the killed writers left, and clears their unfinished temporary files.
         Settings.Open(_folder);
         Assert.Equal(stored, Settings.GetInt("counter"));
+        Assert.Empty(Directory.GetFiles(_folder, "*.tmp"));
     }
 
-    private (List<int> Printed, string Log) RunAndKill(string writer, int millisecondsAfterFirstWrite)
+    [Fact]
+    public void A_second_copy_reads_the_settings_says_so_once_and_writes_nothing_until_the_first_is_gone()
+    {
+        using var log = Log.Capture();
+        var process = StartWriter(LocateWriter());
+        int seen;
+        try
+        {
+            Assert.NotNull(process.StandardOutput.ReadLine());
+
+            Settings.Open(_folder);
+
+            var line = Assert.Single(log.Lines);
+            Assert.Contains("Another copy of the game", line);
+            Assert.Contains(_folder, line);
+            Assert.Contains("already running", Settings.Notice);
+            Assert.Null(Settings.FilePath);
+            seen = Settings.GetInt("counter");
+            Assert.True(seen >= 1, $"the second copy read {seen}");
+            Settings.SetInt("counter", -1);
+            Settings.SetInt("mine", 1);
+            Settings.Save();
+        }
+        finally
+        {
+            Stop(process);
+            process.Dispose();
+        }
+
+        using (var document = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(_folder, Settings.FileName))))
+        {
+            Assert.True(document.RootElement.GetProperty("counter").GetInt32() >= seen);
+            Assert.False(document.RootElement.TryGetProperty("mine", out _));
+        }
+
+        // With the first copy gone, the next start owns the folder again.
+        log.Clear();
+        Settings.Open(_folder);
+        Settings.SetInt("mine", 2);
+        Settings.Open(_folder);
+        Assert.Empty(log.Lines);
+        Assert.Null(Settings.Notice);
+        Assert.Equal(2, Settings.GetInt("mine"));
+    }
+
+    private static void Stop(Process process)
+    {
+        if (!process.HasExited)
+        {
+            process.Kill();
+            process.WaitForExit();
+        }
+    }
+
+    private Process StartWriter(string writer)
     {
         var start = new ProcessStartInfo(DotnetHost(), [writer, _folder])
         {
@@ -65,7 +122,12 @@ public sealed class SettingsCrashTests : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("The writer did not start.");
+        return Process.Start(start) ?? throw new InvalidOperationException("The writer did not start.");
+    }
+
+    private (List<int> Printed, string Log) RunAndKill(string writer, int millisecondsAfterFirstWrite)
+    {
+        using var process = StartWriter(writer);
         var stderr = process.StandardError.ReadToEndAsync();
         var stdout = process.StandardOutput.BaseStream;
 

@@ -3,24 +3,83 @@ using Skyrail.Engine.Core;
 using Skyrail.Engine.Storage;
 using Skyrail.Tests.Support;
 using Xunit;
+using Xunit.Abstractions;
 
 namespace Skyrail.Tests.Engine.Storage;
 
 public sealed class SettingsTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "skyrail-settings-" + Guid.NewGuid().ToString("N"));
+    private readonly ITestOutputHelper _output;
 
-    public SettingsTests() => TestHost.Create();
+    public SettingsTests(ITestOutputHelper output)
+    {
+        _output = output;
+        TestHost.Create();
+    }
 
     private string SettingsFile => Path.Combine(_folder, Settings.FileName);
 
     public void Dispose()
     {
         Settings.Reset();
+        if (File.Exists(SettingsFile) && !OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(SettingsFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+
         if (Directory.Exists(_folder))
         {
             Directory.Delete(_folder, recursive: true);
         }
+    }
+
+    /// <summary>A disk whose reads are refused, as they are to a player without permission (even when the tests run as root).</summary>
+    private sealed class RefusedReads : SettingsFiles
+    {
+        public override byte[] Read(string path, int limit) => throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.");
+    }
+
+    /// <summary>A disk whose writes always go to one temporary name.</summary>
+    private sealed class OneTempName(string name) : SettingsFiles
+    {
+        public override string TempPath(string folder) => Path.Combine(folder, name);
+    }
+
+    /// <summary>The disk, with a list of the steps of every write.</summary>
+    private sealed class Recorded : SettingsFiles
+    {
+        public readonly List<string> Steps = new();
+
+        public override void WriteNew(string path, ReadOnlySpan<byte> bytes)
+        {
+            Steps.Add("write " + path);
+            base.WriteNew(path, bytes);
+        }
+
+        public override void Replace(string source, string target)
+        {
+            Steps.Add($"rename {source} -> {target}");
+            base.Replace(source, target);
+        }
+
+        public override void FlushDirectory(string folder)
+        {
+            Steps.Add("flush " + folder);
+            base.FlushDirectory(folder);
+        }
+    }
+
+    private Dictionary<string, int> StoredFile()
+    {
+        using var document = JsonDocument.Parse(File.ReadAllBytes(SettingsFile));
+        var values = new Dictionary<string, int>();
+        foreach (var entry in document.RootElement.EnumerateObject())
+        {
+            values[entry.Name] = entry.Value.GetInt32();
+        }
+
+        return values;
     }
 
     [Fact]
@@ -85,10 +144,9 @@ public sealed class SettingsTests : IDisposable
     {
         { "{ \"coins\": 12, ", "line 1" },
         { "[1, 2, 3]", "not an object" },
-        { "{\n  \"coins\": 12,\n  \"level\": 1.5\n}", "line 3, key $.level" },
-        { "{\n  \"coins\": \"twelve\"\n}", "line 2, key $.coins" },
-        { "{ \"coins\": 99999999999 }", "key $.coins" },
-        { "{ \"coins\": { \"x\": 1 } }", "key $.coins" },
+        { "{\n  \"coins\": 12,\n  \"level\": 1.5 oops\n}", "line 3" },
+        { "{ \"coins\": 12 } { \"more\": 1 }", "line 1" },
+        { "{ \"coins\": [1, 2 }", "line 1" },
         { "null", "not an object" },
         { "", "empty" },
     };
@@ -157,13 +215,20 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(4, Directory.GetFiles(_folder, "settings.corrupt-*.json").Length);
     }
 
-    [Fact]
-    public void A_failing_write_is_logged_once_never_thrown_and_saved_later()
+    [Theory]
+    [InlineData("temporary")]
+    [InlineData("settings")]
+    public void A_folder_where_a_write_goes_is_named_as_such_once_never_thrown_and_saved_later(string blocked)
     {
-        Settings.Open(_folder);
+        Settings.Open(_folder, new OneTempName("settings.json.blocked.tmp"));
         Settings.SetInt("kept", 1);
-        // A folder where the temporary file must go makes every write fail, even for root.
-        var blocker = Path.Combine(_folder, Settings.TempFileName);
+        // A folder makes every write fail, even for root.
+        var blocker = blocked == "temporary" ? Path.Combine(_folder, "settings.json.blocked.tmp") : SettingsFile;
+        if (blocked == "settings")
+        {
+            File.Delete(SettingsFile);
+        }
+
         Directory.CreateDirectory(blocker);
         using var log = Log.Capture();
 
@@ -173,7 +238,8 @@ public sealed class SettingsTests : IDisposable
 
         var error = Assert.Single(log.Entries);
         Assert.Equal(LogLevel.Error, error.Level);
-        Assert.Contains(SettingsFile, error.Message);
+        Assert.Contains($"Settings could not be saved to \"{SettingsFile}\": \"{blocker}\" is a folder, not a file.", error.Message);
+        Assert.DoesNotContain("denied", error.Message, StringComparison.OrdinalIgnoreCase);
         Assert.Equal(11, Settings.GetInt("coins"));
 
         Directory.Delete(blocker);
@@ -183,6 +249,189 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(11, Settings.GetInt("coins"));
         Assert.Equal(1, Settings.GetInt("kept"));
         Assert.Single(log.Entries);
+    }
+
+    public static TheoryData<string, string[], string> PartlyDamagedFiles => new()
+    {
+        // The file, the entries that are not whole numbers with the line each is on, and what is kept.
+        { "{\n  \"coins\": 12,\n  \"level\": 1.5\n}", ["level@3"], "coins=12" },
+        { "{ \"next_level\": 47, \"coin_amount\": 300, \"bonus\": 1.5 }", ["bonus@1"], "coin_amount=300 next_level=47" },
+        { "{\n  \"coins\": \"twelve\",\n  \"a\": -1\n}", ["coins@2"], "a=-1" },
+        { "{ \"big\": 99999999999, \"small\": -2147483648, \"top\": 2147483647 }", ["big@1"], "small=-2147483648 top=2147483647" },
+        { "{\n \"o\": { \"x\": [1, { \"y\": 2 }] },\n \"l\": [3],\n \"n\": null,\n \"t\": true,\n \"a\": 1\n}", ["o@2", "l@3", "n@4", "t@5"], "a=1" },
+        { "{ \"a\": 1, \"a\": 2.5, \"b\": 2 }", ["a@1"], "b=2" },
+        { "{ \"only\": \"text\" }", ["only@1"], "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PartlyDamagedFiles))]
+    public void Entries_that_are_not_whole_numbers_are_dropped_one_line_each_and_the_rest_kept(string contents, string[] dropped, string kept)
+    {
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(SettingsFile, contents);
+        using var log = Log.Capture();
+
+        Settings.Open(_folder);
+
+        var expected = new Dictionary<string, int>();
+        foreach (var pair in kept.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var parts = pair.Split('=');
+            expected[parts[0]] = int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        foreach (var (key, value) in expected)
+        {
+            Assert.Equal(value, Settings.GetInt(key, -999));
+        }
+
+        // The original is copied aside whole; the settings file keeps only the sound entries.
+        var aside = Assert.Single(Directory.GetFiles(_folder, "settings.corrupt-*.json"));
+        Assert.Equal(contents, File.ReadAllText(aside));
+        Assert.Equal(expected, StoredFile());
+        Assert.Null(Settings.Notice);
+
+        Assert.Equal(dropped.Length, log.Entries.Count);
+        for (var i = 0; i < dropped.Length; i++)
+        {
+            var key = dropped[i].Split('@')[0];
+            var line = dropped[i].Split('@')[1];
+            var entry = log.Entries[i];
+            Assert.Equal(LogLevel.Error, entry.Level);
+            Assert.False(Settings.HasKey(key));
+            Assert.Contains($"\"{SettingsFile}\", line {line}:", entry.Message);
+            Assert.Contains($"dropped \"{key}\"", entry.Message);
+            Assert.Contains(aside, entry.Message);
+        }
+
+        // Once cleaned, the file loads without a word.
+        log.Clear();
+        Settings.Open(_folder);
+        Assert.Empty(log.Entries);
+        Assert.Single(Directory.GetFiles(_folder, "settings.corrupt-*.json"));
+    }
+
+    [Theory]
+    [InlineData(Settings.MaxFileBytes, true)]
+    [InlineData(Settings.MaxFileBytes + 1, false)]
+    public void A_file_over_one_megabyte_is_moved_aside_as_damaged(int size, bool kept)
+    {
+        Directory.CreateDirectory(_folder);
+        var head = "{ \"coins\": 12";
+        File.WriteAllText(SettingsFile, head + new string(' ', size - head.Length - 1) + "}");
+        using var log = Log.Capture();
+
+        Settings.Open(_folder);
+
+        Assert.Equal(kept ? 12 : 0, Settings.GetInt("coins"));
+        Assert.Equal(kept, File.Exists(SettingsFile));
+        if (!kept)
+        {
+            var error = Assert.Single(log.Lines);
+            Assert.Contains("larger than 1 MB", error);
+            var aside = Assert.Single(Directory.GetFiles(_folder, "settings.corrupt-*.json"));
+            Assert.Equal(size, new FileInfo(aside).Length);
+        }
+        else
+        {
+            Assert.Empty(log.Lines);
+        }
+    }
+
+    /// <summary>Makes the settings file unreadable: by its permissions where they hold, else through the store's file layer.</summary>
+    private SettingsFiles MakeUnreadable()
+    {
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(SettingsFile, UnixFileMode.None);
+            try
+            {
+                File.ReadAllBytes(SettingsFile);
+            }
+            catch (UnauthorizedAccessException)
+            {
+                _output.WriteLine("The file's permissions refuse the read.");
+                return SettingsFiles.Disk;
+            }
+        }
+
+        _output.WriteLine("Permissions do not stop this user (root): the store's file layer refuses the read instead.");
+        return new RefusedReads();
+    }
+
+    [Theory]
+    [InlineData("unreadable", "cannot be read (permission denied)", "No permission")]
+    [InlineData("folder", "is a folder, not a file", "Save file is a folder")]
+    public void A_file_that_cannot_be_read_is_left_alone_told_once_and_the_session_runs_in_memory(string kind, string logged, string notice)
+    {
+        Directory.CreateDirectory(_folder);
+        var files = SettingsFiles.Disk;
+        var original = "{ \"next_level\": 47, \"coins\": 300 }";
+        if (kind == "folder")
+        {
+            Directory.CreateDirectory(SettingsFile);
+            File.WriteAllText(Path.Combine(SettingsFile, "inside"), original);
+        }
+        else
+        {
+            File.WriteAllText(SettingsFile, original);
+            files = MakeUnreadable();
+        }
+
+        using var log = Log.Capture();
+
+        Settings.Open(_folder, files);
+        Settings.SetInt("coins", 5);
+        Settings.Save();
+
+        var error = Assert.Single(log.Entries);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.Contains($"\"{SettingsFile}\" {logged}", error.Message);
+        Assert.Contains("not be kept this session", error.Message);
+        Assert.Null(Settings.FilePath);
+        Assert.Equal(5, Settings.GetInt("coins"));
+
+        // The player hears of it once.
+        Assert.Contains(notice, Settings.Notice);
+        Assert.Equal(Settings.Notice, Settings.TakeNotice());
+        Assert.Null(Settings.TakeNotice());
+
+        // Nothing was moved, copied or written over.
+        Settings.Reset();
+        Assert.Empty(Directory.GetFiles(_folder, "settings.corrupt-*"));
+        Assert.Empty(Directory.GetFiles(_folder, "*.tmp"));
+        var stays = kind == "folder" ? Path.Combine(SettingsFile, "inside") : SettingsFile;
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(stays, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+
+        Assert.Equal(original, File.ReadAllText(stays));
+    }
+
+    [Fact]
+    public void A_write_goes_to_a_new_temporary_file_then_is_renamed_over_and_the_folder_is_flushed()
+    {
+        var files = new Recorded();
+        Settings.Open(_folder, files);
+
+        Settings.SetInt("coins", 1);
+        Settings.SetInt("coins", 2);
+
+        Assert.Equal(6, files.Steps.Count);
+        var temps = new HashSet<string>();
+        for (var write = 0; write < 2; write++)
+        {
+            var temp = files.Steps[3 * write]["write ".Length..];
+            Assert.Equal(_folder, Path.GetDirectoryName(temp));
+            Assert.NotEqual(SettingsFile, temp);
+            Assert.True(temps.Add(temp), "a temporary name was used twice");
+            Assert.Equal($"rename {temp} -> {SettingsFile}", files.Steps[3 * write + 1]);
+            Assert.Equal("flush " + _folder, files.Steps[3 * write + 2]);
+        }
+
+        Assert.Equal(2, StoredFile()["coins"]);
+        Assert.Empty(Directory.GetFiles(_folder, "*.tmp"));
     }
 
     [Fact]
