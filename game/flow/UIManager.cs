@@ -4,6 +4,7 @@ using Skyrail.Engine.Core;
 using Skyrail.Engine.Effects;
 using Skyrail.Engine.Host;
 using Skyrail.Engine.Scenes;
+using Skyrail.Engine.Storage;
 using Skyrail.Engine.Tweening;
 using Skyrail.Engine.UI;
 
@@ -43,6 +44,9 @@ public class UIManager : Behaviour
     public GameObject? successPanel;
     public ParticleSystem? confetti;
 
+    /// <summary>The line on the menu that tells the player their progress is not being saved; made when first needed.</summary>
+    public TextLabel? noticeText;
+
     private readonly Func<Color> _getFadeColor;
     private readonly Action<Color> _setFadeColor;
     private readonly Action _showMenu;
@@ -79,6 +83,7 @@ public class UIManager : Behaviour
     protected override void OnStart()
     {
         SetLevelTexts();
+        ShowSettingsNotice();
         if (fadeImage != null)
         {
             fadeImage!.Alpha = 1f;
@@ -204,6 +209,35 @@ public class UIManager : Behaviour
                 levelTexts[i].Text = text;
             }
         }
+    }
+
+    /// <summary>Puts the settings store's notice, if it has one, on the menu; the store hands it out once.</summary>
+    private void ShowSettingsNotice()
+    {
+        if (menuPanel == null || Settings.TakeNotice() is not { } notice)
+        {
+            return;
+        }
+
+        if (noticeText == null)
+        {
+            var go = new GameObject("Settings Notice");
+            go.Transform.SetParent(menuPanel!.Transform, false);
+            var rect = RectTransform.Of(go);
+            rect.SetAnchors(new Vector2(0.5f, 0f));
+            rect.SizeDelta = new Vector2(1040f, 70f);
+            rect.AnchoredPosition = new Vector2(0f, 760f);
+            noticeText = go.AddComponent<TextLabel>();
+            noticeText.fontSize = 34f;
+            noticeText.color = new Color(1f, 0.85f, 0.45f, 1f);
+            noticeText.alignment = Alignment.Center;
+            noticeText.enableWordWrapping = false;
+            noticeText.richText = false;
+            noticeText.raycastTarget = false;
+        }
+
+        noticeText!.Text = notice;
+        noticeText.GameObject.SetActive(true);
     }
 
     private void ShowPanel(GameObject? panel)

@@ -1,5 +1,6 @@
 using Skyrail.Engine.Core;
 using Skyrail.Engine.Scenes;
+using Skyrail.Engine.Storage;
 using Skyrail.Engine.UI;
 using Skyrail.Game.Flow;
 using Skyrail.Tests.Game.Support;
@@ -66,6 +67,45 @@ public class UIManagerTests
         GameRun.Store(3, 40);
         run.Host.StepFrames(3);
         Assert.All(UIManager.instance!.levelTexts, t => Assert.Equal("Level 12", t.Text));
+    }
+
+    [Fact]
+    public void A_settings_notice_is_one_line_on_the_first_menu_and_the_run_still_plays()
+    {
+        // A folder where the settings file should be: nothing may be destroyed, and the player is told.
+        var dir = Path.Combine(Path.GetTempPath(), "skyrail-notice-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, Settings.FileName));
+        try
+        {
+            using var log = new ErrorCapture();
+            var run = GameRun.Start(dataDir: dir, settings: () => GameRun.Store(4, 9));
+            run.Wait(1f);
+
+            Assert.True(Ui.Shown("Menu Panel"));
+            var notice = UIManager.instance!.Transform.Find("Menu Panel/Settings Notice");
+            Assert.NotNull(notice);
+            Assert.True(notice.GameObject.ActiveInHierarchy);
+            var label = notice.GameObject.GetComponent<TextLabel>()!;
+            Assert.Equal("Save file is a folder: this session won't be saved.", label.Text);
+            Assert.False(label.enableWordWrapping);
+            Assert.Contains("is a folder", log.Single());
+
+            // The progress is kept in memory for the session, and the next menu says nothing more.
+            Ui.Tap(run, "Menu Panel/Start Button");
+            GameManager.Success();
+            run.Wait(0.6f);
+            GameRun.Manager.NextLevel();
+            run.Host.Step();
+            Assert.Equal(10, GameManager.CurrentLevelCount);
+            Assert.Null(UIManager.instance!.Transform.Find("Menu Panel/Settings Notice"));
+            Assert.Single(log.Errors);
+            Assert.True(Directory.Exists(Path.Combine(dir, Settings.FileName)));
+        }
+        finally
+        {
+            Settings.Reset();
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     private static GameObject UIFactoryElement(string name)
