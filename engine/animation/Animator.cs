@@ -37,13 +37,6 @@ public sealed class Animator : Behaviour, IFrameSystemMember
         set => _systemSlot = value;
     }
 
-    private const int ReportParameter = 1;
-    private const int ReportState = 2;
-    private const int ReportLayer = 3;
-    private const int ReportMissingController = 4;
-
-    private HashSet<long>? _reported;
-
     private AnimatorController? _runtimeController;
     private int _runtimeVersion = -1;
     private ControllerPlan? _plan;
@@ -51,9 +44,12 @@ public sealed class Animator : Behaviour, IFrameSystemMember
     private LayerPlayer[] _layers = [];
     private readonly AnimatorPose _pose = new();
     private readonly AnimationEventQueue _events = new();
+    private readonly AnimatorReports _reports;
     private IAnimatorIKHandler[] _ikHandlers = [];
     private bool _bound;
     private bool _inStep;
+
+    public Animator() => _reports = new AnimatorReports(this);
 
     /// <summary>A stable 32-bit hash of a parameter or state name (the same in every run and process).</summary>
     public static int StringToHash(string name)
@@ -128,11 +124,7 @@ public sealed class Animator : Behaviour, IFrameSystemMember
 
         if (!float.IsFinite(value))
         {
-            if (FirstReport(ReportParameter, id))
-            {
-                Log.Warning($"Animator on '{OwnerName}': parameter '{NameOf(index)}' cannot be set to {value}; it keeps {_parameters!.AsFloat(index)}.");
-            }
-
+            _reports.NotFinite(_plan!, id, index, value, _parameters!.AsFloat(index));
             return;
         }
 
@@ -208,7 +200,7 @@ public sealed class Animator : Behaviour, IFrameSystemMember
         index = -1;
         if (!EnsureRuntime())
         {
-            ReportNoController();
+            _reports.NoController();
             return false;
         }
 
@@ -217,24 +209,11 @@ public sealed class Animator : Behaviour, IFrameSystemMember
             return true;
         }
 
-        if (FirstReport(ReportParameter, id))
-        {
-            Log.Warning($"Animator on '{OwnerName}': controller '{_plan.Controller.Name}' has no parameter '{name ?? id.ToString()}'.");
-        }
-
+        _reports.UnknownParameter(_plan, id, name);
         return false;
     }
 
-    private void WrongKind(int id, int index, string what)
-    {
-        var p = _plan!.Parameters[index];
-        if (FirstReport(ReportParameter, id))
-        {
-            Log.Warning($"Animator on '{OwnerName}': parameter '{p.Name}' is a {p.Type}, not {what}.");
-        }
-    }
-
-    private string NameOf(int parameterIndex) => _plan!.Parameters[parameterIndex].Name;
+    private void WrongKind(int id, int index, string what) => _reports.WrongKind(_plan!, id, index, what);
 
     // ---- states and layers ----
 
@@ -319,21 +298,13 @@ public sealed class Animator : Behaviour, IFrameSystemMember
     /// <summary>This animator's copy of the first behaviour of type T on any state.</summary>
     public T? GetBehaviour<T>() where T : StateMachineBehaviour
     {
-        if (!EnsureRuntime())
+        if (EnsureRuntime())
         {
-            return null;
-        }
-
-        foreach (var layer in _layers)
-        {
-            foreach (var behaviours in layer.Behaviours)
+            foreach (var layer in _layers)
             {
-                foreach (var b in behaviours)
+                if (layer.FindBehaviour<T>() is { } match)
                 {
-                    if (b is T match)
-                    {
-                        return match;
-                    }
+                    return match;
                 }
             }
         }
@@ -341,25 +312,15 @@ public sealed class Animator : Behaviour, IFrameSystemMember
         return null;
     }
 
+    /// <summary>This animator's copies of every behaviour of type T, layer by layer and state by state.</summary>
     public void GetBehaviours<T>(List<T> results) where T : StateMachineBehaviour
     {
         results.Clear();
-        if (!EnsureRuntime())
+        if (EnsureRuntime())
         {
-            return;
-        }
-
-        foreach (var layer in _layers)
-        {
-            foreach (var behaviours in layer.Behaviours)
+            foreach (var layer in _layers)
             {
-                foreach (var b in behaviours)
-                {
-                    if (b is T match)
-                    {
-                        results.Add(match);
-                    }
-                }
+                layer.CollectBehaviours(results);
             }
         }
     }
@@ -454,8 +415,8 @@ public sealed class Animator : Behaviour, IFrameSystemMember
     private void Bind()
     {
         var plan = _plan!;
-        _pose.Bind(Transform, plan, _layers, OwnerName);
-        _events.Bind(GameObject, plan, OwnerName);
+        _pose.Bind(Transform, plan, _layers, _reports.OwnerName);
+        _events.Bind(GameObject, plan, _reports.OwnerName);
         var handlers = new List<IAnimatorIKHandler>();
         GameObject.GetComponents(handlers);
         _ikHandlers = [.. handlers];
@@ -563,18 +524,14 @@ public sealed class Animator : Behaviour, IFrameSystemMember
         si = -1;
         if (!EnsureRuntime())
         {
-            ReportNoController();
+            _reports.NoController();
             return false;
         }
 
         var layers = _plan!.Layers;
         if (layer >= layers.Length || layer < -1)
         {
-            if (FirstReport(ReportLayer, layer))
-            {
-                Log.Warning($"Animator on '{OwnerName}': controller '{_plan.Controller.Name}' has no layer {layer}.");
-            }
-
+            _reports.UnknownLayer(_plan, layer);
             return false;
         }
 
@@ -592,12 +549,7 @@ public sealed class Animator : Behaviour, IFrameSystemMember
             }
         }
 
-        if (FirstReport(ReportState, hash))
-        {
-            var where = layer < 0 ? "any layer" : $"layer '{layers[layer].Layer.Name}'";
-            Log.Warning($"Animator on '{OwnerName}': controller '{_plan.Controller.Name}' has no state '{name ?? hash.ToString()}' on {where}.");
-        }
-
+        _reports.UnknownState(_plan, hash, name, layer);
         return false;
     }
 
@@ -612,29 +564,9 @@ public sealed class Animator : Behaviour, IFrameSystemMember
         layer = null!;
         if (_plan is not null && controller is not null)
         {
-            if (FirstReport(ReportLayer, layerIndex))
-            {
-                Log.Warning($"Animator on '{OwnerName}': controller '{_plan.Controller.Name}' has no layer {layerIndex}.");
-            }
+            _reports.UnknownLayer(_plan, layerIndex);
         }
 
         return false;
-    }
-
-    private void ReportNoController()
-    {
-        if (FirstReport(ReportMissingController, 0))
-        {
-            Log.Warning($"Animator on '{OwnerName}' has no controller; its parameters, states and layers do nothing.");
-        }
-    }
-
-    private string OwnerName => IsDestroyed ? Name : GameObject.Name;
-
-    /// <summary>True the first time a problem of this kind and id comes up; callers build and log its message only then.</summary>
-    private bool FirstReport(int kind, int id)
-    {
-        _reported ??= new HashSet<long>();
-        return _reported.Add(((long)kind << 32) | (uint)id);
     }
 }

@@ -108,8 +108,37 @@ internal sealed class LayerPlayer
 
     public bool InTransition => Next >= 0;
 
-    /// <summary>This layer's copies of each state's behaviours.</summary>
-    public StateMachineBehaviour[][] Behaviours => _behaviours;
+    /// <summary>This layer's copy of the first behaviour of type T on any of its states.</summary>
+    public T? FindBehaviour<T>() where T : StateMachineBehaviour
+    {
+        foreach (var behaviours in _behaviours)
+        {
+            foreach (var b in behaviours)
+            {
+                if (b is T match)
+                {
+                    return match;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Adds this layer's copies of the behaviours of type T to <paramref name="results"/>, state by state.</summary>
+    public void CollectBehaviours<T>(List<T> results) where T : StateMachineBehaviour
+    {
+        foreach (var behaviours in _behaviours)
+        {
+            foreach (var b in behaviours)
+            {
+                if (b is T match)
+                {
+                    results.Add(match);
+                }
+            }
+        }
+    }
 
     /// <summary>Takes the pose buffers of a new binding; a frozen pose of the old one is dropped.</summary>
     public void BindPose(LayerPose pose)
