@@ -1,0 +1,104 @@
+using Skyrail.Engine.Host;
+using Skyrail.Engine.Resources;
+using Skyrail.Engine.Storage;
+using Skyrail.Game.Flow;
+using Skyrail.Game.Scene;
+using Skyrail.Showcases;
+using Skyrail.Showcases.Render;
+using Skyrail.Tests.Game.Support;
+using Skyrail.Tests.Support;
+using Xunit;
+using static Skyrail.Game.Flow.GameManager;
+
+namespace Skyrail.Tests.Game.Scene;
+
+/// <summary>
+/// Steady play allocates nothing: each scene below is brought into the state it is measured in and
+/// warmed up, then a few hundred frames must allocate 0 bytes on the thread that runs them (a closure,
+/// a boxed value or a new list in any per-frame path shows here). The game's scenes are rows of
+/// <see cref="GameScenes"/>; every showcase of the catalog is measured too.
+/// </summary>
+public class SteadyFrameAllocationTests
+{
+    private const int MeasuredFrames = 300;
+    private const float WarmUpSeconds = 2f;
+
+    /// <summary>
+    /// A scene by name: how to bring it into the state that is measured (warm-up included), and a check
+    /// that it is still in that state after the measured frames (null when it is, else what changed).
+    /// </summary>
+    private sealed record SteadyScene(Func<Host> Enter, Func<string?> Holds);
+
+    private static readonly Dictionary<string, SteadyScene> GameScenes = new()
+    {
+        ["menu"] = new(
+            static () =>
+            {
+                var run = GameRun.Start();
+                run.Wait(WarmUpSeconds);
+                return run.Host;
+            },
+            static () => gameStatus == GameStatus.Menu && Ui.Shown("Menu Panel") ? null : $"the menu is gone ({gameStatus})"),
+        ["game after START"] = new(
+            static () =>
+            {
+                var run = GameRun.Start();
+                run.Wait(GameSceneDesign.FadeDuration);
+                Ui.Tap(run, "Menu Panel/Start Button");
+                Assert.Equal(GameStatus.Play, gameStatus);
+                run.Wait(WarmUpSeconds);
+                return run.Host;
+            },
+            static () => gameStatus == GameStatus.Play ? null : $"the run ended ({gameStatus})"),
+    };
+
+    /// <summary>
+    /// Showcases whose scripted event (a fall, a shot) lies inside the usual warm-up: they are measured
+    /// once the ragdoll has settled and the thrown gun has shrunk away.
+    /// </summary>
+    private static readonly Dictionary<string, float> ShowcaseWarmUpSeconds = new()
+    {
+        ["fall"] = 8f,
+        ["hit"] = 8f,
+    };
+
+    public static TheoryData<string> SceneNames()
+    {
+        var names = new TheoryData<string>(GameScenes.Keys);
+        foreach (var entry in ShowcaseCatalog.Entries)
+        {
+            names.Add(entry.Name);
+        }
+
+        return names;
+    }
+
+    private static SteadyScene SceneOf(string name) =>
+        GameScenes.TryGetValue(name, out var scene) ? scene : new SteadyScene(() => EnterShowcase(name), static () => null);
+
+    private static Host EnterShowcase(string name)
+    {
+        var host = TestHost.Create();
+        Settings.Reset();
+        Resources.ContentRoot = Resources.DefaultContentRoot;
+        ShowcaseCatalog.Register(new DemoScene.Options(120, 0.5f, true));
+        host.LoadScene(ShowcaseCatalog.Find(name)!.BuildIndex);
+        host.StepSeconds(ShowcaseWarmUpSeconds.GetValueOrDefault(name, WarmUpSeconds));
+        return host;
+    }
+
+    [Theory]
+    [MemberData(nameof(SceneNames))]
+    public void FramesOfSteadyPlayAllocateNothing(string name)
+    {
+        var scene = SceneOf(name);
+        var host = scene.Enter();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.StepFrames(MeasuredFrames);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Null(scene.Holds());
+        Assert.True(allocated == 0, $"{MeasuredFrames} frames of the {name} scene allocated {allocated} bytes");
+    }
+}
