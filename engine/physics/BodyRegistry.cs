@@ -65,7 +65,6 @@ internal sealed class BodyRegistry
         state.Reset(rb, body);
         body.Tag = state;
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        body.EnableCcd = rb.CollisionDetectionMode != CollisionDetectionMode.Discrete;
         body.AffectedByGravity = rb.UseGravity;
         body.AllowedMotion = ToMotionAxes(rb.Constraints);
         body.Position = position;
@@ -84,6 +83,7 @@ internal sealed class BodyRegistry
             body.AngularVelocity = angularVelocity;
         }
 
+        body.EnableCcd = state.WantsCcd(rb.IsKinematic ? 0f : velocity.LengthSquared());
         _bodies.Add(state);
         _orderDirty = true;
         _world.Frames.MarkDirty(state);

@@ -115,7 +115,7 @@ internal sealed class BodySync
 
             if (!SamePose(position, rotation, state.WrittenPosition, state.WrittenRotation))
             {
-                if (!state.IsSimulated)
+                if (state.Owner.IsKinematic)
                 {
                     // A kinematic body follows its transform (the animator moves it every frame).
                     PlaceKinematic(state, position, rotation);
@@ -202,7 +202,10 @@ internal sealed class BodySync
         state.WrittenRotation = rotation;
     }
 
-    /// <summary>Writes the simulated poses of dynamic bodies to their transforms, parents first.</summary>
+    /// <summary>
+    /// Writes the simulated poses of dynamic bodies to their transforms, parents first, and switches
+    /// each body's continuous collision for the next step (on only while fast or just pushed).
+    /// </summary>
     public void WriteBack(float alpha)
     {
         var bodies = _world.Registry.Bodies;
@@ -215,6 +218,17 @@ internal sealed class BodySync
             }
 
             var body = state.Body;
+            if (state.PushedSteps > 0)
+            {
+                state.PushedSteps--;
+            }
+
+            var ccd = body.IsActive && state.WantsCcd(BodyState.SweepSpeedSquared(body));
+            if (body.EnableCcd != ccd)
+            {
+                body.EnableCcd = ccd;
+            }
+
             if (!body.IsActive && state.PreviousPosition == state.CurrentPosition && state.PreviousRotation == state.CurrentRotation)
             {
                 continue;
@@ -333,6 +347,51 @@ internal sealed class BodySync
         body.MotionType = MotionType.Dynamic;
         body.Velocity = velocity;
         body.AngularVelocity = angularVelocity;
+        body.SetActivationState(true);
+    }
+
+    /// <summary>
+    /// Holds a dynamic body still as a static library body (no solver work, no contacts with other
+    /// static shapes); its velocities are kept for <see cref="Thaw"/>.
+    /// </summary>
+    public static void Freeze(BodyState state)
+    {
+        if (state.Frozen || state.Owner.IsKinematic)
+        {
+            return;
+        }
+
+        var body = state.Body;
+        state.FrozenVelocity = body.Velocity;
+        state.FrozenAngularVelocity = body.AngularVelocity;
+        state.Frozen = true;
+        state.PushedSteps = 0;
+        body.EnableCcd = false;
+        body.MotionType = MotionType.Static;
+
+        // The transform shows the last simulated pose from now on, without blending.
+        var t = state.Transform;
+        var position = state.CurrentPosition;
+        var rotation = state.CurrentRotation;
+        t.SetPositionAndRotation(position, rotation);
+        SetPoses(state, position, rotation);
+        state.SyncedVersion = t.Version;
+    }
+
+    /// <summary>Hands a frozen body back to the simulation, with the velocities it had when frozen when <paramref name="resume"/>, else at rest.</summary>
+    public static void Thaw(BodyState state, bool resume)
+    {
+        if (!state.Frozen)
+        {
+            return;
+        }
+
+        state.Frozen = false;
+        var body = state.Body;
+        body.MotionType = MotionType.Dynamic;
+        body.Velocity = resume ? state.FrozenVelocity : Vector3.Zero;
+        body.AngularVelocity = resume ? state.FrozenAngularVelocity : Vector3.Zero;
+        state.FrozenVelocity = state.FrozenAngularVelocity = Vector3.Zero;
         body.SetActivationState(true);
     }
 

@@ -4,7 +4,8 @@ namespace Skyrail.Engine.Physics;
 
 /// <summary>
 /// The broad phase's pair filter: trigger pairs are left to the trigger pass, and pairs on layers that
-/// ignore each other or of one ragdoll never make a solid contact.
+/// ignore each other or of one ragdoll never make a solid contact; nor, unless <see cref="RagdollBudget.RagdollsCollide"/>,
+/// do the bodies of two different ragdolls that the budget keeps.
 /// </summary>
 internal sealed class CollisionFilter : IBroadPhaseFilter
 {
@@ -31,6 +32,16 @@ internal sealed class CollisionFilter : IBroadPhaseFilter
 
         var ra = sa.Body;
         var rb = sb.Body;
-        return ra is null || rb is null || !BodyState.SameRagdoll(ra, rb);
+        if (ra is null || rb is null)
+        {
+            return true;
+        }
+
+        if (BodyState.SameRagdoll(ra, rb))
+        {
+            return false;
+        }
+
+        return RagdollBudget.RagdollsCollide || !BodyState.TwoRagdolls(ra, rb);
     }
 }

@@ -53,6 +53,16 @@ public static class Physics
         }
     }
 
+    /// <summary>
+    /// A dynamic body in a continuous mode is swept only while it moves faster than this, in m/s
+    /// (default 3: 6 cm a step, about a limb's radius), or for <see cref="ContinuousStepsAfterPush"/>
+    /// steps after its velocity was set.
+    /// </summary>
+    public static float ContinuousCollisionSpeed { get; set; }
+
+    /// <summary>Fixed steps a body stays swept after game code set its velocity (default 10).</summary>
+    public static int ContinuousStepsAfterPush { get; set; }
+
     /// <summary>Whether queries report triggers when they are asked to follow the global setting (default true).</summary>
     public static bool QueriesHitTriggers { get; set; }
 
@@ -197,5 +207,7 @@ public static class Physics
         _substepCount = DefaultSubstepCount;
         QueriesHitTriggers = true;
         AutoSyncTransforms = false;
+        ContinuousCollisionSpeed = 3f;
+        ContinuousStepsAfterPush = 10;
     }
 }

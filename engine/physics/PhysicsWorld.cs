@@ -15,7 +15,7 @@ namespace Skyrail.Engine.Physics;
 /// <see cref="JointSet"/>); follow transforms (<see cref="BodySync"/>: static colliders that moved,
 /// kinematic bodies, dynamic bodies teleported by game code); step; project joints; write the dynamic
 /// poses back; the trigger pass (<see cref="TriggerPass"/>: exits, then enters); solid contact
-/// notifications (<see cref="ContactDispatch"/>). Queries live in <see cref="PhysicsQueries"/>, bodies and
+/// notifications (<see cref="ContactDispatch"/>); the ragdoll budget (<see cref="RagdollSet"/>). Queries live in <see cref="PhysicsQueries"/>, bodies and
 /// colliders entering and leaving in <see cref="BodyRegistry"/>.
 /// </summary>
 internal sealed class PhysicsWorld : IFrameSystem, IDisposable
@@ -47,6 +47,7 @@ internal sealed class PhysicsWorld : IFrameSystem, IDisposable
         Triggers = new TriggerPass(this);
         Contacts = new ContactDispatch();
         Queries = new PhysicsQueries(this);
+        Ragdolls = new RagdollSet();
         _dampingStep = Time.FixedDeltaTime;
         host?.AddSystem(FrameOrder.PhysicsPoses, this);
         host?.AddSystem(FrameOrder.PhysicsStep, this);
@@ -94,6 +95,8 @@ internal sealed class PhysicsWorld : IFrameSystem, IDisposable
     public ContactDispatch Contacts { get; }
 
     public PhysicsQueries Queries { get; }
+
+    public RagdollSet Ragdolls { get; }
 
     public bool IsDisposed => _disposed;
 
@@ -166,6 +169,7 @@ internal sealed class PhysicsWorld : IFrameSystem, IDisposable
         Triggers.Run();
         Contacts.Dispatch();
         Triggers.ReleaseSettledColliders();
+        Ragdolls.Run(dt);
     }
 
     /// <summary>Applies structural changes: body frames (centre of mass, inertia, shape placement), body order, joints.</summary>

@@ -59,6 +59,8 @@ public sealed class Rigidbody : Behaviour
                 return;
             }
 
+            BodySync.Thaw(state, resume: false);
+
             if (value)
             {
                 _velocity = Vector3.Zero;
@@ -74,6 +76,12 @@ public sealed class Rigidbody : Behaviour
         }
     }
 
+    /// <summary>
+    /// Discrete, or continuous: a continuous body is swept through each step, but only while it is
+    /// dynamic and either fast (<see cref="Physics.ContinuousCollisionSpeed"/>) or just pushed (its
+    /// velocity set within the last <see cref="Physics.ContinuousStepsAfterPush"/> steps); at rest it
+    /// costs what a discrete body costs.
+    /// </summary>
     public CollisionDetectionMode CollisionDetectionMode
     {
         get => _collisionDetectionMode;
@@ -83,8 +91,24 @@ public sealed class Rigidbody : Behaviour
             var state = State;
             if (state is not null)
             {
-                state.Body.EnableCcd = value != CollisionDetectionMode.Discrete;
+                state.Body.EnableCcd = state.WantsCcd(((Vector3)state.Body.Velocity).LengthSquared());
             }
+        }
+    }
+
+    /// <summary>True while the body is held still (see <see cref="Freeze"/>).</summary>
+    public bool IsFrozen => State is { Frozen: true };
+
+    /// <summary>
+    /// Holds a dynamic body still where it is: it costs nothing to simulate and other bodies meet it as
+    /// solid ground. Setting a velocity, adding a force or <see cref="WakeUp"/> hands it back to the
+    /// simulation. Does nothing to a kinematic body or one outside the world.
+    /// </summary>
+    public void Freeze()
+    {
+        if (State is { } state)
+        {
+            BodySync.Freeze(state);
         }
     }
 
@@ -151,6 +175,9 @@ public sealed class Rigidbody : Behaviour
 
     internal bool CenterOfMassSet => _centerOfMassSet;
 
+    /// <summary>Part of a ragdoll that the <see cref="RagdollBudget"/> keeps.</summary>
+    internal bool InBudget { get; set; }
+
     internal Vector3 CenterOfMassLocal => _centerOfMass;
 
     /// <summary>The centre of mass in world space (of the simulated pose for a dynamic body).</summary>
@@ -179,15 +206,21 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Linear velocity in m/s, set directly (a push sets the velocity of one body).</summary>
     public Vector3 Velocity
     {
-        get => SimulatedState is { } state ? state.Body.Velocity : _velocity;
+        get => SimulatedState is { } state ? (state.Frozen ? Vector3.Zero : state.Body.Velocity) : _velocity;
         set
         {
             if (SimulatedState is { } state)
             {
+                if (state.Frozen)
+                {
+                    BodySync.Thaw(state, resume: false);
+                }
+
                 state.Body.Velocity = value;
                 if (value != Vector3.Zero)
                 {
                     state.Body.SetActivationState(true);
+                    Pushed(state);
                 }
             }
             else
@@ -200,11 +233,16 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Angular velocity in radians per second about the world axes.</summary>
     public Vector3 AngularVelocity
     {
-        get => SimulatedState is { } state ? state.Body.AngularVelocity : _angularVelocity;
+        get => SimulatedState is { } state ? (state.Frozen ? Vector3.Zero : state.Body.AngularVelocity) : _angularVelocity;
         set
         {
             if (SimulatedState is { } state)
             {
+                if (state.Frozen)
+                {
+                    BodySync.Thaw(state, resume: false);
+                }
+
                 state.Body.AngularVelocity = value;
                 if (value != Vector3.Zero)
                 {
@@ -313,11 +351,25 @@ public sealed class Rigidbody : Behaviour
     }
 
     /// <summary>True when the dynamic body has come to rest and is not simulated until something wakes it.</summary>
-    public bool IsSleeping => SimulatedState is { } state && !state.Body.IsActive;
+    public bool IsSleeping => SimulatedState is { Frozen: false } state && !state.Body.IsActive;
 
-    public void WakeUp() => State?.Body.SetActivationState(true);
+    /// <summary>Wakes a sleeping body; a frozen one is thawed at rest.</summary>
+    public void WakeUp()
+    {
+        if (State is { } state)
+        {
+            BodySync.Thaw(state, resume: false);
+            state.Body.SetActivationState(true);
+        }
+    }
 
-    public void Sleep() => State?.Body.SetActivationState(false);
+    public void Sleep()
+    {
+        if (State is { Frozen: false } state)
+        {
+            state.Body.SetActivationState(false);
+        }
+    }
 
     /// <summary>Adds a force, acceleration, impulse or velocity change at the centre of mass (dynamic bodies only).</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
@@ -328,6 +380,7 @@ public sealed class Rigidbody : Behaviour
             return;
         }
 
+        BodySync.Thaw(state, resume: true);
         var body = state.Body;
         switch (mode)
         {
@@ -348,11 +401,23 @@ public sealed class Rigidbody : Behaviour
             case ForceMode.Impulse:
                 body.Velocity = (Vector3)body.Velocity + force / _mass;
                 body.SetActivationState(true);
+                Pushed(state);
                 break;
             case ForceMode.VelocityChange:
                 body.Velocity = (Vector3)body.Velocity + force;
                 body.SetActivationState(true);
+                Pushed(state);
                 break;
+        }
+    }
+
+    /// <summary>A push: a continuous body is swept for the next few steps whatever its speed.</summary>
+    private static void Pushed(BodyState state)
+    {
+        state.PushedSteps = Physics.ContinuousStepsAfterPush;
+        if (state.WantsCcd(0f))
+        {
+            state.Body.EnableCcd = true;
         }
     }
 

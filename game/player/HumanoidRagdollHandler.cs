@@ -29,6 +29,7 @@ public class HumanoidRagdollHandler : Behaviour
     private readonly (List<Rigidbody> Rigidbodies, List<Collider> Colliders, List<CharacterJoint> Joints) _ragdollInfos = (new(), new(), new());
     private Animator? _animator;
     private bool _ragdollActiveness;
+    private RagdollHandle _budget;
 
     /// <summary>Item 1: the bones' bodies; item 2: their first colliders; item 3: their joints; each in bone order.</summary>
     public (List<Rigidbody> Rigidbodies, List<Collider> Colliders, List<CharacterJoint> Joints) RagdollInfos => _ragdollInfos;
@@ -45,12 +46,14 @@ public class HumanoidRagdollHandler : Behaviour
         get => _ragdollActiveness;
         private set
         {
+            var wasActive = _ragdollActiveness;
             _ragdollActiveness = value;
             var bodies = _ragdollInfos.Rigidbodies;
             for (var i = 0; i < bodies.Count; i++)
             {
                 var body = bodies[i];
-                // Dead bodies collide continuously: thrown limbs otherwise sink into the ground before they are pushed out.
+                // Dead bodies may be swept: thrown limbs otherwise sink into the ground before they are pushed
+                // out. The physics sweeps only the fast and the just hit, so a body at rest costs no more.
                 body.CollisionDetectionMode = value ? CollisionDetectionMode.ContinuousDynamic : CollisionDetectionMode.ContinuousSpeculative;
                 body.IsKinematic = !value;
             }
@@ -58,6 +61,17 @@ public class HumanoidRagdollHandler : Behaviour
             if (_animator != null)
             {
                 _animator.Enabled = !value;
+            }
+
+            // The dead are kept within the physics budget: frozen once settled or out of view, only a few at once simulated.
+            if (value && !wasActive && bodies.Count > 0)
+            {
+                _budget = RagdollBudget.Track(bodies);
+            }
+            else if (!value && wasActive)
+            {
+                RagdollBudget.Untrack(_budget);
+                _budget = default;
             }
         }
     }
@@ -82,6 +96,15 @@ public class HumanoidRagdollHandler : Behaviour
         }
 
         return closest;
+    }
+
+    /// <summary>True while the ragdoll is frozen by the physics budget (settled, out of view, or over the budget).</summary>
+    public bool IsFrozen => _ragdollActiveness && RagdollBudget.IsFrozen(_budget);
+
+    protected override void OnDestroy()
+    {
+        RagdollBudget.Untrack(_budget);
+        _budget = default;
     }
 
     protected override void OnCreate()

@@ -144,6 +144,33 @@ public class HumanoidRagdollHandlerTests
     }
 
     [Fact]
+    public void ADeadBodyIsKeptWithinThePhysicsBudgetUntilItIsAnimatedAgain()
+    {
+        var f = Build();
+        var host = Skyrail.Engine.Host.Host.Current!;
+        var bodies = f.Handler.RagdollInfos.Rigidbodies;
+        Assert.Equal(0, RagdollBudget.TrackedCount);
+
+        // Without gravity the fixture's bodies lie still at once: settled and frozen after the settle time.
+        f.Handler.OpenCloseRagdoll(true);
+        f.Handler.OpenCloseRagdoll(true);
+        Assert.Equal(1, RagdollBudget.TrackedCount);
+        host.StepFrames(60, 0.02f);
+        Assert.True(f.Handler.IsFrozen);
+        Assert.All(bodies, b => Assert.True(b.IsFrozen));
+
+        f.Handler.OpenCloseRagdoll(false);
+        Assert.Equal(0, RagdollBudget.TrackedCount);
+        Assert.False(f.Handler.IsFrozen);
+        Assert.All(bodies, b => Assert.True(b.IsKinematic && !b.IsFrozen));
+
+        f.Handler.OpenCloseRagdoll(true);
+        EngineObject.Destroy(f.Root);
+        host.StepFrames(1, 0.02f);
+        Assert.Equal(0, RagdollBudget.TrackedCount);
+    }
+
+    [Fact]
     public void TheCentreOfMassWeighsEachBodysWorldCentreByItsMass()
     {
         var f = Build();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyrail.Engine.Physics;
 using Skyrail.Engine.Scenes;
 using Skyrail.Game.Player;
 using Skyrail.Game.Scene.Humanoids;
@@ -38,6 +39,8 @@ public class HumanoidRagdollStabilityTests
         var ragdoll = label.StartsWith("enemy", StringComparison.Ordinal)
             ? handlers.Single(h => h.GetComponent<PlayerAgent>() == null)
             : scene.Ragdoll;
+        // The push throws the body out of the camera's view; this measures the simulation, not the budget.
+        RagdollBudget.FreezeOutOfView = false;
         scene.Host.StepFrames(30);
         scene.During(() =>
         {
