@@ -52,6 +52,12 @@ public class RagdollBudgetTests
         Assert.Equal(rest, bodies[1].Position);
         Assert.Equal(Vector3.Zero, bodies[1].Velocity);
 
+        // Shrunk while frozen (as the dead are): still frozen, where it lay.
+        bodies[0].Transform.LocalScale = new Vector3(0.5f);
+        StepFixed(host);
+        Assert.True(bodies[0].IsFrozen);
+        Assert.InRange(bodies[0].Position.Y, 0.05f, 0.15f);
+
         // A hit on one body: every body of the ragdoll moves again.
         bodies[1].Velocity = new Vector3(0f, 4f, 0f);
         StepFixed(host);
