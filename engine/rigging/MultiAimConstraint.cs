@@ -109,7 +109,7 @@ public sealed class MultiAimConstraint : RigConstraint
             result *= Rotations.FromEuler(offset);
         }
 
-        var before = bone!.LocalRotation;
+        var before = bone.LocalRotation;
         var parent = bone.Parent;
         var local = parent is null ? result : Quaternion.Conjugate(parent.Rotation) * result;
         if (!(constrainedXAxis && constrainedYAxis && constrainedZAxis))
@@ -147,7 +147,7 @@ public sealed class MultiAimConstraint : RigConstraint
                 continue;
             }
 
-            var toSource = source.transform!.Position - position;
+            var toSource = source.transform.Position - position;
             if (toSource.LengthSquared() < 1e-10f)
             {
                 continue;
@@ -197,9 +197,9 @@ public sealed class MultiAimConstraint : RigConstraint
             case WorldUpType.Vector:
                 return RigMath.TryNormalize(worldUpAxis, out up);
             case WorldUpType.ObjectUp when Alive(worldUpObject):
-                return RigMath.TryNormalize(worldUpObject!.Position - position, out up);
+                return RigMath.TryNormalize(worldUpObject.Position - position, out up);
             case WorldUpType.ObjectRotationUp when Alive(worldUpObject):
-                return RigMath.TryNormalize(RigMath.Rotate(worldUpObject!.Rotation, worldUpAxis), out up);
+                return RigMath.TryNormalize(RigMath.Rotate(worldUpObject.Rotation, worldUpAxis), out up);
             default:
                 up = Vector3.UnitY;
                 return false;

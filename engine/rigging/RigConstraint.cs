@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Skyrail.Engine.Scenes;
 
 namespace Skyrail.Engine.Rigging;
@@ -35,5 +36,5 @@ public abstract class RigConstraint : Behaviour
         Skyrail.Engine.Core.Log.Warning($"{GetType().Name} on '{(IsDestroyed ? Name : GameObject.Name)}': {problem}; it does nothing.");
     }
 
-    internal static bool Alive(Transform? t) => t is not null && !t.IsDestroyed;
+    internal static bool Alive([NotNullWhen(true)] Transform? t) => t is not null && !t.IsDestroyed;
 }

@@ -74,9 +74,9 @@ public sealed class TwoBoneIKConstraint : RigConstraint
             return false;
         }
 
-        if (!mid!.IsChildOf(root!) || !tip!.IsChildOf(mid))
+        if (!mid.IsChildOf(root!) || !tip.IsChildOf(mid))
         {
-            ReportOnce($"'{tip!.Name}' must lie below '{mid.Name}', and '{mid.Name}' below '{root!.Name}'");
+            ReportOnce($"'{tip.Name}' must lie below '{mid.Name}', and '{mid.Name}' below '{root.Name}'");
             return false;
         }
 
@@ -86,7 +86,7 @@ public sealed class TwoBoneIKConstraint : RigConstraint
             return false;
         }
 
-        var inverse = Quaternion.Conjugate(target!.Rotation);
+        var inverse = Quaternion.Conjugate(target.Rotation);
         if (maintainTargetPositionOffset)
         {
             _positionOffset = RigMath.Rotate(inverse, tip.Position - target.Position);
@@ -107,20 +107,20 @@ public sealed class TwoBoneIKConstraint : RigConstraint
             return;
         }
 
-        var targetRotation = target!.Rotation;
+        var targetRotation = target.Rotation;
         var positionWeight = RigMath.Clamp01(targetPositionWeight) * effectiveWeight;
         if (positionWeight > 0f)
         {
             var goal = target.Position + RigMath.Rotate(targetRotation, _positionOffset);
             var hintWeightNow = Alive(hint) ? RigMath.Clamp01(hintWeight) * effectiveWeight : 0f;
-            Reach(Vector3.Lerp(tip!.Position, goal, positionWeight), hintWeightNow);
+            Reach(Vector3.Lerp(tip.Position, goal, positionWeight), hintWeightNow);
         }
 
         var rotationWeight = RigMath.Clamp01(targetRotationWeight) * effectiveWeight;
         if (rotationWeight > 0f)
         {
             var goal = Quaternion.Normalize(targetRotation * _rotationOffset);
-            tip!.Rotation = rotationWeight >= 1f ? goal : Quaternion.Slerp(tip.Rotation, goal, rotationWeight);
+            tip.Rotation = rotationWeight >= 1f ? goal : Quaternion.Slerp(tip.Rotation, goal, rotationWeight);
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Skyrail.Engine.Scenes;
@@ -23,9 +24,9 @@ public abstract class EngineObject
     /// <summary>True when a destroy has been asked for and not yet carried out.</summary>
     public bool IsDestroyQueued { get; internal set; }
 
-    public static bool IsAlive(EngineObject? obj) => obj is not null && !obj.IsDestroyed;
+    public static bool IsAlive([NotNullWhen(true)] EngineObject? obj) => obj is not null && !obj.IsDestroyed;
 
-    public static implicit operator bool(EngineObject? obj) => IsAlive(obj);
+    public static implicit operator bool([NotNullWhen(true)] EngineObject? obj) => IsAlive(obj);
 
     public static bool operator ==(EngineObject? a, EngineObject? b)
     {

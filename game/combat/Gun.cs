@@ -93,17 +93,17 @@ public abstract class Gun : Behaviour
         _canShoot = false;
         if (muzzleVfx != null)
         {
-            muzzleVfx!.Play();
+            muzzleVfx.Play();
         }
 
         if (shellVfx != null)
         {
-            shellVfx!.Play();
+            shellVfx.Play();
         }
 
         if (_gunAnimator != null)
         {
-            _gunAnimator!.SetTrigger(ShootTrigger);
+            _gunAnimator.SetTrigger(ShootTrigger);
         }
     }
 
@@ -135,7 +135,7 @@ public abstract class Gun : Behaviour
 
         if (_gunAnimator != null)
         {
-            _gunAnimator!.Enabled = false;
+            _gunAnimator.Enabled = false;
         }
 
         var body = GameObject.AddComponent<Rigidbody>();
@@ -143,7 +143,7 @@ public abstract class Gun : Behaviour
         body.AngularVelocity = ThrowSpin(SharedRandom.Rotation.ClampEuler() * throwedTorque);
         if (_collider != null)
         {
-            _collider!.Enabled = true;
+            _collider.Enabled = true;
         }
 
         Transform.SetParent(null, true);

@@ -20,7 +20,7 @@ public class KilledImage : Behaviour
 
         if (_poolable != null)
         {
-            _poolable!.ClearMe();
+            _poolable.ClearMe();
         }
     }
 }

@@ -58,7 +58,7 @@ public class EnvironmentManager : Behaviour
         {
             // Every renderer on an active object, also one switched off for now, so that it shows
             // this level's colour once it is switched on.
-            citiesParent!.GetComponentsInChildren(_renderers, includeInactive: false);
+            citiesParent.GetComponentsInChildren(_renderers, includeInactive: false);
             for (var i = 0; i < _renderers.Count; i++)
             {
                 var renderer = _renderers[i];
@@ -74,7 +74,7 @@ public class EnvironmentManager : Behaviour
 
         if (verticalFogMesh != null)
         {
-            var material = preview ? verticalFogMesh!.SharedMaterial : verticalFogMesh!.Material;
+            var material = preview ? verticalFogMesh.SharedMaterial : verticalFogMesh.Material;
             material?.SetColor(FogColorProperty, info.verticalFogColor);
         }
     }
@@ -87,6 +87,6 @@ public class EnvironmentManager : Behaviour
             return;
         }
 
-        finishArea!.Transform.SetPositionAndRotation(position, rotation);
+        finishArea.Transform.SetPositionAndRotation(position, rotation);
     }
 }

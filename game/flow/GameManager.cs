@@ -87,7 +87,7 @@ public class GameManager : Behaviour
             var time = TimeManager.instance;
             if (time != null)
             {
-                time!.DoSlowMo(successSlowMotionSlowness);
+                time.DoSlowMo(successSlowMotionSlowness);
             }
         };
     }

@@ -86,7 +86,7 @@ public class UIManager : Behaviour
         ShowSettingsNotice();
         if (fadeImage != null)
         {
-            fadeImage!.Alpha = 1f;
+            fadeImage.Alpha = 1f;
         }
 
         ShowPanel(menuPanel);
@@ -96,7 +96,7 @@ public class UIManager : Behaviour
         var game = GameManager.instance;
         if (game != null)
         {
-            game!.onGameFailed.AddListener(_onFail);
+            game.onGameFailed.AddListener(_onFail);
             game.onGameSuccess.AddListener(_onSuccess);
         }
     }
@@ -121,7 +121,7 @@ public class UIManager : Behaviour
             return;
         }
 
-        var image = pooler!.GetObject(true);
+        var image = pooler.GetObject(true);
         if (image == null)
         {
             return;
@@ -142,10 +142,10 @@ public class UIManager : Behaviour
 
         if (updateChildsList)
         {
-            manager!.CollectChilds(includeSelf: true);
+            manager.CollectChilds(includeSelf: true);
         }
 
-        var childs = manager!.childs;
+        var childs = manager.childs;
         for (var i = 0; i < childs.Count; i++)
         {
             var element = childs[i];
@@ -167,22 +167,22 @@ public class UIManager : Behaviour
         {
             if (updateChildsList)
             {
-                manager!.CollectChilds(includeSelf: true);
+                manager.CollectChilds(includeSelf: true);
             }
 
-            var childs = manager!.childs;
+            var childs = manager.childs;
             for (var i = 0; i < childs.Count; i++)
             {
                 var element = childs[i];
                 if (element != null && uiObj != null && ReferenceEquals(element.GameObject, uiObj))
                 {
-                    uiObj!.SetActive(status);
+                    uiObj.SetActive(status);
                     return;
                 }
             }
         }
 
-        var shown = uiObj == null ? "" : uiObj!.Name + " (GameObject)";
+        var shown = uiObj == null ? "" : uiObj.Name + " (GameObject)";
         Log.Info("ui manager couldn't find = <color=green>" + shown + "</color>");
     }
 
@@ -191,7 +191,7 @@ public class UIManager : Behaviour
         SetActive(coinArea, true);
         if (confetti != null)
         {
-            confetti!.Play();
+            confetti.Play();
         }
 
         ShowPanel(successPanel);
@@ -265,7 +265,7 @@ public class UIManager : Behaviour
         }
 
         FadeTween.Kill(false);
-        fadeImage!.Alpha = fadeIn ? 0f : 1f;
+        fadeImage.Alpha = fadeIn ? 0f : 1f;
         var target = fadeImage.color.WithAlpha(fadeIn ? 1f : 0f);
         FadeTween = Tweens.To(_getFadeColor, _setFadeColor, target, fadeDuration)
             .SetEase(fadeEase)
@@ -291,7 +291,7 @@ public class UIManager : Behaviour
     {
         if (go != null)
         {
-            go!.SetActive(active);
+            go.SetActive(active);
         }
     }
 }

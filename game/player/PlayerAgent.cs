@@ -318,7 +318,7 @@ public class PlayerAgent : Behaviour, IDamageable, ITriggerEnterHandler
             if (barrel != null)
             {
                 delayBeforeFail = explosionDeathDelayBeforeFail;
-                barrel!.Explode();
+                barrel.Explode();
             }
             else
             {

@@ -58,7 +58,7 @@ public sealed class ScriptedRun : Behaviour
             yield break;
         }
 
-        while (ui!.menuPanel == null || !ui.menuPanel!.ActiveInHierarchy)
+        while (ui.menuPanel == null || !ui.menuPanel.ActiveInHierarchy)
         {
             yield return null;
         }
@@ -83,7 +83,7 @@ public sealed class ScriptedRun : Behaviour
             yield break;
         }
 
-        while (ui.successPanel == null || !ui.successPanel!.ActiveInHierarchy)
+        while (ui.successPanel == null || !ui.successPanel.ActiveInHierarchy)
         {
             yield return null;
         }

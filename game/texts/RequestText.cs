@@ -185,7 +185,7 @@ public class RequestText : Behaviour
         _poolable ??= GetComponent<Poolable>();
         if (_poolable != null)
         {
-            _poolable!.ClearMe();
+            _poolable.ClearMe();
         }
     }
 

@@ -47,7 +47,7 @@ public sealed class RequestTextManager : Singleton<RequestTextManager>
             CloseSpecificText(info.text, true);
         }
 
-        label = manager!.GetLabel();
+        label = manager.GetLabel();
         return label is null ? default : label.PlayText(info);
     }
 
@@ -58,7 +58,7 @@ public sealed class RequestTextManager : Singleton<RequestTextManager>
         var manager = Instance;
         if (manager != null && info.randomColors is null)
         {
-            info.randomColors = manager!.randomColors;
+            info.randomColors = manager.randomColors;
         }
 
         return CreateText((RequestTextInfo)info, out label);
@@ -73,7 +73,7 @@ public sealed class RequestTextManager : Singleton<RequestTextManager>
             return;
         }
 
-        var list = manager!._requestTexts;
+        var list = manager._requestTexts;
         for (var i = 0; i < list.Count; i++)
         {
             if (list[i] != null)
@@ -94,7 +94,7 @@ public sealed class RequestTextManager : Singleton<RequestTextManager>
             return;
         }
 
-        var list = manager!._requestTexts;
+        var list = manager._requestTexts;
         for (var i = 0; i < list.Count; i++)
         {
             var label = list[i];
@@ -116,7 +116,7 @@ public sealed class RequestTextManager : Singleton<RequestTextManager>
             return;
         }
 
-        var list = manager!._requestTexts;
+        var list = manager._requestTexts;
         for (var i = 0; i < list.Count; i++)
         {
             if (list[i] != null && ReferenceEquals(list[i], label))
@@ -134,7 +134,7 @@ public sealed class RequestTextManager : Singleton<RequestTextManager>
         var manager = Instance;
         if (manager != null)
         {
-            CreateText(manager!.hsRequestTextInfo);
+            CreateText(manager.hsRequestTextInfo);
         }
     }
 
@@ -146,7 +146,7 @@ public sealed class RequestTextManager : Singleton<RequestTextManager>
             return null;
         }
 
-        var label = _requestTextPooler!.GetObject<RequestText>();
+        var label = _requestTextPooler.GetObject<RequestText>();
         if (label is null)
         {
             return null;
@@ -156,7 +156,7 @@ public sealed class RequestTextManager : Singleton<RequestTextManager>
         var ui = UIManager.instance;
         if (ui != null)
         {
-            label.Transform.SetParent(ui!.Transform, true);
+            label.Transform.SetParent(ui.Transform, true);
         }
 
         RectTransform.Of(label.GameObject).AnchoredPosition = System.Numerics.Vector2.Zero;

@@ -21,7 +21,7 @@ public class ParticlePoolable : Poolable, IParticleSystemStoppedHandler
         _particleSystem = FindParticleSystem(GameObject);
         if (_particleSystem != null)
         {
-            _particleSystem!.stopAction = ParticleStopAction.Callback;
+            _particleSystem.stopAction = ParticleStopAction.Callback;
         }
     }
 

@@ -81,7 +81,7 @@ public class Pooler : Behaviour
     public T? GetObject<T>(bool worldPositionStays = true) where T : class
     {
         var copy = GetObject(worldPositionStays);
-        return copy == null ? null : copy!.GetComponent<T>();
+        return copy == null ? null : copy.GetComponent<T>();
     }
 
     /// <summary>Takes one copy back: under the pooler, the template's scale and rotation, local position zero, free, inactive.</summary>

@@ -59,7 +59,7 @@ public class PoolerHandler : Behaviour
         var handler = instance;
         if (handler != null)
         {
-            var poolers = handler!._poolers;
+            var poolers = handler._poolers;
             for (var i = 0; i < poolers.Length; i++)
             {
                 if (string.Equals(poolers[i].poolerTag, tag, StringComparison.Ordinal))

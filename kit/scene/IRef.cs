@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json.Serialization;
 using Skyrail.Engine.Scenes;
 
@@ -20,7 +21,7 @@ public sealed class IRef<T> : IJsonOnSerializing where T : class
     /// <summary><see cref="target"/> as a T, or nothing when it does not implement T.</summary>
     public T? I => target as T;
 
-    public static implicit operator bool(IRef<T>? reference) => reference is not null && reference.target != null;
+    public static implicit operator bool([NotNullWhen(true)] IRef<T>? reference) => reference is not null && reference.target != null;
 
     void IJsonOnSerializing.OnSerializing() => Validate();
 

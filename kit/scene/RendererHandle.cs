@@ -22,7 +22,7 @@ public sealed class RendererHandle : Behaviour
             return;
         }
 
-        var visible = myRenderer!.IsVisibleFrom(camera);
+        var visible = myRenderer.IsVisibleFrom(camera);
         if (myRenderer.Enabled != visible)
         {
             myRenderer.Enabled = visible;

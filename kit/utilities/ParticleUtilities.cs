@@ -27,7 +27,7 @@ public static class ParticleUtilities
             return null;
         }
 
-        var copy = pooler!.GetObject(true);
+        var copy = pooler.GetObject(true);
         if (copy == null)
         {
             return null;

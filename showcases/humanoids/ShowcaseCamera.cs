@@ -27,7 +27,7 @@ public sealed class ShowcaseCamera : Behaviour
             return;
         }
 
-        var goal = target!.Position;
+        var goal = target.Position;
         goal.Y = MathF.Max(goal.Y, 0f);
         _focus = _placed ? Vector3.Lerp(_focus, goal, Math.Clamp(catchUp * Time.DeltaTime, 0f, 1f)) : goal;
         _placed = true;

@@ -21,7 +21,7 @@ public sealed class PlaceholderTrack : Behaviour
         var environment = EnvironmentManager.instance;
         if (environment != null)
         {
-            environment!.SetFinishAreaTransform(End, Transform.Rotation);
+            environment.SetFinishAreaTransform(End, Transform.Rotation);
         }
     }
 }
