@@ -86,6 +86,9 @@ internal sealed class RecordShapeCheck
             type = underlying;
         }
 
+        // A field declared without "?" holds a value, never null (its code counts on one); a list's
+        // entries and the record itself are left to their own checks.
+        var takesNull = property?.IsSetNullable ?? true;
         if (type.IsEnum)
         {
             if (reader.TokenType != JsonTokenType.String || !EnumNameConverter.IsName(type, reader.GetString()))
@@ -99,9 +102,21 @@ internal sealed class RecordShapeCheck
 
         if (Primitive(type) is { } expected)
         {
-            if (!Fits(ref reader, type, property))
+            if (!Fits(ref reader, type, property, takesNull))
             {
-                Mismatch(ref reader, path, expected);
+                Mismatch(ref reader, path, reader.TokenType == JsonTokenType.Number && RangeOf(type) is { } range ? range : expected);
+            }
+
+            reader.Skip();
+            return;
+        }
+
+        if (ValueJsonConverters.Reads(type))
+        {
+            // Vectors and colours: their own reading, tried on a copy of the reader, says what is wrong.
+            if (ValueJsonConverters.Problem(type, reader) is { } problem)
+            {
+                Error(path, problem, reader.TokenStartIndex);
             }
 
             reader.Skip();
@@ -109,6 +124,17 @@ internal sealed class RecordShapeCheck
         }
 
         var info = _options.GetTypeInfo(type);
+        if (reader.TokenType == JsonTokenType.Null && !takesNull && !type.IsValueType)
+        {
+            Mismatch(ref reader, path, info.Kind switch
+            {
+                JsonTypeInfoKind.Enumerable => "a list in [ ]",
+                JsonTypeInfoKind.Object or JsonTypeInfoKind.Dictionary => "a group of fields in { }",
+                _ => "a value",
+            });
+            return;
+        }
+
         if (info.PolymorphismOptions is not null)
         {
             // Which type a value is, the value itself says: the serializer checks it.
@@ -299,8 +325,14 @@ internal sealed class RecordShapeCheck
         return null;
     }
 
+    /// <summary>The words for the numbers a field of a number type holds, when "a number" alone would not say why one does not fit.</summary>
+    private static string? RangeOf(Type type) =>
+        type == typeof(float) ? "a number from -3.4e38 to 3.4e38"
+        : type == typeof(double) ? "a number from -1.7e308 to 1.7e308"
+        : null;
+
     /// <summary>Whether the value at the reader is one the serializer reads into <paramref name="type"/>.</summary>
-    private bool Fits(ref Utf8JsonReader reader, Type type, JsonPropertyInfo? property)
+    private bool Fits(ref Utf8JsonReader reader, Type type, JsonPropertyInfo? property, bool takesNull)
     {
         var token = reader.TokenType;
         if (type == typeof(bool))
@@ -310,7 +342,7 @@ internal sealed class RecordShapeCheck
 
         if (type == typeof(string))
         {
-            return token is JsonTokenType.String or JsonTokenType.Null;
+            return token is JsonTokenType.String || (token is JsonTokenType.Null && takesNull);
         }
 
         var handling = property?.NumberHandling ?? _options.NumberHandling;
@@ -325,8 +357,9 @@ internal sealed class RecordShapeCheck
             return false;
         }
 
-        return type == typeof(float) ? reader.TryGetSingle(out _)
-            : type == typeof(double) ? reader.TryGetDouble(out _)
+        // A number too large for the field would be read as infinity.
+        return type == typeof(float) ? reader.TryGetSingle(out var single) && float.IsFinite(single)
+            : type == typeof(double) ? reader.TryGetDouble(out var number) && double.IsFinite(number)
             : type == typeof(decimal) ? reader.TryGetDecimal(out _)
             : type == typeof(int) ? reader.TryGetInt32(out _)
             : type == typeof(long) ? reader.TryGetInt64(out _)

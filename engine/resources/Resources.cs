@@ -9,7 +9,8 @@ namespace Skyrail.Engine.Resources;
 /// Data records loaded by resource path: "Levels/3" is the JSON file Levels/3.json under
 /// <see cref="ContentRoot"/>. Field names are the records' own (lowerCamelCase public fields, or
 /// properties in camelCase); comments and trailing commas are allowed; enumerations are written by
-/// their names only. A record is read once and then served from a cache, so callers must treat it as
+/// their names only; a field declared without "?" never takes null; a number too large for its field
+/// is refused rather than read as infinity. A record is read once and then served from a cache, so callers must treat it as
 /// read-only. A failed load is reported once, naming the path, the field and the line; a field that
 /// the record type does not have is reported once as a warning, with the nearest known name.
 /// </summary>

@@ -12,14 +12,55 @@ namespace Skyrail.Engine.Resources;
 /// </summary>
 public static class ValueJsonConverters
 {
-    public static IReadOnlyList<JsonConverter> All { get; } =
-    [
-        new Vector2Converter(),
-        new Vector3Converter(),
-        new Vector4Converter(),
-        new QuaternionConverter(),
-        new ColorConverter(),
-    ];
+    private static readonly Vector2Converter _vector2 = new();
+    private static readonly Vector3Converter _vector3 = new();
+    private static readonly Vector4Converter _vector4 = new();
+    private static readonly QuaternionConverter _quaternion = new();
+    private static readonly ColorConverter _color = new();
+
+    public static IReadOnlyList<JsonConverter> All { get; } = [_vector2, _vector3, _vector4, _quaternion, _color];
+
+    /// <summary>Whether <paramref name="type"/> is one of the value types read here.</summary>
+    internal static bool Reads(Type type) =>
+        type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion) || type == typeof(Color);
+
+    /// <summary>
+    /// What is wrong with the value at <paramref name="reader"/> as a <paramref name="type"/> (one that
+    /// <see cref="Reads"/>), or null when it reads. The reader is a copy: the caller's does not move.
+    /// </summary>
+    internal static string? Problem(Type type, Utf8JsonReader reader)
+    {
+        try
+        {
+            var options = JsonSerializerOptions.Default;
+            if (type == typeof(Vector2))
+            {
+                _vector2.Read(ref reader, type, options);
+            }
+            else if (type == typeof(Vector3))
+            {
+                _vector3.Read(ref reader, type, options);
+            }
+            else if (type == typeof(Vector4))
+            {
+                _vector4.Read(ref reader, type, options);
+            }
+            else if (type == typeof(Quaternion))
+            {
+                _quaternion.Read(ref reader, type, options);
+            }
+            else if (type == typeof(Color))
+            {
+                _color.Read(ref reader, type, options);
+            }
+
+            return null;
+        }
+        catch (JsonException e)
+        {
+            return e.Message;
+        }
+    }
 
     private sealed class Vector2Converter : JsonConverter<Vector2>
     {
@@ -156,7 +197,13 @@ public static class ValueJsonConverters
             throw new JsonException($"expected a number, found {RecordText.Found(ref reader)}");
         }
 
-        return reader.GetSingle();
+        // A number too large for a float would be read as infinity.
+        if (!reader.TryGetSingle(out var value) || !float.IsFinite(value))
+        {
+            throw new JsonException($"expected a number from -3.4e38 to 3.4e38, found {RecordText.Found(ref reader)}");
+        }
+
+        return value;
     }
 
     private static void WriteComponents(Utf8JsonWriter writer, ReadOnlySpan<float> values)

@@ -200,6 +200,12 @@ public sealed class ResourcesTests : IDisposable
         { "{ \"name\": \"a\", \"difficulty\": \"Easy, Hard\" }", ["field \"difficulty\""] },
         { "{ \"name\": \"a\", \"speedRange\": [1] }", ["field \"speedRange\"", "Too few numbers"] },
         { "{ \"name\": \"a\", \"speedRange\": \"fast\" }", ["field \"speedRange\"", "found \"fast\""] },
+        { "{ \"name\": \"a\", \"speedRange\": [1, 1e39] }", ["field \"speedRange\"", "expected a number from -3.4e38 to 3.4e38, found 1e39"] },
+        { "{ \"name\": \"a\", \"stages\": [ { \"waves\": 1, \"delay\": -1e39 } ] }", ["field \"stages[0].delay\"", "expected a number from -3.4e38 to 3.4e38, found -1e39"] },
+        // Null where the record type declares a value.
+        { "{ \"name\": null }", ["field \"name\"", "expected text in double quotes, found null"] },
+        { "{ \"name\": \"a\", \"stages\": null }", ["field \"stages\"", "expected a list in [ ], found null"] },
+        { "{ \"name\": \"a\", \"skyColor\": null }", ["field \"skyColor\"", "found null"] },
         { "{ \"name\": \"a\", \"skyColor\": \"blue\" }", ["field \"skyColor\"", "\"blue\" is not a colour"] },
         // A required field left out: the field is named.
         { "{ \"coinCount\": 3 }", ["required field missing: name"] },

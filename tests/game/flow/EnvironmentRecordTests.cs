@@ -20,11 +20,8 @@ public class EnvironmentRecordTests
         { GoodSky + ", \"cityColor\": [0.5, 0.5, 0.5, 1.5]", "cityColor" },
         { GoodSky + ", \"verticalFogColor\": [9, 0.5, 0.5, 0.6]", "verticalFogColor" },
         { GoodSky + ", \"verticalFogColor\": [1, 0.5, 0.5, -0.1]", "verticalFogColor" },
-        { GoodSky + ", \"verticalFogColor\": [1e39, 0.5, 0.5]", "verticalFogColor" },
-        { GoodSky + ", \"cityColor\": [0.5, -1e39, 0.5]", "cityColor" },
         { "\"skyBoxMat\": { \"topColor\": [2, 0, 0] }", "skyBoxMat.topColor" },
         { "\"skyBoxMat\": { \"bottomColor\": [0, 0, -0.5] }", "skyBoxMat.bottomColor" },
-        { "\"skyBoxMat\": { \"exponent\": 1e39 }", "skyBoxMat.exponent" },
         { "\"skyBoxMat\": { \"exponent\": 0 }", "skyBoxMat.exponent" },
         { "\"skyBoxMat\": { \"exponent\": -2 }", "skyBoxMat.exponent" },
         { "\"skyBoxMat\": { \"exponent\": 40 }", "skyBoxMat.exponent" },
@@ -56,6 +53,31 @@ public class EnvironmentRecordTests
         }
 
         Assert.InRange(sky.GetFloat(Material.ExponentProperty), SkyGradient.MinExponent, SkyGradient.MaxExponent);
+    }
+
+    public static TheoryData<string, string, string> TooLarge => new()
+    {
+        // Numbers beyond what a field holds (they would be read as infinity): the record is refused.
+        { GoodSky + ", \"verticalFogColor\": [1e39, 0.5, 0.5]", "verticalFogColor", "1e39" },
+        { GoodSky + ", \"cityColor\": [0.5, -1e39, 0.5]", "cityColor", "-1e39" },
+        { "\"skyBoxMat\": { \"exponent\": 1e39 }", "skyBoxMat.exponent", "1e39" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TooLarge))]
+    public void A_number_too_large_for_its_field_refuses_the_environment_naming_the_field(string fields, string field, string number)
+    {
+        TestHost.Create();
+        using var content = new ContentFixture();
+        Resources.ContentRoot = content.Root;
+        content.Write("Environments/Glare", "{ \"name\": \"Glare\", " + fields + " }");
+        using var log = new ErrorCapture();
+
+        Assert.Null(Resources.Load<EnvironmentInfo>("Environments/Glare"));
+
+        var message = log.Single();
+        Assert.Contains("\"Environments/Glare\"", message);
+        Assert.Contains($"field \"{field}\": expected a number from -3.4e38 to 3.4e38, found {number}", message);
     }
 
     private static bool Drawable(Color c, float maxRgb) =>
