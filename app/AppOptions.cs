@@ -79,7 +79,7 @@ internal sealed record AppOptions
             (AppOptions o, string v, out string e) => Whole("--seed", v, int.MinValue, int.MaxValue, out var n, out e) ? o with { Seed = n } : null),
         new("--script", "NAME", $"Play a scripted run once, for pictures and checks: {string.Join(", ", ScriptedRun.Names)}.",
             (AppOptions o, string v, out string e) => ReadScript(o, v, out e)),
-        new("--scene", "NAME", $"Show a showcase scene instead of the game: {SceneNames()}.",
+        new("--scene", "NAME", "Show a showcase scene instead of the game, by name or number (listed below).",
             (AppOptions o, string v, out string e) => ReadScene(o, v, out e)),
         new("--demo", null, "Show the render test scene instead of the game (the same as --scene demo).",
             (AppOptions o, string _, out string e) => Ok(o with { Scene = ShowcaseCatalog.Find("demo") }, out e)),
@@ -243,6 +243,13 @@ internal sealed record AppOptions
 
         text.Append("  ").Append("--help, -h".PadRight(width + 2)).AppendLine("Show this help and exit.");
         text.Append("  ").Append("--version".PadRight(width + 2)).AppendLine("Show the version and exit.");
+        text.AppendLine();
+        text.AppendLine("Showcase scenes (--scene NAME, or its number):");
+        foreach (var entry in ShowcaseCatalog.Entries)
+        {
+            text.Append("  ").Append($"{entry.Name} ({entry.BuildIndex})".PadRight(width + 2)).AppendLine(entry.Shows);
+        }
+
         return text.ToString();
     }
 
