@@ -40,6 +40,7 @@ public sealed class ResourcesTests : IDisposable
     {
         public required int waves;
         public float delay;
+        public Difficulty? difficulty;
     }
 
     public sealed class CheckedRecord : IValidatedRecord
@@ -198,6 +199,7 @@ public sealed class ResourcesTests : IDisposable
         { "{ \"name\": \"a\", \"difficulty\": 1 }", ["field \"difficulty\"", "expected one of \"Easy\", \"Hard\", found 1"] },
         { "{ \"name\": \"a\", \"difficulty\": \"hard\" }", ["field \"difficulty\"", "found \"hard\""] },
         { "{ \"name\": \"a\", \"difficulty\": \"Easy, Hard\" }", ["field \"difficulty\""] },
+        { "{ \"name\": \"a\", \"stages\": [ { \"waves\": 1, \"difficulty\": \"Easy\" }, { \"waves\": 2, \"difficulty\": 7 } ] }", ["field \"stages[1].difficulty\"", "expected one of \"Easy\", \"Hard\", found 7"] },
         { "{ \"name\": \"a\", \"speedRange\": [1] }", ["field \"speedRange\"", "Too few numbers"] },
         { "{ \"name\": \"a\", \"speedRange\": \"fast\" }", ["field \"speedRange\"", "found \"fast\""] },
         { "{ \"name\": \"a\", \"speedRange\": [1, 1e39] }", ["field \"speedRange\"", "expected a number from -3.4e38 to 3.4e38, found 1e39"] },
