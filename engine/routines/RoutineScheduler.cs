@@ -121,19 +121,21 @@ internal static class RoutineScheduler
 
     private static void Advance(Routine routine)
     {
-        bool more;
+        var step = default(StepCall);
         try
         {
-            more = routine.Body.MoveNext();
+            Dispatcher.Call(routine, routine.Owner, ref step);
         }
-        catch (Exception e)
+        finally
         {
-            routine.IsDone = true;
-            Dispatcher.Fail(routine.Owner, "A routine", e);
-            return;
+            // A routine that failed is over, whether or not its failure is passed on.
+            if (!step.Returned)
+            {
+                routine.IsDone = true;
+            }
         }
 
-        if (!more || routine.IsDone)
+        if (!step.More || routine.IsDone)
         {
             routine.IsDone = true;
             return;
@@ -158,5 +160,23 @@ internal static class RoutineScheduler
                 routine.ResumeFrame = Time.FrameCount + 1;
                 break;
         }
+    }
+
+    /// <summary>Runs a routine's body up to its next wait.</summary>
+    private struct StepCall : IHandlerCall<Routine>
+    {
+        /// <summary>True once the body returned (it did not throw).</summary>
+        public bool Returned;
+
+        /// <summary>False once the body has run to its end.</summary>
+        public bool More;
+
+        public void Call(Routine handler)
+        {
+            More = handler.Body.MoveNext();
+            Returned = true;
+        }
+
+        public readonly string Describe(Routine handler) => "A routine";
     }
 }

@@ -134,6 +134,9 @@ internal static class Dispatcher
         }
     }
 
+    /// <summary>Whether <paramref name="e"/> is the failure reported last, on its way out through the callers.</summary>
+    public static bool IsReported(Exception e) => ReferenceEquals(e, _lastReported);
+
     /// <summary>A fresh host: walks left open by an old one are forgotten.</summary>
     internal static void Reset()
     {

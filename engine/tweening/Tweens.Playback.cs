@@ -99,7 +99,7 @@ public static partial class Tweens
                         AdvanceRoot(e.Index, dt);
                     }
                 }
-                catch (Exception ex) when (!ReferenceEquals(ex, _reported))
+                catch (Exception ex) when (!Dispatcher.IsReported(ex))
                 {
                     // A setter failed; the other tweens carry on.
                     k++;
@@ -768,22 +768,9 @@ public static partial class Tweens
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void Invoke(Action callback)
     {
-        try
-        {
-            callback();
-        }
-        catch (Exception e)
-        {
-            Report("callback", e);
-        }
+        var call = new ActionCall("A tween callback");
+        Dispatcher.Call(callback, null, ref call);
     }
 
-    /// <summary>The exception last reported, so one that is passed on is not reported twice on its way out.</summary>
-    private static Exception? _reported;
-
-    private static void Report(string what, Exception e)
-    {
-        _reported = e;
-        Dispatcher.FailUnowned($"A tween {what}", e);
-    }
+    private static void Report(string what, Exception e) => Dispatcher.FailUnowned($"A tween {what}", e);
 }

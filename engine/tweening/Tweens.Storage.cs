@@ -274,7 +274,6 @@ public static partial class Tweens
         _updating = false;
         _muteNested = 0;
         _interruptions++;
-        _reported = null;
         for (var i = 0; i < _slotCount; i++)
         {
             ref var r = ref R(i);

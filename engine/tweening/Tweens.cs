@@ -371,7 +371,7 @@ public static partial class Tweens
         {
             Goto(index, double.PositiveInfinity, g, mute: false);
         }
-        catch (Exception ex) when (!ReferenceEquals(ex, _reported))
+        catch (Exception ex) when (!Dispatcher.IsReported(ex))
         {
             Report("value", ex);
         }
@@ -419,7 +419,7 @@ public static partial class Tweens
                 r.DelayElapsed = 0d;
             }
         }
-        catch (Exception ex) when (!ReferenceEquals(ex, _reported))
+        catch (Exception ex) when (!Dispatcher.IsReported(ex))
         {
             Report("value", ex);
         }

@@ -91,4 +91,51 @@ public class RoutineTests
         host.StepFrames(3);
         Assert.Equal(new[] { "a0@0", "b0@0", "a1@1", "b1@1" }, log);
     }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    [InlineData(true, 1)]
+    public void AFailingRoutineIsReportedOnceByItsOwnerAndIsOverWhileTheOthersCarryOn(bool rethrow, int failingStep)
+    {
+        var host = TestHost.Create(rethrow: rethrow);
+        using var capture = Log.Capture();
+        var owner = new GameObject("o").AddComponent<Owner>();
+        var log = new List<string>();
+        owner.StartRoutine(Steps(log, null, "x", 3));
+        Routine? failing = null;
+        var start = () => failing = owner.StartRoutine(Failing());
+        if (rethrow && failingStep == 0)
+        {
+            Assert.Equal("boom", Assert.Throws<InvalidOperationException>(start).Message);
+        }
+        else
+        {
+            start();
+        }
+
+        if (rethrow && failingStep == 1)
+        {
+            Assert.Equal("boom", Assert.Throws<InvalidOperationException>(() => host.Step()).Message);
+        }
+
+        host.StepFrames(4);
+
+        Assert.True(failing is null || failing.IsDone);
+        var line = Assert.Single(capture.Lines);
+        Assert.StartsWith("A routine of o (Owner) failed: InvalidOperationException: boom", line);
+        // The other routine runs to its end.
+        Assert.Contains(log, l => l.StartsWith("x-end@", StringComparison.Ordinal));
+
+        IEnumerator Failing()
+        {
+            for (var i = 0; i < failingStep; i++)
+            {
+                yield return null;
+            }
+
+            throw new InvalidOperationException("boom");
+        }
+    }
 }
