@@ -24,6 +24,7 @@ internal sealed class RecordShapeCheck
     private readonly JsonSerializerOptions _options;
     private readonly ReadOnlyMemory<byte> _json;
     private readonly List<RecordProblem> _problems = new();
+    private readonly Dictionary<string, int> _lines = new(StringComparer.Ordinal);
     private readonly Dictionary<(Type Owner, string Name), (int Index, int Count)> _unknown = new();
     private int[]? _lineStarts;
 
@@ -36,12 +37,14 @@ internal sealed class RecordShapeCheck
     /// <summary>
     /// Checks <paramref name="json"/> as a <paramref name="type"/> record. False when the file is not
     /// well-formed at all: <paramref name="syntaxError"/> then says why and where (a reader failure).
-    /// Otherwise true, with the problems found (possibly none) in file order.
+    /// Otherwise true, with the problems found (possibly none) in file order. <paramref name="lines"/>
+    /// gives the line of each field and entry that the file writes, by its path ("stages[1].ramps[0]").
     /// </summary>
-    public static bool Run(ReadOnlyMemory<byte> json, Type type, JsonSerializerOptions options, out List<RecordProblem> problems, out JsonException? syntaxError)
+    public static bool Run(ReadOnlyMemory<byte> json, Type type, JsonSerializerOptions options, out List<RecordProblem> problems, out IReadOnlyDictionary<string, int> lines, out JsonException? syntaxError)
     {
         var check = new RecordShapeCheck(json, options);
         problems = check._problems;
+        lines = check._lines;
         syntaxError = null;
         var reader = new Utf8JsonReader(json.Span, new JsonReaderOptions
         {
@@ -75,6 +78,11 @@ internal sealed class RecordShapeCheck
 
     private void Value(ref Utf8JsonReader reader, Type type, string path, JsonPropertyInfo? property)
     {
+        if (path.Length > 0)
+        {
+            _lines[path] = LineOf(reader.TokenStartIndex);
+        }
+
         var underlying = Nullable.GetUnderlyingType(type);
         if (underlying is not null)
         {

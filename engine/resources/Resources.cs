@@ -147,7 +147,7 @@ public static partial class Resources
 
         // First the file against the record's shape: every value of the wrong kind at once, and the
         // fields that the record does not have.
-        if (!RecordShapeCheck.Run(json, typeof(T), SerializerOptions, out var problems, out var syntaxError))
+        if (!RecordShapeCheck.Run(json, typeof(T), SerializerOptions, out var problems, out var lines, out var syntaxError))
         {
             return Entry.Failed(Escape(Describe(name, syntaxError!)));
         }
@@ -199,22 +199,44 @@ public static partial class Resources
             validated.Validate(checks);
             foreach (var remark in checks.Warnings)
             {
-                warnings.Add(Escape($"{name}, field {remark}"));
+                warnings.Add(Escape($"{name}{LineOf(remark, lines)}, field {remark}"));
             }
 
             if (checks.HasErrors)
             {
-                var lines = new string[checks.Count];
-                for (var i = 0; i < lines.Length; i++)
+                var reports = new string[checks.Count];
+                for (var i = 0; i < reports.Length; i++)
                 {
-                    lines[i] = Escape($"{name}, field {checks.Messages[i]}");
+                    reports[i] = Escape($"{name}{LineOf(checks.Messages[i], lines)}, field {checks.Messages[i]}");
                 }
 
-                error = string.Join('\n', lines);
+                error = string.Join('\n', reports);
             }
         }
 
         return new Entry(record, error, NoneIfEmpty(warnings));
+    }
+
+    /// <summary>
+    /// " at line N" for a record's own report "field: problem": the line of the field, or of the
+    /// nearest enclosing entry the file writes when the field itself is left out; empty when none is.
+    /// </summary>
+    private static string LineOf(string report, IReadOnlyDictionary<string, int> lines)
+    {
+        var colon = report.IndexOf(": ", StringComparison.Ordinal);
+        var path = colon < 0 ? report : report[..colon];
+        while (path.Length > 0)
+        {
+            if (lines.TryGetValue(path, out var line))
+            {
+                return " at line " + line.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+
+            var cut = path.LastIndexOfAny(['.', '[']);
+            path = cut < 0 ? "" : path[..cut];
+        }
+
+        return "";
     }
 
     private static string[]? NoneIfEmpty(List<string> lines) => lines.Count == 0 ? null : lines.ToArray();

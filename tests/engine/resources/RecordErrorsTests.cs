@@ -129,6 +129,34 @@ public sealed class RecordErrorsTests : IDisposable
     }
 
     [Fact]
+    public void A_report_gives_the_line_of_its_field_or_of_the_entry_that_leaves_the_field_out()
+    {
+        File.WriteAllText(Path.Combine(_root, "Levels/3.json"), """
+            {
+              "speed": 90,
+              "stages": [
+                { "ramps": [ { "length": 12 } ] },
+                { "lane": { "width": 6 },
+                  "ramps": [
+                    { "isLongRamp": true },
+                    { "length": 2 }
+                  ] }
+              ]
+            }
+            """);
+        using var log = Log.Capture();
+
+        Skyrail.Engine.Resources.Resources.Load<Level>("Levels/3");
+
+        Assert.Collection(
+            log.Lines,
+            line => Assert.Contains("at line 5, field stages[1].lane.width: wider", line),
+            line => Assert.Contains("at line 7, field stages[1].ramps[0].isLongRamp: a long ramp", line),
+            line => Assert.Contains("at line 8, field stages[1].ramps[1].length: 2 is outside", line),
+            line => Assert.Contains("at line 2, field speed: 90 is outside", line));
+    }
+
+    [Fact]
     public void Checks_made_outside_a_load_name_fields_from_the_scope_they_are_made_in()
     {
         var errors = new RecordErrors();
