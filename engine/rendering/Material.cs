@@ -89,6 +89,11 @@ public sealed class Material
 
     public string Name { get; set; }
 
+    // The material's number among the draw materials (see DrawMaterials), valid for one version.
+    internal int DrawId = -1;
+    internal int DrawIdVersion;
+    internal int DrawIdGeneration;
+
     /// <summary>A number unique to this material in the process.</summary>
     public int Id { get; }
 

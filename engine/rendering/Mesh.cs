@@ -22,6 +22,7 @@ public sealed class Mesh
     private Vector3[] _normals = [];
     private Vector2[] _uvs = [];
     private Color[]? _colors;
+    private ushort[]? _parts;
     private int[] _triangles = [];
     private int _vertexCount;
     private int _indexCount;
@@ -65,6 +66,15 @@ public sealed class Mesh
 
     /// <summary>The vertex colours, or an empty span when the mesh has none (then every vertex is white).</summary>
     public ReadOnlySpan<Color> Colors => _colors is null ? default : _colors.AsSpan(0, _vertexCount);
+
+    /// <summary>
+    /// For a mesh merged from parts (<see cref="Merge"/>), the part each vertex belongs to; empty otherwise.
+    /// The drawing backend places each part with its own matrix and colour.
+    /// </summary>
+    public ReadOnlySpan<ushort> PartIndices => _parts is null ? default : _parts.AsSpan(0, _vertexCount);
+
+    /// <summary>How many renderers (and merged draws) use this mesh now; the backend releases its GPU copy when none does.</summary>
+    public int Users { get; private set; }
 
     /// <summary>Three vertex indices per triangle.</summary>
     public ReadOnlySpan<int> Triangles => _triangles.AsSpan(0, _indexCount);
@@ -133,6 +143,7 @@ public sealed class Mesh
             colors.CopyTo(_colors);
         }
 
+        _parts = null;
         if (normals.IsEmpty)
         {
             ComputeNormals();
@@ -174,6 +185,146 @@ public sealed class Mesh
         ThrowIfReadOnly();
         ComputeNormals();
         Version++;
+    }
+
+    /// <summary>
+    /// One mesh of <paramref name="parts"/> laid end to end, each vertex tagged with the index of its
+    /// part, so that one draw can place every part with its own matrix. The parts stay as they are.
+    /// </summary>
+    public static Mesh Merge(string name, ReadOnlySpan<Mesh> parts)
+    {
+        var vertices = 0;
+        var indices = 0;
+        foreach (var part in parts)
+        {
+            vertices += part.VertexCount;
+            indices += part._indexCount;
+        }
+
+        if (vertices > MaxVertices)
+        {
+            throw new ArgumentException($"Mesh '{name}' would have {vertices} vertices; at most {MaxVertices} are allowed.", nameof(parts));
+        }
+
+        if (parts.Length > ushort.MaxValue)
+        {
+            throw new ArgumentException($"Mesh '{name}' would have {parts.Length} parts; at most {ushort.MaxValue} are allowed.", nameof(parts));
+        }
+
+        var merged = new Mesh(name)
+        {
+            _positions = new Vector3[vertices],
+            _normals = new Vector3[vertices],
+            _uvs = new Vector2[vertices],
+            _triangles = new int[indices],
+            _parts = new ushort[vertices],
+            _vertexCount = vertices,
+            _indexCount = indices,
+        };
+
+        var anyColors = false;
+        foreach (var part in parts)
+        {
+            anyColors |= part.HasColors;
+        }
+
+        if (anyColors)
+        {
+            merged._colors = new Color[vertices];
+        }
+
+        var v = 0;
+        var t = 0;
+        for (var p = 0; p < parts.Length; p++)
+        {
+            var part = parts[p];
+            var n = part.VertexCount;
+            part.Positions.CopyTo(merged._positions.AsSpan(v));
+            part.Normals.CopyTo(merged._normals.AsSpan(v));
+            part.Uvs.CopyTo(merged._uvs.AsSpan(v));
+            if (anyColors)
+            {
+                if (part.HasColors)
+                {
+                    part.Colors.CopyTo(merged._colors.AsSpan(v));
+                }
+                else
+                {
+                    merged._colors.AsSpan(v, n).Fill(Color.White);
+                }
+            }
+
+            merged._parts.AsSpan(v, n).Fill((ushort)p);
+            var triangles = part.Triangles;
+            for (var i = 0; i < triangles.Length; i++)
+            {
+                merged._triangles[t + i] = triangles[i] + v;
+            }
+
+            v += n;
+            t += triangles.Length;
+        }
+
+        merged.ComputeBounds();
+        merged.Version++;
+        return merged;
+    }
+
+    /// <summary>Counts one more user of this mesh; the first one is reported to <see cref="MeshCache"/>.</summary>
+    internal void AddUser()
+    {
+        if (++Users == 1)
+        {
+            MeshCache.NoteUsed(this);
+        }
+    }
+
+    /// <summary>Counts one user fewer; when none is left the mesh is reported unused.</summary>
+    internal void RemoveUser()
+    {
+        if (Users > 0 && --Users == 0)
+        {
+            MeshCache.NoteUnused(this);
+        }
+    }
+
+    // Where MeshCache keeps this mesh's GPU copy, valid for one version.
+    internal MeshCache.Entry? CacheEntry;
+    internal int CacheVersion;
+
+    /// <summary>A 64-bit digest of everything drawn (positions, normals, texture coordinates, colours, parts, triangles).</summary>
+    internal ulong ContentHash()
+    {
+        var h = 0x9E3779B97F4A7C15UL ^ (ulong)_vertexCount << 32 ^ (ulong)_indexCount;
+        h = Digest(h, System.Runtime.InteropServices.MemoryMarshal.AsBytes(Positions));
+        h = Digest(h, System.Runtime.InteropServices.MemoryMarshal.AsBytes(Normals));
+        h = Digest(h, System.Runtime.InteropServices.MemoryMarshal.AsBytes(Uvs));
+        h = Digest(h, System.Runtime.InteropServices.MemoryMarshal.AsBytes(Colors));
+        h = Digest(h, System.Runtime.InteropServices.MemoryMarshal.AsBytes(PartIndices));
+        return Digest(h, System.Runtime.InteropServices.MemoryMarshal.AsBytes(Triangles));
+    }
+
+    /// <summary>True when both meshes draw exactly the same thing.</summary>
+    internal bool SameContent(Mesh other) =>
+        _vertexCount == other._vertexCount && _indexCount == other._indexCount &&
+        Positions.SequenceEqual(other.Positions) && Normals.SequenceEqual(other.Normals) && Uvs.SequenceEqual(other.Uvs) &&
+        Colors.SequenceEqual(other.Colors) && PartIndices.SequenceEqual(other.PartIndices) && Triangles.SequenceEqual(other.Triangles);
+
+    private static ulong Digest(ulong h, ReadOnlySpan<byte> bytes)
+    {
+        const ulong prime = 0x100000001B3UL;
+        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ulong>(bytes);
+        foreach (var w in words)
+        {
+            h = (System.Numerics.BitOperations.RotateLeft(h ^ w, 29) + 0x9E3779B97F4A7C15UL) * prime;
+        }
+
+        for (var i = words.Length * 8; i < bytes.Length; i++)
+        {
+            h = (h ^ bytes[i]) * prime;
+        }
+
+        return (h ^ (ulong)bytes.Length) * 0xC2B2AE3D27D4EB4FUL;
     }
 
     /// <summary>An editable copy.</summary>

@@ -9,8 +9,28 @@ public class MeshRenderer : Renderer
     private int _boundsTransformVersion = -1;
     private Mesh? _boundsMesh;
     private int _boundsMeshVersion = -1;
+    private Mesh? _mesh;
 
-    public Mesh? Mesh { get; set; }
+    /// <summary>The mesh drawn. A destroyed renderer lets go of it, so its GPU copy can be released.</summary>
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set
+        {
+            if (ReferenceEquals(value, _mesh))
+            {
+                return;
+            }
+
+            if (!IsDestroyed)
+            {
+                _mesh?.RemoveUser();
+                value?.AddUser();
+            }
+
+            _mesh = value;
+        }
+    }
 
     /// <summary>The mesh's local box, or an empty box at the origin without a mesh.</summary>
     public Bounds LocalBounds => Mesh?.Bounds ?? default;
@@ -33,5 +53,11 @@ public class MeshRenderer : Renderer
 
             return _worldBounds;
         }
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        _mesh?.RemoveUser();
     }
 }

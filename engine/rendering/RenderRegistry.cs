@@ -16,6 +16,7 @@ public static class RenderRegistry
     private static readonly SwapBackList<Renderer> _renderers = new(512);
     private static readonly List<Light> _lights = new(4);
     private static readonly List<PostProcessVolume> _volumes = new(2);
+    private static readonly List<RenderGroup> _groups = new(16);
 
     static RenderRegistry() => Host.Host.AddResetHook(Reset);
 
@@ -25,7 +26,17 @@ public static class RenderRegistry
 
     public static ReadOnlySpan<PostProcessVolume> Volumes => CollectionsMarshal.AsSpan(_volumes);
 
-    internal static void Add(Renderer renderer) => _renderers.Add(renderer);
+    /// <summary>The enabled render groups on active objects, in the order they were enabled.</summary>
+    public static ReadOnlySpan<RenderGroup> Groups => CollectionsMarshal.AsSpan(_groups);
+
+    /// <summary>Changes whenever a renderer or a render group is switched on or off.</summary>
+    public static int Version { get; private set; }
+
+    internal static void Add(Renderer renderer)
+    {
+        _renderers.Add(renderer);
+        Version++;
+    }
 
     internal static void Remove(Renderer renderer)
     {
@@ -33,6 +44,24 @@ public static class RenderRegistry
         {
             renderer.IsVisible = false;
         }
+
+        Version++;
+    }
+
+    internal static void Add(RenderGroup group)
+    {
+        if (!_groups.Contains(group))
+        {
+            _groups.Add(group);
+        }
+
+        Version++;
+    }
+
+    internal static void Remove(RenderGroup group)
+    {
+        _groups.Remove(group);
+        Version++;
     }
 
     internal static void Add(Light light)
@@ -61,5 +90,7 @@ public static class RenderRegistry
         _renderers.Clear();
         _lights.Clear();
         _volumes.Clear();
+        _groups.Clear();
+        Version++;
     }
 }

@@ -25,6 +25,9 @@ public sealed class Transform : Component
     /// <summary>Increases whenever this transform's world placement may have changed.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Increases whenever any transform changes its parent (the drawing backend regroups its renderers then).</summary>
+    internal static int HierarchyVersion { get; private set; }
+
     public Transform? Parent
     {
         get => _parent;
@@ -263,6 +266,7 @@ public sealed class Transform : Component
         }
 
         MarkDirty();
+        HierarchyVersion++;
         SceneRuntime.OnParentChanged(this, oldParent);
     }
 

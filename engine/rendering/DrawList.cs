@@ -1,0 +1,516 @@
+using System.Numerics;
+using Skyrail.Engine.Cameras;
+using Skyrail.Engine.Core;
+using Skyrail.Engine.Scenes;
+
+namespace Skyrail.Engine.Rendering;
+
+/// <summary>
+/// What the 3D pass draws this frame, worked out from the switched-on renderers without touching the GPU:
+/// renderers outside the camera's frustum or beyond the fog's end are left out (a render group is tested
+/// by its box first, so a group out of view costs one test); the rest become batches, each one draw of
+/// one mesh with one <see cref="DrawMaterial"/> and many parts, each part with its own matrix and colour.
+/// Renderers sharing a mesh and a material become instances of one batch; a render group's parts are
+/// merged into one mesh per material. Opaque batches come sorted by material, and nearest first within
+/// a material; transparent ones farthest first. No batch holds more than <see cref="MaxParts"/> parts.
+/// Allocation-free once its buffers have grown, except when a group's make-up changes. Main thread only.
+/// </summary>
+public sealed class DrawList
+{
+    /// <summary>One merged mesh of a render group and the members it places, in part order.</summary>
+    internal readonly struct Segment(Mesh mesh, int material, int[] members)
+    {
+        public readonly Mesh Mesh = mesh;
+        public readonly int Material = material;
+        public readonly int[] Members = members;
+    }
+
+    /// <summary>One draw: <see cref="Instances"/> copies of <see cref="Mesh"/>, each of <see cref="PartsPerInstance"/> parts.</summary>
+    public readonly record struct Batch(Mesh Mesh, int Material, int FirstPart, int PartCount, int PartsPerInstance)
+    {
+        public int Instances => PartCount / PartsPerInstance;
+    }
+
+    private struct Item
+    {
+        public Mesh Mesh;
+        public int Material;
+        public int FirstPart;
+        public int Parts;
+        public float Distance;
+    }
+
+    private static readonly Material _fallbackMaterial = new("Default");
+
+    private readonly List<MeshRenderer> _loose = new(256);
+    private readonly List<RenderGroup> _groups = new(16);
+    private readonly Mesh[] _mergeBuffer;
+    private int _registryVersion = -1;
+    private int _hierarchyVersion = -1;
+
+    private Item[] _items = new Item[256];
+    private long[] _keys = new long[256];
+    private int[] _order = new int[256];
+    private int _itemCount;
+    private Item[] _transparentItems = new Item[32];
+    private int _transparentCount;
+    private Matrix4x4[] _itemModels = new Matrix4x4[512];
+    private Color[] _itemColors = new Color[512];
+    private int _itemParts;
+
+    private Batch[] _opaque = new Batch[128];
+    private long[] _batchKeys = new long[128];
+    private Batch[] _opaqueSorted = new Batch[128];
+    private int _opaqueCount;
+    private Batch[] _transparent = new Batch[32];
+    private int _transparentBatchCount;
+    private Matrix4x4[] _models = new Matrix4x4[512];
+    private Color[] _colors = new Color[512];
+    private int _partCount;
+
+    /// <param name="maxParts">The most parts one draw can place (the backend's uniform room).</param>
+    public DrawList(int maxParts)
+    {
+        MaxParts = Math.Max(1, maxParts);
+        _mergeBuffer = new Mesh[MaxParts];
+    }
+
+    public int MaxParts { get; }
+
+    /// <summary>Opaque batches in drawing order.</summary>
+    public ReadOnlySpan<Batch> Opaque => _opaque.AsSpan(0, _opaqueCount);
+
+    /// <summary>Transparent batches in drawing order (farthest first).</summary>
+    public ReadOnlySpan<Batch> Transparent => _transparent.AsSpan(0, _transparentBatchCount);
+
+    /// <summary>Every part's world matrix (the scene's left-handed space); batches index into it.</summary>
+    public ReadOnlySpan<Matrix4x4> Models => _models.AsSpan(0, _partCount);
+
+    /// <summary>Every part's material colour; batches index into it.</summary>
+    public ReadOnlySpan<Color> Colors => _colors.AsSpan(0, _partCount);
+
+    /// <summary>Renderers that passed the tests this frame.</summary>
+    public int VisibleRenderers { get; private set; }
+
+    /// <summary>Works out this frame's batches as seen from <paramref name="camera"/>.</summary>
+    public void Build(Camera camera)
+    {
+        Span<Plane> planes = stackalloc Plane[6];
+        camera.GetFrustumPlanes(planes);
+        var eye = camera.Transform.Position;
+        var reach = RenderSettings.Fog ? RenderSettings.FogEndDistance : float.PositiveInfinity;
+        Regroup();
+
+        _itemCount = 0;
+        _transparentCount = 0;
+        _itemParts = 0;
+        VisibleRenderers = 0;
+        for (var i = 0; i < _loose.Count; i++)
+        {
+            var renderer = _loose[i];
+            var own = renderer.Mesh;
+            if (own is null || own.TriangleCount == 0)
+            {
+                renderer.IsVisible = false;
+                continue;
+            }
+
+            var mesh = MeshCache.Resolve(own);
+
+            var bounds = renderer.Bounds;
+            var visible = InReach(bounds, eye, reach) && Camera.TestPlanesAabb(planes, bounds);
+            renderer.IsVisible = visible;
+            if (visible)
+            {
+                AddSingle(renderer, mesh, DrawMaterials.IdOf(renderer.DrawMaterial ?? _fallbackMaterial), Vector3.Distance(eye, bounds.Center));
+                VisibleRenderers++;
+            }
+        }
+
+        for (var g = 0; g < _groups.Count; g++)
+        {
+            AddGroup(_groups[g], planes, eye, reach);
+        }
+
+        BuildOpaqueBatches();
+        BuildTransparentBatches();
+    }
+
+    private static bool InReach(Bounds bounds, Vector3 eye, float reach) =>
+        float.IsPositiveInfinity(reach) || Vector3.Max(Vector3.Abs(eye - bounds.Center) - bounds.Extents, Vector3.Zero).Length() <= reach;
+
+    /// <summary>Sorts the switched-on renderers into groups and loose ones again when either side has changed.</summary>
+    private void Regroup()
+    {
+        if (RenderRegistry.Version == _registryVersion && Transform.HierarchyVersion == _hierarchyVersion)
+        {
+            return;
+        }
+
+        _registryVersion = RenderRegistry.Version;
+        _hierarchyVersion = Transform.HierarchyVersion;
+        _loose.Clear();
+        _groups.Clear();
+        var groups = RenderRegistry.Groups;
+        for (var i = 0; i < groups.Length; i++)
+        {
+            groups[i].Members.Clear();
+            _groups.Add(groups[i]);
+        }
+
+        var renderers = RenderRegistry.Renderers;
+        for (var i = 0; i < renderers.Length; i++)
+        {
+            if (renderers[i] is not MeshRenderer renderer)
+            {
+                renderers[i].IsVisible = false;
+                continue;
+            }
+
+            var group = FindGroup(renderer.Transform);
+            if (group is null)
+            {
+                _loose.Add(renderer);
+            }
+            else
+            {
+                group.Members.Add(renderer);
+            }
+        }
+    }
+
+    private static RenderGroup? FindGroup(Transform transform)
+    {
+        for (var t = transform; t is not null; t = t.Parent)
+        {
+            var group = t.GameObject.GetComponent<RenderGroup>();
+            if (group is not null && group.IsActiveAndEnabled)
+            {
+                return group;
+            }
+        }
+
+        return null;
+    }
+
+    private void AddGroup(RenderGroup group, ReadOnlySpan<Plane> planes, Vector3 eye, float reach)
+    {
+        var members = group.Members;
+        var hash = 17;
+        var any = false;
+        var bounds = default(Bounds);
+        for (var i = 0; i < members.Count; i++)
+        {
+            var member = members[i];
+            var mesh = member.Mesh;
+            if (mesh is null || mesh.TriangleCount == 0)
+            {
+                continue;
+            }
+
+            var b = member.Bounds;
+            bounds = any ? bounds.Encapsulate(b) : b;
+            any = true;
+            var shown = MeshCache.Resolve(mesh);
+            hash = HashCode.Combine(hash, shown.Id, shown.Version, DrawMaterials.IdOf(member.DrawMaterial ?? _fallbackMaterial));
+        }
+
+        var visible = any && InReach(bounds, eye, reach) && Camera.TestPlanesAabb(planes, bounds);
+        for (var i = 0; i < members.Count; i++)
+        {
+            members[i].IsVisible = visible && members[i].Mesh is { TriangleCount: > 0 };
+        }
+
+        if (!visible)
+        {
+            return;
+        }
+
+        if (!group.HasLayout || group.LayoutHash != hash)
+        {
+            Layout(group);
+            group.LayoutHash = hash;
+            group.HasLayout = true;
+        }
+
+        var distance = Vector3.Distance(eye, bounds.Center);
+        var segments = group.Segments;
+        for (var s = 0; s < segments.Count; s++)
+        {
+            var segment = segments[s];
+            var parts = segment.Members;
+            EnsureItemParts(_itemParts + parts.Length);
+            for (var p = 0; p < parts.Length; p++)
+            {
+                var member = members[parts[p]];
+                _itemModels[_itemParts + p] = member.Transform.LocalToWorldMatrix;
+                _itemColors[_itemParts + p] = (member.DrawMaterial ?? _fallbackMaterial).Color;
+            }
+
+            AddItem(ref _items, ref _itemCount, MeshCache.Resolve(segment.Mesh), segment.Material, parts.Length, distance);
+            VisibleRenderers += parts.Length;
+        }
+
+        // Transparent members are sorted with the other transparent renderers, one by one.
+        for (var i = 0; i < members.Count; i++)
+        {
+            var member = members[i];
+            var material = member.DrawMaterial ?? _fallbackMaterial;
+            if (material.IsTransparent && member.Mesh is { TriangleCount: > 0 } mesh)
+            {
+                AddSingle(member, MeshCache.Resolve(mesh), DrawMaterials.IdOf(material), Vector3.Distance(eye, member.Bounds.Center));
+                VisibleRenderers++;
+            }
+        }
+    }
+
+    /// <summary>Merges the group's opaque members into one mesh per material (split where a draw would overflow).</summary>
+    private void Layout(RenderGroup group)
+    {
+        group.ReleaseSegments();
+        var members = group.Members;
+        var order = new List<int>(members.Count);
+        for (var i = 0; i < members.Count; i++)
+        {
+            if (members[i].Mesh is { TriangleCount: > 0 } && !(members[i].DrawMaterial ?? _fallbackMaterial).IsTransparent)
+            {
+                order.Add(i);
+            }
+        }
+
+        // By material, then by mesh, so that groups made of the same parts merge into the same mesh.
+        order.Sort((a, b) =>
+        {
+            var ma = DrawMaterials.IdOf(members[a].DrawMaterial ?? _fallbackMaterial);
+            var mb = DrawMaterials.IdOf(members[b].DrawMaterial ?? _fallbackMaterial);
+            return ma != mb ? ma.CompareTo(mb) : MeshCache.Resolve(members[a].Mesh!).Id.CompareTo(MeshCache.Resolve(members[b].Mesh!).Id);
+        });
+
+        var start = 0;
+        while (start < order.Count)
+        {
+            var material = DrawMaterials.IdOf(members[order[start]].DrawMaterial ?? _fallbackMaterial);
+            var end = start;
+            var vertices = 0;
+            while (end < order.Count && end - start < MaxParts)
+            {
+                var member = members[order[end]];
+                if (DrawMaterials.IdOf(member.DrawMaterial ?? _fallbackMaterial) != material ||
+                    vertices + member.Mesh!.VertexCount > Mesh.MaxVertices)
+                {
+                    break;
+                }
+
+                vertices += member.Mesh.VertexCount;
+                _mergeBuffer[end - start] = MeshCache.Resolve(member.Mesh);
+                end++;
+            }
+
+            if (end == start)
+            {
+                // One part too big to merge with anything: it is drawn by itself.
+                _mergeBuffer[0] = MeshCache.Resolve(members[order[start]].Mesh!);
+                end = start + 1;
+            }
+
+            var mesh = MergedMeshes.Acquire(_mergeBuffer.AsSpan(0, end - start));
+            group.Segments.Add(new Segment(mesh, material, order.GetRange(start, end - start).ToArray()));
+            start = end;
+        }
+
+        Array.Clear(_mergeBuffer);
+    }
+
+    private void AddSingle(MeshRenderer renderer, Mesh mesh, int material, float distance)
+    {
+        EnsureItemParts(_itemParts + 1);
+        _itemModels[_itemParts] = renderer.Transform.LocalToWorldMatrix;
+        _itemColors[_itemParts] = (renderer.DrawMaterial ?? _fallbackMaterial).Color;
+        if (DrawMaterials.Get(material).Transparent)
+        {
+            AddItem(ref _transparentItems, ref _transparentCount, mesh, material, 1, distance);
+        }
+        else
+        {
+            AddItem(ref _items, ref _itemCount, mesh, material, 1, distance);
+        }
+    }
+
+    private void AddItem(ref Item[] items, ref int count, Mesh mesh, int material, int parts, float distance)
+    {
+        if (count == items.Length)
+        {
+            Array.Resize(ref items, count * 2);
+        }
+
+        items[count++] = new Item { Mesh = mesh, Material = material, FirstPart = _itemParts, Parts = parts, Distance = distance };
+        _itemParts += parts;
+    }
+
+    private void EnsureItemParts(int count)
+    {
+        if (count > _itemModels.Length)
+        {
+            var size = Math.Max(count, _itemModels.Length * 2);
+            Array.Resize(ref _itemModels, size);
+            Array.Resize(ref _itemColors, size);
+        }
+    }
+
+    private void EnsureParts(int count)
+    {
+        if (count > _models.Length)
+        {
+            var size = Math.Max(count, _models.Length * 2);
+            Array.Resize(ref _models, size);
+            Array.Resize(ref _colors, size);
+        }
+    }
+
+    private static long DistanceBits(float distance) => (long)Math.Clamp(distance * 256f, 0f, 0xFFFFFF);
+
+    private void BuildOpaqueBatches()
+    {
+        if (_keys.Length < _itemCount)
+        {
+            _keys = new long[_items.Length];
+            _order = new int[_items.Length];
+        }
+
+        // Items of one material and mesh side by side, nearest first.
+        for (var i = 0; i < _itemCount; i++)
+        {
+            ref var item = ref _items[i];
+            _keys[i] = (long)item.Material << 48 | (long)(item.Mesh.Id & 0xFFFFFF) << 24 | DistanceBits(item.Distance);
+            _order[i] = i;
+        }
+
+        Array.Sort(_keys, _order, 0, _itemCount);
+        _partCount = 0;
+        _opaqueCount = 0;
+        EnsureParts(_itemParts);
+        var open = false;
+        var batch = default(Batch);
+        var nearest = 0f;
+        for (var k = 0; k < _itemCount; k++)
+        {
+            ref var item = ref _items[_order[k]];
+            var fits = open && ReferenceEquals(batch.Mesh, item.Mesh) && batch.Material == item.Material &&
+                batch.PartsPerInstance == item.Parts && batch.PartCount + item.Parts <= MaxParts;
+            if (!fits)
+            {
+                if (open)
+                {
+                    AddOpaque(batch, nearest);
+                }
+
+                batch = new Batch(item.Mesh, item.Material, _partCount, 0, item.Parts);
+                nearest = item.Distance;
+                open = true;
+            }
+
+            _itemModels.AsSpan(item.FirstPart, item.Parts).CopyTo(_models.AsSpan(_partCount));
+            _itemColors.AsSpan(item.FirstPart, item.Parts).CopyTo(_colors.AsSpan(_partCount));
+            _partCount += item.Parts;
+            batch = batch with { PartCount = batch.PartCount + item.Parts };
+        }
+
+        if (open)
+        {
+            AddOpaque(batch, nearest);
+        }
+
+        // Batches by material, and within a material the one with the nearest instance first.
+        if (_opaqueSorted.Length < _opaque.Length)
+        {
+            _opaqueSorted = new Batch[_opaque.Length];
+        }
+
+        _opaque.AsSpan(0, _opaqueCount).CopyTo(_opaqueSorted);
+        var order = _order.Length >= _opaqueCount ? _order : _order = new int[_opaque.Length];
+        for (var i = 0; i < _opaqueCount; i++)
+        {
+            order[i] = i;
+        }
+
+        Array.Sort(_batchKeys, order, 0, _opaqueCount);
+        for (var i = 0; i < _opaqueCount; i++)
+        {
+            _opaque[i] = _opaqueSorted[order[i]];
+        }
+    }
+
+    private void AddOpaque(in Batch batch, float nearest)
+    {
+        if (_opaqueCount == _opaque.Length)
+        {
+            Array.Resize(ref _opaque, _opaqueCount * 2);
+            Array.Resize(ref _batchKeys, _opaqueCount * 2);
+        }
+
+        _batchKeys[_opaqueCount] = (long)batch.Material << 32 | DistanceBits(nearest);
+        _opaque[_opaqueCount++] = batch;
+    }
+
+    private void BuildTransparentBatches()
+    {
+        _transparentBatchCount = 0;
+        if (_transparentCount == 0)
+        {
+            return;
+        }
+
+        if (_keys.Length < _transparentCount)
+        {
+            _keys = new long[_transparentItems.Length];
+            _order = new int[_transparentItems.Length];
+        }
+
+        for (var i = 0; i < _transparentCount; i++)
+        {
+            _keys[i] = -DistanceBits(_transparentItems[i].Distance);
+            _order[i] = i;
+        }
+
+        Array.Sort(_keys, _order, 0, _transparentCount);
+        EnsureParts(_partCount + _itemParts);
+        var open = false;
+        var batch = default(Batch);
+        for (var k = 0; k < _transparentCount; k++)
+        {
+            ref var item = ref _transparentItems[_order[k]];
+            var fits = open && ReferenceEquals(batch.Mesh, item.Mesh) && batch.Material == item.Material &&
+                batch.PartCount + item.Parts <= MaxParts;
+            if (!fits)
+            {
+                if (open)
+                {
+                    AddTransparent(batch);
+                }
+
+                batch = new Batch(item.Mesh, item.Material, _partCount, 0, item.Parts);
+                open = true;
+            }
+
+            _itemModels.AsSpan(item.FirstPart, item.Parts).CopyTo(_models.AsSpan(_partCount));
+            _itemColors.AsSpan(item.FirstPart, item.Parts).CopyTo(_colors.AsSpan(_partCount));
+            _partCount += item.Parts;
+            batch = batch with { PartCount = batch.PartCount + item.Parts };
+        }
+
+        if (open)
+        {
+            AddTransparent(batch);
+        }
+    }
+
+    private void AddTransparent(in Batch batch)
+    {
+        if (_transparentBatchCount == _transparent.Length)
+        {
+            Array.Resize(ref _transparent, _transparentBatchCount * 2);
+        }
+
+        _transparent[_transparentBatchCount++] = batch;
+    }
+}
