@@ -15,7 +15,6 @@ namespace Skyrail.App;
 internal sealed record AppOptions
 {
     public const int DefaultFrames = 60;
-    public const int DefaultBenchFrames = 600;
     public const int DefaultDemoBuildings = 120;
     public const int MaxLevel = 999_999;
     public const int MaxDemoBuildings = 5000;
@@ -29,7 +28,8 @@ internal sealed record AppOptions
     public int DemoBuildings { get; init; } = DefaultDemoBuildings;
     public float DemoPanini { get; init; }
     public bool DemoEffects { get; init; }
-    public bool BenchRaw { get; init; }
+    /// <summary>The scene measured by --bench-window (a row of <see cref="Bench.BenchScenes"/>, or a showcase's name).</summary>
+    public string? BenchWindow { get; init; }
     public string? Script { get; init; }
 
     /// <summary>The showcase scene to show instead of the game (--scene, or --demo for the render test scene).</summary>
@@ -71,7 +71,7 @@ internal sealed record AppOptions
             (AppOptions o, string v, out string e) => Path("--data-dir", v, out e) ? o with { DataDir = v } : null),
         new("--headless", null, "Run without a window for --frames frames of 1/60 s.",
             (AppOptions o, string _, out string e) => Ok(o with { Headless = true }, out e)),
-        new("--frames", "N", $"Frames to run (default {DefaultFrames}; {DefaultBenchFrames} per phase with --bench-raw).",
+        new("--frames", "N", $"Frames to run (default {DefaultFrames}).",
             (AppOptions o, string v, out string e) => Whole("--frames", v, 1, int.MaxValue, out var n, out e) ? o with { Frames = n } : null),
         new("--screenshot", "FILE", "Render --frames frames, save the window as a PNG to FILE and exit.",
             (AppOptions o, string v, out string e) => Path("--screenshot", v, out e) ? o with { Screenshot = v } : null),
@@ -89,15 +89,18 @@ internal sealed record AppOptions
             (AppOptions o, string v, out string e) => Fraction("--demo-panini", v, out var d, out e) ? o with { DemoPanini = d } : null),
         new("--demo-effects", null, "Add the particle and trail showcase to the render test scene.",
             (AppOptions o, string _, out string e) => Ok(o with { DemoEffects = true }, out e)),
-        new("--bench-raw", null, "Measure frames per second of the renderer against raw raylib drawing the same meshes.",
-            (AppOptions o, string _, out string e) => Ok(o with { BenchRaw = true }, out e)),
+        new("--bench-window", "NAME", $"Load NAME ({Bench.BenchScenes.Names()}), measure our frames for 10 s after 3 s of warm-up, then raw raylib replaying our draws for 10 s; print one line of figures and exit.",
+            (AppOptions o, string v, out string e) => Bench.BenchScenes.Read(o, v, out e)),
     ];
 
     public static IReadOnlyList<Conflict> Conflicts { get; } =
     [
         new("--headless", "--screenshot", "a screenshot needs a window"),
-        new("--headless", "--bench-raw", "the bench measures the window"),
-        new("--bench-raw", "--screenshot", "the bench and a screenshot each run the window their own way"),
+        new("--headless", "--bench-window", "the bench measures the window"),
+        new("--bench-window", "--screenshot", "the bench and a screenshot each run the window their own way"),
+        new("--bench-window", "--scene", "the bench loads the scene it is given"),
+        new("--bench-window", "--script", "the bench plays the game its own way"),
+        new("--bench-window", "--demo", "the bench loads the scene it is given"),
         new("--scene", "--demo", "--demo is the showcase --scene demo; give one of them"),
         new("--script", "--scene", "a script plays the game, not a showcase"),
         new("--script", "--demo", "a script plays the game, not the render test scene"),

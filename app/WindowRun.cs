@@ -42,6 +42,7 @@ internal static class WindowRun
 
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        var sinceWindowOpened = Stopwatch.StartNew();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Skyrail: the window could not be opened.");
@@ -53,22 +54,23 @@ internal static class WindowRun
         var buttons = XButtonFeed.Open();
         var touches = new WindowTouchSource(buttons);
         Touchscreen.Source = touches;
-        var frame = new FrameRenderer();
+        var gpu = new GpuResources();
+        var frame = gpu.Frame;
         host.AddSystem(FrameOrder.Draw, frame);
         WindowLayout.Update();
         touches.Viewport = WindowLayout.Viewport;
         Program.Start(host, options);
         // Building the font atlas warns about every glyph larger than the base size; that is expected.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        UiRenderer.Initialize(Resources.ContentRoot);
+        GpuResources.LoadUi(Resources.ContentRoot);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
         int exitCode;
         try
         {
-            if (options.BenchRaw)
+            if (options.BenchWindow is not null)
             {
-                exitCode = RawBench.Run(host, frame, options.Frames ?? AppOptions.DefaultBenchFrames, touches);
+                exitCode = WindowBench.Run(host, frame, touches, sinceWindowOpened);
             }
             else if (capture)
             {
@@ -83,11 +85,7 @@ internal static class WindowRun
         finally
         {
             Program.Stop(host);
-            EffectsRenderer.Unload();
-            UiRenderer.Unload();
-            GpuMeshes.UnloadAll();
-            GpuTextures.UnloadAll();
-            frame.Dispose();
+            gpu.Dispose();
             buttons?.Dispose();
             Raylib.CloseWindow();
         }

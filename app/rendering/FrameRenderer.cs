@@ -14,13 +14,18 @@ namespace Skyrail.App.Rendering;
 /// </summary>
 internal sealed class FrameRenderer : IFrameSystem, IDisposable
 {
-    private readonly SceneRenderer _scene = new();
+    private readonly SceneRenderer _scene;
     private readonly PostProcessPass _post = new();
+
+    public FrameRenderer(GpuMeshes meshes) => _scene = new SceneRenderer(meshes);
 
     public SceneRenderer Scene => _scene;
 
     /// <summary>The render texture the view is drawn into (the benchmark's raw mode draws into it too).</summary>
     public RenderTexture2D ViewTarget(int width, int height) => _post.Target(width, height);
+
+    /// <summary>True when the view is drawn into a render texture and then into the window.</summary>
+    public bool DrawsThroughTarget => true;
 
     /// <summary>When set, the next frame is saved to this PNG path and the path cleared.</summary>
     public string? CapturePath { get; set; }

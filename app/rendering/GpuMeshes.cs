@@ -1,102 +1,83 @@
 using System.Runtime.InteropServices;
 using Skyrail.Engine.Core;
+using Skyrail.Engine.Rendering;
 using EngineMesh = Skyrail.Engine.Rendering.Mesh;
 using RlMesh = Raylib_cs.Mesh;
 
 namespace Skyrail.App.Rendering;
 
 /// <summary>
-/// The meshes on the GPU: each engine mesh is uploaded when first drawn and again when its version
-/// changes, converted into raylib's right-handed space (z negated, every triangle's order reversed so
-/// front faces stay front, v of the texture coordinates flipped because raylib's images start at the
-/// top). Meshes not drawn for a while are unloaded. Main thread only, with a window open.
+/// The GPU side of <see cref="MeshCache"/>: uploads a mesh converted into raylib's right-handed space
+/// (z negated, every triangle's order reversed so front faces stay front, v of the texture coordinates
+/// flipped because raylib's images start at the top; a merged mesh's part index rides in the second
+/// texture coordinate) and frees it when the cache lets go of it. Handles index a list of raylib meshes.
+/// Main thread only, with a window open.
 /// </summary>
-internal static unsafe class GpuMeshes
+internal sealed unsafe class GpuMeshes : IMeshUploader
 {
-    private const int EvictAfterFrames = 600;
-
-    private sealed class Entry
-    {
-        public RlMesh Mesh;
-        public int Version;
-        public int LastUsedFrame;
-    }
-
-    private static readonly Dictionary<EngineMesh, Entry> _entries = new();
-    private static readonly List<EngineMesh> _evicted = new();
-    private static int _frame;
-    private static int _lastSweep;
+    private readonly List<RlMesh> _meshes = new(256);
+    private readonly Stack<int> _free = new();
 
     /// <summary>How many meshes are on the GPU.</summary>
-    public static int Count => _entries.Count;
+    public int Count { get; private set; }
 
-    /// <summary>Counts frames for eviction; call once per drawn frame.</summary>
-    public static void BeginFrame()
+    /// <summary>The uploaded mesh behind <paramref name="handle"/>; one with no vertex array for an empty mesh or a bad handle.</summary>
+    public RlMesh Get(int handle) => (uint)handle < (uint)_meshes.Count ? _meshes[handle] : default;
+
+    /// <summary>The uploaded form of <paramref name="mesh"/> (through the cache); false when it has nothing to draw.</summary>
+    public bool TryGet(EngineMesh mesh, out RlMesh gpu)
     {
-        _frame++;
-        if (_frame - _lastSweep < EvictAfterFrames)
+        gpu = Get(MeshCache.HandleOf(mesh));
+        return gpu.VaoId != 0;
+    }
+
+    public int Upload(EngineMesh mesh)
+    {
+        var rl = mesh.VertexCount > 0 && mesh.TriangleCount > 0 ? Convert(mesh) : default;
+        Count++;
+        if (_free.TryPop(out var handle))
+        {
+            _meshes[handle] = rl;
+            return handle;
+        }
+
+        _meshes.Add(rl);
+        return _meshes.Count - 1;
+    }
+
+    public void Release(int handle)
+    {
+        if ((uint)handle >= (uint)_meshes.Count)
         {
             return;
         }
 
-        _lastSweep = _frame;
-        foreach (var pair in _entries)
-        {
-            if (_frame - pair.Value.LastUsedFrame > EvictAfterFrames)
-            {
-                _evicted.Add(pair.Key);
-            }
-        }
-
-        foreach (var mesh in _evicted)
-        {
-            Unload(_entries[mesh]);
-            _entries.Remove(mesh);
-        }
-
-        _evicted.Clear();
+        var rl = _meshes[handle];
+        Unload(ref rl);
+        _meshes[handle] = default;
+        _free.Push(handle);
+        Count--;
     }
 
-    /// <summary>The uploaded form of <paramref name="mesh"/>, uploading it if needed; false for an empty mesh.</summary>
-    public static bool TryGet(EngineMesh mesh, out RlMesh gpu)
+    /// <summary>Frees every mesh (once, before the window closes).</summary>
+    public void UnloadAll()
     {
-        if (!_entries.TryGetValue(mesh, out var entry))
+        for (var i = 0; i < _meshes.Count; i++)
         {
-            entry = new Entry { Version = int.MinValue };
-            _entries.Add(mesh, entry);
+            var rl = _meshes[i];
+            Unload(ref rl);
         }
 
-        entry.LastUsedFrame = _frame;
-        if (entry.Version != mesh.Version)
-        {
-            Unload(entry);
-            if (mesh.VertexCount > 0 && mesh.TriangleCount > 0)
-            {
-                entry.Mesh = Upload(mesh);
-            }
-
-            entry.Version = mesh.Version;
-        }
-
-        gpu = entry.Mesh;
-        return gpu.VaoId != 0;
+        _meshes.Clear();
+        _free.Clear();
+        Count = 0;
     }
 
-    /// <summary>Unloads every mesh (before the window closes).</summary>
-    public static void UnloadAll()
-    {
-        foreach (var entry in _entries.Values)
-        {
-            Unload(entry);
-        }
-
-        _entries.Clear();
-    }
-
-    private static RlMesh Upload(EngineMesh mesh)
+    private static RlMesh Convert(EngineMesh mesh)
     {
         var n = mesh.VertexCount;
         var indexCount = mesh.TriangleCount * 3;
+        var parts = mesh.PartIndices;
         var rl = new RlMesh
         {
             VertexCount = n,
@@ -104,6 +85,7 @@ internal static unsafe class GpuMeshes
             Vertices = Alloc<float>(n * 3),
             Normals = Alloc<float>(n * 3),
             TexCoords = Alloc<float>(n * 2),
+            TexCoords2 = parts.IsEmpty ? null : Alloc<float>(n * 2),
             Colors = Alloc<byte>(n * 4),
             Indices = Alloc<ushort>(indexCount),
         };
@@ -124,6 +106,12 @@ internal static unsafe class GpuMeshes
             rl.Normals[i * 3 + 2] = -q.Z;
             rl.TexCoords[i * 2] = uvs[i].X;
             rl.TexCoords[i * 2 + 1] = 1f - uvs[i].Y;
+            if (!parts.IsEmpty)
+            {
+                rl.TexCoords2[i * 2] = parts[i];
+                rl.TexCoords2[i * 2 + 1] = 0f;
+            }
+
             var c = colors.IsEmpty ? Color.White : colors[i];
             rl.Colors[i * 4] = ToByte(c.R);
             rl.Colors[i * 4 + 1] = ToByte(c.G);
@@ -140,25 +128,37 @@ internal static unsafe class GpuMeshes
         }
 
         Raylib_cs.Raylib.UploadMesh(ref rl, false);
+
+        // Drawing needs only the GPU buffers, so the vertex arrays are freed now; the index array stays,
+        // because raylib's own mesh drawing tells indexed meshes by it.
+        var indices = rl.Indices;
+        rl.Indices = null;
+        FreeArrays(ref rl);
+        rl.Indices = indices;
         return rl;
     }
 
-    private static void Unload(Entry entry)
+    private static void Unload(ref RlMesh rl)
     {
-        ref var rl = ref entry.Mesh;
         if (rl.VaoId == 0 && rl.Vertices == null)
         {
             return;
         }
 
+        FreeArrays(ref rl);
+        Raylib_cs.Raylib.UnloadMesh(rl);
+        rl = default;
+    }
+
+    private static void FreeArrays(ref RlMesh rl)
+    {
         // The vertex arrays are ours; raylib frees only what it allocated once they are cleared.
         Free(ref rl.Vertices);
         Free(ref rl.Normals);
         Free(ref rl.TexCoords);
+        Free(ref rl.TexCoords2);
         Free(ref rl.Colors);
         Free(ref rl.Indices);
-        Raylib_cs.Raylib.UnloadMesh(rl);
-        rl = default;
     }
 
     private static T* Alloc<T>(int count) where T : unmanaged => (T*)NativeMemory.Alloc((nuint)Math.Max(1, count), (nuint)sizeof(T));

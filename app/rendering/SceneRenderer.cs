@@ -12,27 +12,20 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Skyrail.App.Rendering;
 
 /// <summary>
-/// The 3D pass: the sky gradient sphere first (no depth, no culling), then every enabled mesh renderer
-/// that passes the camera's frustum and lies within the fog's end (opaque ones nearest first, then the
-/// transparent ones farthest first, blended without writing depth), then the particles and trails.
-/// One lit shader does lit, unlit and transparent surfaces; per-object uniforms carry the material's
-/// colours. Main thread only, with a window open.
+/// The 3D pass: the sky gradient sphere first (no depth, no culling), then the draw list's batches
+/// (opaque ones by material, then the transparent ones farthest first, blended without writing depth),
+/// then the particles and trails. One lit shader does lit, unlit and transparent surfaces; each batch is
+/// one instanced draw whose parts take their world matrix and colour from a uniform palette.
+/// Main thread only, with a window open.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    private struct DrawItem
-    {
-        public MeshRenderer Renderer;
-        public float Distance;
-    }
+    /// <summary>Palette sizes tried in turn: the first whose shader compiles is used.</summary>
+    private static readonly int[] PaletteSizes = [256, 48];
 
-    private static readonly EngineMaterial _fallbackMaterial = new("Default");
-    private static readonly Comparison<DrawItem> _nearestFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
-    private static readonly Comparison<DrawItem> _farthestFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
-
+    private readonly GpuMeshes _meshes;
     private readonly Shader _surface;
     private readonly Shader _sky;
-    private RlMaterial _surfaceMaterial;
     private RlMaterial _skyMaterial;
     private readonly SurfaceLocations _loc;
     private readonly int _skyTop;
@@ -40,21 +33,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int _skyBottom;
     private readonly int _skyExponent;
     private readonly EngineMesh _skyMesh = EngineMesh.CreateSphere(1f, 24);
-
-    private DrawItem[] _opaque = new DrawItem[256];
-    private DrawItem[] _transparent = new DrawItem[32];
-    private int _opaqueCount;
-    private int _transparentCount;
+    private readonly DrawList _list;
+    private readonly Matrix4x4[] _palette;
+    private readonly Vector4[] _paletteColors;
 
     // The uniforms last sent, so unchanged ones are not sent again.
-    private Vector4 _lastBase;
     private Vector3 _lastEmission;
     private float _lastLit;
     private uint _lastTexture;
+    private int _lastPartsPerInstance;
 
-    public SceneRenderer()
+    public SceneRenderer(GpuMeshes meshes)
     {
-        _surface = Raylib.LoadShaderFromMemory(ShaderSources.SurfaceVertex, ShaderSources.SurfaceFragment);
+        _meshes = meshes;
+        var size = PaletteSizes[^1];
+        _surface = default;
+        foreach (var candidate in PaletteSizes)
+        {
+            var shader = Raylib.LoadShaderFromMemory(ShaderSources.SurfaceVertex.Replace("PARTS", candidate.ToString(System.Globalization.CultureInfo.InvariantCulture)), ShaderSources.SurfaceFragment);
+            size = candidate;
+            _surface = shader;
+            if (shader.Id != Rlgl.GetShaderIdDefault() || candidate == PaletteSizes[^1])
+            {
+                break;
+            }
+        }
+
         _sky = Raylib.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
         ReportIfDefault(_surface, "surface", "surfaces are drawn unlit and without fog");
         ReportIfDefault(_sky, "sky", "the sky is drawn flat");
@@ -63,37 +67,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _skyHorizon = Raylib.GetShaderLocation(_sky, "horizonColor");
         _skyBottom = Raylib.GetShaderLocation(_sky, "bottomColor");
         _skyExponent = Raylib.GetShaderLocation(_sky, "exponent");
-        _surfaceMaterial = Raylib.LoadMaterialDefault();
-        _surfaceMaterial.Shader = _surface;
         _skyMaterial = Raylib.LoadMaterialDefault();
         _skyMaterial.Shader = _sky;
+        _list = new DrawList(size);
+        _palette = new Matrix4x4[size];
+        _paletteColors = new Vector4[size];
     }
 
     /// <summary>Renderers drawn in the last frame (opaque and transparent).</summary>
     public int DrawnCount { get; private set; }
 
+    /// <summary>Draw calls of the last frame's scene (the sky included, the effects not).</summary>
+    public int DrawCalls { get; private set; }
+
     /// <summary>Triangles drawn in the last frame, the sky included.</summary>
     public int DrawnTriangles { get; private set; }
 
-    /// <summary>The surface shader, for drawing the same meshes without the engine (the benchmark's raw mode).</summary>
-    public Shader SurfaceShader => _surface;
+    /// <summary>The last frame's draw list.</summary>
+    public DrawList List => _list;
 
-    public RlMaterial SurfaceMaterial => _surfaceMaterial;
-
-    /// <summary>Fills <paramref name="results"/> with the renderers drawn in the last frame, in the order drawn.</summary>
-    public void GetLastDrawn(List<MeshRenderer> results)
-    {
-        results.Clear();
-        for (var i = 0; i < _opaqueCount; i++)
-        {
-            results.Add(_opaque[i].Renderer);
-        }
-
-        for (var i = 0; i < _transparentCount; i++)
-        {
-            results.Add(_transparent[i].Renderer);
-        }
-    }
+    /// <summary>When set, every batch drawn is also handed to it, as submitted (the benchmark's raw mode replays them).</summary>
+    public DrawRecorder? Recorder { get; set; }
 
     /// <summary>raylib's camera for an engine camera: the same view in raylib's space.</summary>
     public static Camera3D ToCamera3D(Camera camera)
@@ -131,37 +125,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public void Draw(Camera camera, Rectangle viewport)
     {
-        GpuMeshes.BeginFrame();
+        MeshCache.Flush();
         var camera3D = ToCamera3D(camera);
         Raylib.BeginMode3D(camera3D);
         Rlgl.Viewport((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height);
         Rlgl.SetMatrixProjection(Projection(camera, viewport.Width / MathF.Max(1f, viewport.Height)));
         DrawnTriangles = 0;
+        DrawCalls = 0;
 
         DrawSky(camera);
-        Collect(camera);
-        SetFrameUniforms(camera);
-
-        for (var i = 0; i < _opaqueCount; i++)
+        _list.Build(camera);
+        BeginSurfaces(camera);
+        var models = _list.Models;
+        var colors = _list.Colors;
+        foreach (ref readonly var batch in _list.Opaque)
         {
-            DrawRenderer(_opaque[i].Renderer);
+            DrawBatch(batch, models, colors);
         }
 
-        if (_transparentCount > 0)
+        if (_list.Transparent.Length > 0)
         {
             Rlgl.DisableDepthMask();
-            for (var i = 0; i < _transparentCount; i++)
+            foreach (ref readonly var batch in _list.Transparent)
             {
-                DrawRenderer(_transparent[i].Renderer);
+                DrawBatch(batch, models, colors);
             }
 
             Rlgl.EnableDepthMask();
         }
 
+        EndSurfaces();
         EffectsRenderer.Draw3D(camera3D);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndMode3D();
-        DrawnCount = _opaqueCount + _transparentCount;
+        DrawnCount = _list.VisibleRenderers;
     }
 
     public void Dispose()
@@ -174,7 +171,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void DrawSky(Camera camera)
     {
         var sky = RenderSettings.Skybox;
-        if (sky is null || !GpuMeshes.TryGet(_skyMesh, out var mesh))
+        if (sky is null || !_meshes.TryGet(_skyMesh, out var mesh))
         {
             return;
         }
@@ -196,123 +193,113 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         DrawnTriangles += mesh.TriangleCount;
+        DrawCalls++;
     }
 
-    private void Collect(Camera camera)
+    /// <summary>Binds the surface shader with this frame's light, fog and camera (inside BeginMode3D).</summary>
+    public void BeginSurfaces(Camera camera)
     {
-        Span<System.Numerics.Plane> planes = stackalloc System.Numerics.Plane[6];
-        camera.GetFrustumPlanes(planes);
-        var eye = camera.Transform.Position;
-        var reach = RenderSettings.Fog ? RenderSettings.FogEndDistance : float.PositiveInfinity;
-        _opaqueCount = 0;
-        _transparentCount = 0;
-
-        var renderers = RenderRegistry.Renderers;
-        for (var i = 0; i < renderers.Length; i++)
-        {
-            var renderer = renderers[i];
-            if (renderer is not MeshRenderer meshRenderer || meshRenderer.Mesh is null)
-            {
-                renderer.IsVisible = false;
-                continue;
-            }
-
-            var bounds = meshRenderer.Bounds;
-            var nearest = Vector3.Max(Vector3.Abs(eye - bounds.Center) - bounds.Extents, Vector3.Zero).Length();
-            var visible = nearest <= reach && Camera.TestPlanesAabb(planes, bounds);
-            renderer.IsVisible = visible;
-            if (!visible)
-            {
-                continue;
-            }
-
-            var material = meshRenderer.DrawMaterial ?? _fallbackMaterial;
-            var item = new DrawItem { Renderer = meshRenderer, Distance = Vector3.Distance(eye, bounds.Center) };
-            if (material.IsTransparent)
-            {
-                Add(ref _transparent, ref _transparentCount, item);
-            }
-            else
-            {
-                Add(ref _opaque, ref _opaqueCount, item);
-            }
-        }
-
-        _opaque.AsSpan(0, _opaqueCount).Sort(_nearestFirst);
-        _transparent.AsSpan(0, _transparentCount).Sort(_farthestFirst);
-    }
-
-    private static void Add(ref DrawItem[] items, ref int count, DrawItem item)
-    {
-        if (count == items.Length)
-        {
-            Array.Resize(ref items, items.Length * 2);
-        }
-
-        items[count++] = item;
-    }
-
-    private void SetFrameUniforms(Camera camera)
-    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(_surface.Id);
         var light = Light.Main;
         var direction = light is not null ? Handedness.Direction(light.Direction) : -Vector3.UnitY;
         var lightColor = light is not null ? light.color * light.intensity : Color.Black;
-        SetVec3(_surface, _loc.LightDirection, Vector3.Normalize(direction));
-        SetVec3(_surface, _loc.LightColor, lightColor);
-        SetVec3(_surface, _loc.AmbientColor, RenderSettings.AmbientColor);
-        SetVec3(_surface, _loc.ViewPosition, Handedness.Point(camera.Transform.Position));
-        SetVec3(_surface, _loc.FogColor, RenderSettings.FogColor);
+        SetVec3(_loc.LightDirection, Vector3.Normalize(direction));
+        SetVec3(_loc.LightColor, lightColor);
+        SetVec3(_loc.AmbientColor, RenderSettings.AmbientColor);
+        SetVec3(_loc.ViewPosition, Handedness.Point(camera.Transform.Position));
+        SetVec3(_loc.FogColor, RenderSettings.FogColor);
         var fog = RenderSettings.Fog
             ? new Vector2(RenderSettings.FogStartDistance, MathF.Max(RenderSettings.FogEndDistance, RenderSettings.FogStartDistance + 1e-3f))
             : Vector2.Zero;
-        Raylib.SetShaderValue(_surface, _loc.FogRange, &fog, ShaderUniformDataType.Vec2);
+        Rlgl.SetUniform(_loc.FogRange, &fog, (int)ShaderUniformDataType.Vec2, 1);
+        var viewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        Rlgl.SetUniformMatrix(_loc.ViewProjection, viewProjection);
+        var slot = 0;
+        Rlgl.SetUniform(_loc.Texture, &slot, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(0);
 
-        // Force every per-object uniform to be sent for the first object.
-        _lastBase = new Vector4(float.NaN);
+        // Force every per-batch uniform to be sent for the first batch.
         _lastEmission = new Vector3(float.NaN);
         _lastLit = float.NaN;
         _lastTexture = uint.MaxValue;
+        _lastPartsPerInstance = -1;
     }
 
-    private void DrawRenderer(MeshRenderer renderer)
+    /// <summary>Unbinds what <see cref="BeginSurfaces"/> bound.</summary>
+    public static void EndSurfaces()
     {
-        if (!GpuMeshes.TryGet(renderer.Mesh!, out var mesh))
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    private void DrawBatch(in DrawList.Batch batch, ReadOnlySpan<Matrix4x4> models, ReadOnlySpan<Color> colors)
+    {
+        var handle = MeshCache.HandleOf(batch.Mesh);
+        var mesh = _meshes.Get(handle);
+        if (mesh.VaoId == 0)
         {
             return;
         }
 
-        var material = renderer.DrawMaterial ?? _fallbackMaterial;
-        var baseColor = material.Color.ToVector4();
-        if (baseColor != _lastBase)
+        var material = DrawMaterials.Get(batch.Material);
+        var texture = GpuTextures.Get(material.Texture).Id;
+        var lit = material.Lit ? 1f : 0f;
+        for (var i = 0; i < batch.PartCount; i++)
         {
-            _lastBase = baseColor;
-            Raylib.SetShaderValue(_surface, _loc.BaseColor, &baseColor, ShaderUniformDataType.Vec4);
+            _palette[i] = Handedness.Matrix(models[batch.FirstPart + i]);
+            _paletteColors[i] = colors[batch.FirstPart + i].ToVector4();
         }
 
-        var e = material.EmissionColor;
-        var emission = new Vector3(e.R, e.G, e.B);
-        if (emission != _lastEmission)
+        var record = new DrawRecord(mesh.VaoId, mesh.TriangleCount * 3, batch.Instances, batch.PartsPerInstance, texture, lit, material.Emission,
+            _palette.AsSpan(0, batch.PartCount), _paletteColors.AsSpan(0, batch.PartCount));
+        Submit(record);
+        Recorder?.Invoke(record);
+        DrawnTriangles += mesh.TriangleCount * batch.Instances;
+        DrawCalls++;
+    }
+
+    /// <summary>Sends one recorded draw (between <see cref="BeginSurfaces"/> and <see cref="EndSurfaces"/>).</summary>
+    public void Submit(in DrawRecord record)
+    {
+        if (record.Emission != _lastEmission)
         {
-            _lastEmission = emission;
-            Raylib.SetShaderValue(_surface, _loc.Emission, &emission, ShaderUniformDataType.Vec3);
+            _lastEmission = record.Emission;
+            SetVec3(_loc.Emission, record.Emission);
         }
 
-        var lit = material.Shader == ShaderKind.Lit ? 1f : 0f;
-        if (lit != _lastLit)
+        if (record.Lit != _lastLit)
         {
-            _lastLit = lit;
-            Raylib.SetShaderValue(_surface, _loc.Lit, &lit, ShaderUniformDataType.Float);
+            _lastLit = record.Lit;
+            var lit = record.Lit;
+            Rlgl.SetUniform(_loc.Lit, &lit, (int)ShaderUniformDataType.Float, 1);
         }
 
-        var texture = GpuTextures.Get(material.MainTexture);
-        if (texture.Id != _lastTexture)
+        if (record.Texture != _lastTexture)
         {
-            _lastTexture = texture.Id;
-            _surfaceMaterial.Maps[0].Texture = texture;
+            _lastTexture = record.Texture;
+            Rlgl.EnableTexture(record.Texture);
         }
 
-        Raylib.DrawMesh(mesh, _surfaceMaterial, Handedness.Matrix(renderer.Transform.LocalToWorldMatrix));
-        DrawnTriangles += mesh.TriangleCount;
+        if (record.PartsPerInstance != _lastPartsPerInstance)
+        {
+            _lastPartsPerInstance = record.PartsPerInstance;
+            var parts = record.PartsPerInstance;
+            Rlgl.SetUniform(_loc.PartsPerInstance, &parts, (int)ShaderUniformDataType.Int, 1);
+        }
+
+        fixed (Matrix4x4* palette = record.Models)
+        fixed (Vector4* paletteColors = record.Colors)
+        {
+            Rlgl.SetUniformMatrices(_loc.Models, palette, record.Models.Length);
+            Rlgl.SetUniform(_loc.Colors, paletteColors, (int)ShaderUniformDataType.Vec4, record.Colors.Length);
+        }
+
+        if (Rlgl.EnableVertexArray(record.VertexArray))
+        {
+            Rlgl.DrawVertexArrayElementsInstanced(0, record.IndexCount, null, record.Instances);
+        }
     }
 
     /// <summary>raylib hands out its default shader when one fails to compile; say so once, plainly.</summary>
@@ -330,15 +317,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(shader, location, &v, ShaderUniformDataType.Vec3);
     }
 
-    private static void SetVec3(Shader shader, int location, Vector3 v) =>
-        Raylib.SetShaderValue(shader, location, &v, ShaderUniformDataType.Vec3);
-
     private static void SetFloat(Shader shader, int location, float v) =>
         Raylib.SetShaderValue(shader, location, &v, ShaderUniformDataType.Float);
 
+    private static void SetVec3(int location, Color c) => SetVec3(location, new Vector3(c.R, c.G, c.B));
+
+    private static void SetVec3(int location, Vector3 v) => Rlgl.SetUniform(location, &v, (int)ShaderUniformDataType.Vec3, 1);
+
     private readonly struct SurfaceLocations(Shader shader)
     {
-        public readonly int BaseColor = Raylib.GetShaderLocation(shader, "baseColor");
+        public readonly int ViewProjection = Raylib.GetShaderLocation(shader, "viewProjection");
+        public readonly int Models = Raylib.GetShaderLocation(shader, "models");
+        public readonly int Colors = Raylib.GetShaderLocation(shader, "colors");
+        public readonly int PartsPerInstance = Raylib.GetShaderLocation(shader, "partsPerInstance");
+        public readonly int Texture = Raylib.GetShaderLocation(shader, "texture0");
         public readonly int Emission = Raylib.GetShaderLocation(shader, "emission");
         public readonly int Lit = Raylib.GetShaderLocation(shader, "lit");
         public readonly int LightDirection = Raylib.GetShaderLocation(shader, "lightDirection");
@@ -348,4 +340,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public readonly int FogColor = Raylib.GetShaderLocation(shader, "fogColor");
         public readonly int FogRange = Raylib.GetShaderLocation(shader, "fogRange");
     }
+}
+
+/// <summary>Takes one draw as it was submitted.</summary>
+internal delegate void DrawRecorder(in DrawRecord record);
+
+/// <summary>One draw of the surface shader as submitted: which vertex array, how many instances, the material's uniforms and the palette.</summary>
+internal readonly ref struct DrawRecord(uint vertexArray, int indexCount, int instances, int partsPerInstance, uint texture, float lit, Vector3 emission,
+    ReadOnlySpan<Matrix4x4> models, ReadOnlySpan<Vector4> colors)
+{
+    public readonly uint VertexArray = vertexArray;
+    public readonly int IndexCount = indexCount;
+    public readonly int Instances = instances;
+    public readonly int PartsPerInstance = partsPerInstance;
+    public readonly uint Texture = texture;
+    public readonly float Lit = lit;
+    public readonly Vector3 Emission = emission;
+    public readonly ReadOnlySpan<Matrix4x4> Models = models;
+    public readonly ReadOnlySpan<Vector4> Colors = colors;
 }

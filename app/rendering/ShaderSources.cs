@@ -7,16 +7,25 @@ namespace Skyrail.App.Rendering;
 /// </summary>
 internal static class ShaderSources
 {
+    /// <summary>
+    /// The surface shader's vertex stage for one draw of many parts: each vertex finds its part's world
+    /// matrix and colour in the palette at (instance × parts per instance + the vertex's part index, which a
+    /// merged mesh carries in its second texture coordinate and any other mesh leaves at 0). Normals go
+    /// through the inverse transpose of the part's matrix, worked out from its columns (exact for rotations
+    /// and scales). PARTS is replaced by the palette's size when the shader is compiled.
+    /// </summary>
     public const string SurfaceVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
         in vec3 vertexNormal;
         in vec4 vertexColor;
 
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
+        uniform mat4 viewProjection;
+        uniform mat4 models[PARTS];
+        uniform vec4 colors[PARTS];
+        uniform int partsPerInstance;
 
         out vec3 fragPosition;
         out vec2 fragTexCoord;
@@ -25,11 +34,16 @@ internal static class ShaderSources
 
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            int part = gl_InstanceID * partsPerInstance + int(vertexTexCoord2.x + 0.5);
+            mat4 model = models[part];
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            mat3 m = mat3(model);
+            vec3 inverseSquares = 1.0 / max(vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2])), vec3(1e-12));
+            fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
-            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragNormal = m * (vertexNormal * inverseSquares);
+            fragColor = vertexColor * colors[part];
+            gl_Position = viewProjection * world;
         }
         """;
 
@@ -45,7 +59,6 @@ internal static class ShaderSources
         in vec4 fragColor;
 
         uniform sampler2D texture0;
-        uniform vec4 baseColor;
         uniform vec3 emission;
         uniform float lit;
         uniform vec3 lightDirection;
@@ -59,7 +72,7 @@ internal static class ShaderSources
 
         void main()
         {
-            vec4 albedo = texture(texture0, fragTexCoord) * baseColor * fragColor;
+            vec4 albedo = texture(texture0, fragTexCoord) * fragColor;
             vec3 n = normalize(fragNormal);
             float diffuse = max(dot(n, -lightDirection), 0.0);
             vec3 light = mix(vec3(1.0), ambientColor + lightColor * diffuse, lit);

@@ -39,15 +39,19 @@ public class AppOptionsTests
         new("--demo-panini", ["--demo", "--demo-panini", "0.25"], o => o.DemoPanini == 0.25f,
             ["2", "-0.1", "NaN", "Infinity", "half"]),
         new("--demo-effects", ["--demo", "--demo-effects"], o => o.DemoEffects, ["on"]),
-        new("--bench-raw", ["--bench-raw"], o => o.BenchRaw, ["true"]),
+        new("--bench-window", ["--bench-window", "fall"], o => o.BenchWindow == "fall" && o.Scene?.Name == "fall",
+            ["", "stage", "-1", "109"]),
     ];
 
     /// <summary>Pairs of options that are refused together, each given on a line that would otherwise work.</summary>
     internal static readonly (string First, string Second, string[] Args)[] RefusedPairs =
     [
         ("--headless", "--screenshot", ["--headless", "--screenshot", "x.png"]),
-        ("--headless", "--bench-raw", ["--headless", "--bench-raw"]),
-        ("--bench-raw", "--screenshot", ["--bench-raw", "--screenshot", "x.png"]),
+        ("--headless", "--bench-window", ["--headless", "--bench-window", "game"]),
+        ("--bench-window", "--screenshot", ["--bench-window", "game", "--screenshot", "x.png"]),
+        ("--bench-window", "--scene", ["--bench-window", "game", "--scene", "fall"]),
+        ("--bench-window", "--script", ["--bench-window", "lineup", "--script", "game"]),
+        ("--bench-window", "--demo", ["--demo", "--bench-window", "game"]),
         ("--scene", "--demo", ["--scene", "fall", "--demo"]),
         ("--script", "--scene", ["--script", "game", "--scene", "hit"]),
         ("--script", "--demo", ["--demo", "--script", "fail"]),

@@ -39,7 +39,7 @@ public class CommandLineTests
         { "--script", ["--script"] },
         { "--script", ["--script", "game", "--script", "fail"] },
         { "--screenshot", ["--headless", "--screenshot", ""] },
-        { "--screenshot", ["--bench-raw", "--screenshot", ""] },
+        { "--screenshot", ["--bench-window", "game", "--screenshot", ""] },
         { "-headless", ["-headless"] },
     };
 

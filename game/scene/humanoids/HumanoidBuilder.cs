@@ -38,6 +38,9 @@ public static class HumanoidBuilder
     {
         var layer = LayerMask.RegisterLayer(options.LayerName);
         var root = new GameObject(options.Name) { Layer = layer };
+
+        // Every part is drawn together: one mesh of all the parts, each placed by its bone.
+        root.AddComponent<RenderGroup>();
         var materials = new Dictionary<HumanoidPaint, Material>();
         foreach (var paint in Enum.GetValues<HumanoidPaint>())
         {

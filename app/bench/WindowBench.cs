@@ -1,0 +1,177 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Skyrail.App.Input;
+using Skyrail.App.Rendering;
+using Skyrail.Engine.Host;
+using Camera = Skyrail.Engine.Cameras.Camera;
+
+namespace Skyrail.App.Bench;
+
+/// <summary>
+/// --bench-window: with the scene loaded, our whole frames (the host's frame with our renderer as its
+/// draw step, uncapped, each frame as long as it really took) run 3 s of warm-up and are then measured
+/// for 10 s; the draws our renderer submitted in the last measured frame are then replayed by a plain
+/// raylib loop for 10 s (the same vertex arrays, shader, palettes and instance counts, into the same
+/// target, with no scene, culling or sorting). The last line printed holds the figures.
+/// </summary>
+internal static class WindowBench
+{
+    private const double WarmUpSeconds = 3;
+    private const double MeasuredSeconds = 10;
+    private const double RawSeconds = 10;
+    private const double WorstWindowSeconds = 10;
+
+    private sealed class RecordedDraw
+    {
+        public uint VertexArray;
+        public int IndexCount;
+        public int Instances;
+        public int PartsPerInstance;
+        public uint Texture;
+        public float Lit;
+        public Vector3 Emission;
+        public Matrix4x4[] Models = [];
+        public Vector4[] Colors = [];
+    }
+
+    public static int Run(Host host, FrameRenderer frame, WindowTouchSource touches, Stopwatch sinceWindowOpened)
+    {
+        Raylib.SetTargetFPS(0);
+        var times = new List<double>(8192);
+        var recorded = new List<RecordedDraw>(64);
+        var recording = false;
+        frame.Scene.Recorder = (in DrawRecord r) =>
+        {
+            if (recording)
+            {
+                recorded.Add(new RecordedDraw
+                {
+                    VertexArray = r.VertexArray, IndexCount = r.IndexCount, Instances = r.Instances, PartsPerInstance = r.PartsPerInstance,
+                    Texture = r.Texture, Lit = r.Lit, Emission = r.Emission, Models = r.Models.ToArray(), Colors = r.Colors.ToArray(),
+                });
+            }
+        };
+
+        // The first frame of the loaded scene ends the loading time.
+        var clock = Stopwatch.StartNew();
+        Step(host, touches, 1f / 60f);
+        var loadMs = sinceWindowOpened.Elapsed.TotalMilliseconds;
+        var start = clock.Elapsed.TotalSeconds;
+        var last = start;
+        var worstMs = 0.0;
+        var dt = 1f / 60f;
+        while (last - start < WarmUpSeconds + MeasuredSeconds)
+        {
+            var measured = last - start >= WarmUpSeconds;
+            recording = measured;
+            recorded.Clear();
+            Step(host, touches, Math.Clamp(dt, 1e-4f, 0.1f));
+            var now = clock.Elapsed.TotalSeconds;
+            var seconds = now - last;
+            if (now - start <= WorstWindowSeconds)
+            {
+                worstMs = Math.Max(worstMs, seconds * 1000.0);
+            }
+
+            if (measured)
+            {
+                times.Add(seconds);
+            }
+
+            dt = (float)seconds;
+            last = now;
+        }
+
+        recording = false;
+        frame.Scene.Recorder = null;
+        var ours = Median(times);
+        var camera = Camera.Main;
+        if (camera is null)
+        {
+            Console.Error.WriteLine("Skyrail: the benchmark needs a main camera in the scene.");
+            return 1;
+        }
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"bench: {WindowLayout.WindowWidth}x{WindowLayout.WindowHeight}, {times.Count} frames measured; last frame: {frame.Scene.DrawnCount} renderers in {recorded.Count} draws, {frame.Scene.DrawnTriangles} triangles, {(frame.DrawsThroughTarget ? "through a render texture" : "into the window")}"));
+        var raw = Raw(frame, camera, recorded);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"load_ms={loadMs:F0} fps={1.0 / ours:F1} raw={1.0 / raw:F1} ratio={ours / raw:F3} worst_ms={worstMs:F1}"));
+        return 0;
+    }
+
+    private static void Step(Host host, WindowTouchSource touches, float dt)
+    {
+        WindowLayout.Update();
+        touches.Viewport = WindowLayout.Viewport;
+        host.Step(dt);
+    }
+
+    /// <summary>The median frame time of the raw replay, in seconds.</summary>
+    private static unsafe double Raw(FrameRenderer frame, Camera camera, List<RecordedDraw> draws)
+    {
+        var scene = frame.Scene;
+        var camera3D = SceneRenderer.ToCamera3D(camera);
+        var times = new List<double>(8192);
+        var clock = Stopwatch.StartNew();
+        var last = 0.0;
+        while (last < RawSeconds)
+        {
+            WindowLayout.Update();
+            var view = WindowLayout.Viewport;
+            var throughTarget = frame.DrawsThroughTarget;
+            var viewport = throughTarget ? new Rectangle(0, 0, view.Width, view.Height) : WindowLayout.GlViewport;
+            var target = frame.ViewTarget((int)view.Width, (int)view.Height);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            if (throughTarget)
+            {
+                Raylib.BeginTextureMode(target);
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
+            }
+
+            Raylib.BeginMode3D(camera3D);
+            Rlgl.Viewport((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height);
+            Rlgl.SetMatrixProjection(SceneRenderer.Projection(camera, viewport.Width / viewport.Height));
+            scene.DrawSky(camera);
+            scene.BeginSurfaces(camera);
+            foreach (var d in draws)
+            {
+                scene.Submit(new DrawRecord(d.VertexArray, d.IndexCount, d.Instances, d.PartsPerInstance, d.Texture, d.Lit, d.Emission, d.Models, d.Colors));
+            }
+
+            SceneRenderer.EndSurfaces();
+            Raylib.EndMode3D();
+            if (throughTarget)
+            {
+                Raylib.EndTextureMode();
+                Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height), view, Vector2.Zero, 0f, Raylib_cs.Color.White);
+            }
+            else
+            {
+                Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            }
+
+            Raylib.EndDrawing();
+            var now = clock.Elapsed.TotalSeconds;
+            times.Add(now - last);
+            last = now;
+        }
+
+        return Median(times);
+    }
+
+    private static double Median(List<double> values)
+    {
+        if (values.Count == 0)
+        {
+            return double.NaN;
+        }
+
+        values.Sort();
+        var mid = values.Count / 2;
+        return values.Count % 2 == 1 ? values[mid] : 0.5 * (values[mid - 1] + values[mid]);
+    }
+}
