@@ -222,7 +222,7 @@ public class UIManager : Behaviour
         if (noticeText == null)
         {
             var go = new GameObject("Settings Notice");
-            go.Transform.SetParent(menuPanel!.Transform, false);
+            go.Transform.SetParent(menuPanel.Transform, false);
             var rect = RectTransform.Of(go);
             rect.SetAnchors(new Vector2(0.5f, 0f));
             rect.SizeDelta = new Vector2(1040f, 70f);
@@ -236,7 +236,7 @@ public class UIManager : Behaviour
             noticeText.raycastTarget = false;
         }
 
-        noticeText!.Text = notice;
+        noticeText.Text = notice;
         noticeText.GameObject.SetActive(true);
     }
 

@@ -161,10 +161,44 @@ public class HandlerWalkTests
         Assert.Equal(new[] { "A" }, Hearer.Journal);
     }
 
+    [Theory]
+    [InlineData(Site.TriggerEnter)]
+    [InlineData(Site.TriggerExit)]
+    [InlineData(Site.CollisionEnter)]
+    public void MeetingsHeardByHandlersAllocateNothingOnceWarm(Site site)
+    {
+        var host = TestHost.Create();
+        Hearer.Journal.Clear();
+        Hearer.Listening = site;
+        var meeting = site == Site.CollisionEnter ? CollisionMeeting(host) : TriggerMeeting(host);
+        for (var i = 0; i < 4; i++)
+        {
+            meeting.Target.AddComponent<Hearer>().Name = ((char)('A' + i)).ToString();
+        }
+
+        for (var i = 0; i < 3; i++)
+        {
+            meeting.Run();
+        }
+
+        Hearer.Journal.Clear();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 3; i++)
+        {
+            meeting.Run();
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(12, Hearer.Journal.Count);
+        Assert.Equal(0, allocated);
+    }
+
     /// <summary>Something that meets <see cref="Target"/> once per <see cref="Meet"/>, which reads the journal.</summary>
     private sealed class Meeting(GameObject target, Action meet)
     {
         public GameObject Target { get; } = target;
+
+        public void Run() => meet();
 
         public string Meet()
         {
