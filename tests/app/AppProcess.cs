@@ -55,8 +55,9 @@ internal static class AppProcess
     /// <summary>
     /// Runs the program with <paramref name="args"/>, under xvfb-run when asked; the display variables can be
     /// removed, and <paramref name="environment"/> sets variables (a null value removes one) after that.
+    /// <paramref name="appPath"/> runs another copy of the program (one with its own content, say).
     /// </summary>
-    public static Result Run(IEnumerable<string> args, bool underXvfb = false, bool withoutDisplay = false, int timeoutSeconds = 120, IReadOnlyDictionary<string, string?>? environment = null)
+    public static Result Run(IEnumerable<string> args, bool underXvfb = false, bool withoutDisplay = false, int timeoutSeconds = 120, IReadOnlyDictionary<string, string?>? environment = null, string? appPath = null)
     {
         EnsureBuilt();
         var start = new ProcessStartInfo
@@ -73,7 +74,7 @@ internal static class AppProcess
             start.ArgumentList.Add("dotnet");
         }
 
-        start.ArgumentList.Add(AppPath);
+        start.ArgumentList.Add(appPath ?? AppPath);
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);

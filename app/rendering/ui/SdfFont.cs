@@ -33,6 +33,10 @@ internal sealed unsafe class SdfFont
     /// <summary>Distance from the line top to the baseline, in atlas pixels.</summary>
     public float Baseline { get; private set; } = BaseSize * 0.8f;
 
+    /// <summary>
+    /// The font at <paramref name="path"/>; when it cannot be read or is damaged, one message and the
+    /// window library's own font made into a field atlas (null only when that cannot be had either).
+    /// </summary>
     public static SdfFont? Load(string path)
     {
         byte[] data;
@@ -42,10 +46,114 @@ internal sealed unsafe class SdfFont
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"UI font '{path}' could not be read: {e.Message}. Labels will not be drawn.");
+            return Fallback($"UI font '{path}' could not be read: {e.Message.TrimEnd('.')}");
+        }
+
+        if (FontCheck.Problem(data) is { } problem)
+        {
+            return Fallback($"UI font '{path}' is damaged: {problem}");
+        }
+
+        return FromTrueType(data) ?? Fallback($"UI font '{path}' is not a font raylib can read");
+    }
+
+    private static SdfFont? Fallback(string message)
+    {
+        var font = LoadBuiltIn();
+        Log.Error(font is null ? message + ". Labels will not be drawn." : message + ". The text uses the built-in font instead.");
+        return font;
+    }
+
+    /// <summary>The window library's own bitmap font, scaled up to <see cref="BaseSize"/> as a field atlas; null when it has none.</summary>
+    public static SdfFont? LoadBuiltIn()
+    {
+        var builtIn = Raylib.GetFontDefault();
+        if (builtIn.GlyphCount <= 0 || builtIn.Recs == null || builtIn.Glyphs == null || builtIn.Texture.Id == 0 || builtIn.BaseSize <= 0)
+        {
             return null;
         }
 
+        var image = Raylib.LoadImageFromTexture(builtIn.Texture);
+        if (image.Data == null)
+        {
+            return null;
+        }
+
+        var colors = Raylib.LoadImageColors(image);
+        var glyphs = new List<BitmapFieldAtlas.Glyph>(builtIn.GlyphCount);
+        for (var i = 0; i < builtIn.GlyphCount; i++)
+        {
+            var rec = builtIn.Recs[i];
+            var info = builtIn.Glyphs[i];
+            int x0 = (int)rec.X, y0 = (int)rec.Y, w = (int)rec.Width, h = (int)rec.Height;
+            if (w <= 0 || h <= 0 || x0 < 0 || y0 < 0 || x0 + w > image.Width || y0 + h > image.Height)
+            {
+                continue;
+            }
+
+            var ink = new bool[w * h];
+            for (var row = 0; row < h; row++)
+            {
+                for (var col = 0; col < w; col++)
+                {
+                    var c = colors[(y0 + row) * image.Width + x0 + col];
+                    ink[row * w + col] = c.A >= 128 && c.R + c.G + c.B >= 384;
+                }
+            }
+
+            // Its glyphs sit one pixel apart on the line.
+            var advance = (info.AdvanceX > 0 ? info.AdvanceX : w) + 1;
+            glyphs.Add(new BitmapFieldAtlas.Glyph(info.Value, w, h, ink, advance));
+        }
+
+        Raylib.UnloadImageColors(colors);
+        Raylib.UnloadImage(image);
+        if (glyphs.Count == 0)
+        {
+            return null;
+        }
+
+        var atlas = BitmapFieldAtlas.Build(glyphs, (int)MathF.Round((float)BaseSize / builtIn.BaseSize));
+        var pixels = (byte*)Raylib.MemAlloc((uint)(atlas.Field.Length * 2));
+        for (var i = 0; i < atlas.Field.Length; i++)
+        {
+            pixels[2 * i] = 255;
+            pixels[2 * i + 1] = atlas.Field[i];
+        }
+
+        var fieldImage = new Image { Data = pixels, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        var texture = Raylib.LoadTextureFromImage(fieldImage);
+        Raylib.UnloadImage(fieldImage);
+        if (texture.Id == 0)
+        {
+            return null;
+        }
+
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        var font = new SdfFont(texture) { Baseline = atlas.Baseline };
+        foreach (var (codepoint, glyph) in atlas.Glyphs)
+        {
+            font.Add(codepoint, glyph);
+        }
+
+        return font;
+    }
+
+    private void Add(int codepoint, SdfGlyph glyph)
+    {
+        if (codepoint is >= 0 and < 128)
+        {
+            _ascii[codepoint] = glyph;
+            _hasAscii[codepoint] = true;
+        }
+        else
+        {
+            _others[codepoint] = glyph;
+        }
+    }
+
+    private static SdfFont? FromTrueType(byte[] data)
+    {
         var codepoints = new List<int>(256);
         for (var c = 32; c < 127; c++)
         {
@@ -69,7 +177,6 @@ internal sealed unsafe class SdfFont
 
         if (glyphs == null)
         {
-            Log.Error($"UI font '{path}' is not a font raylib can read. Labels will not be drawn.");
             return null;
         }
 
@@ -83,16 +190,7 @@ internal sealed unsafe class SdfFont
         for (var i = 0; i < cps.Length; i++)
         {
             var g = glyphs[i];
-            var glyph = new SdfGlyph(recs[i], g.OffsetX, g.OffsetY, g.AdvanceX);
-            if (g.Value is >= 0 and < 128)
-            {
-                font._ascii[g.Value] = glyph;
-                font._hasAscii[g.Value] = true;
-            }
-            else
-            {
-                font._others[g.Value] = glyph;
-            }
+            font.Add(g.Value, new SdfGlyph(recs[i], g.OffsetX, g.OffsetY, g.AdvanceX));
         }
 
         if (font._hasAscii['H'])
