@@ -1,25 +1,154 @@
+using System.Numerics;
 using OvrinTemplate;
+using OvrinTemplate.Extensions;
 using Skyrail.Engine.Host;
 using Skyrail.Engine.Scenes;
+using Skyrail.Engine.Tweening;
+using Skyrail.Game.Cameras;
+using Skyrail.Game.Flow;
+using Skyrail.Game.Player;
+using Skyrail.Game.Track;
 
 namespace Skyrail.Game.Enemies;
 
 /// <summary>
-/// The level's stages and their waves of enemies. For now it publishes itself and raises
-/// <see cref="onStageEnded"/>, which the rider listens to; the stages themselves arrive with the
-/// stages' code.
+/// The level's stages and their waves of enemies. The rider's track is the stages' roads in order; a
+/// ramp taken selects its waves on the current stage, a jump starts them one after another, and a
+/// stage whose last wave is cleared ends: the rider rides on at normal speed and the next stage becomes
+/// current. An enemy still alive late in a jump freezes the rider in mid-air and shoots it, once per level.
 /// </summary>
 public class StageManager : Behaviour
 {
     public static StageManager? instance;
 
+    public float delayBeforeStageEndAction = 2f;
+    public float delayBeforeGotShotCam = 0.05f;
+    public float delayBetweenMiniStages = 0.5f;
+
+    /// <summary>Each wave's trigger delay is drawn from this range, in real seconds.</summary>
+    public Vector2 delayBeforeEnemiesTriggerRange;
+
     /// <summary>Raised when the current stage has ended.</summary>
     public readonly Notification onStageEnded = new();
+
+    private readonly List<Stage> _stages = [];
+    private int _stageCount;
+    private bool _shotPlayer;
+    private readonly Action _triggerCurrentStage;
+    private readonly Action _stageEndActions;
+    private readonly Action _gotShotCamera;
 
     static StageManager()
     {
         Host.AddResetHook(static () => instance = null);
     }
 
-    protected override void OnCreate() => instance = this;
+    public StageManager()
+    {
+        _triggerCurrentStage = TriggerCurrentStage;
+        _stageEndActions = StageEndActions;
+        _gotShotCamera = static () => VirtualCameraManager.ChangeVirtualCamera(VirtualCameraPos.GotShot);
+    }
+
+    public IReadOnlyList<Stage> Stages => _stages;
+
+    /// <summary>Index of the current stage; past the end once the last stage has ended.</summary>
+    public int StageIndex => _stageCount;
+
+    public Stage? CurrentStage => _stageCount < _stages.Count ? _stages[_stageCount] : null;
+
+    public bool IsThereNextStage => _stageCount + 1 < _stages.Count;
+
+    /// <summary>Whether an enemy has been made to shoot the rider in this level.</summary>
+    public bool ShotPlayer => _shotPlayer;
+
+    protected override void OnCreate()
+    {
+        instance = this;
+        _stages.Clear();
+        GameObject.GetComponentsInChildren(_stages);
+    }
+
+    protected override void OnStart()
+    {
+        if (_stages.Count > 0 && _stages[^1].roadSpline is { } lastRoad && EnvironmentManager.instance is { } environment)
+        {
+            var end = lastRoad.Evaluate(1.0);
+            environment.SetFinishAreaTransform(end.position, end.rotation);
+        }
+    }
+
+    /// <summary>A new list with the road of each stage, in stage order.</summary>
+    public List<SplineInfo?> GetSplineInfos()
+    {
+        var list = new List<SplineInfo?>(_stages.Count);
+        foreach (var stage in _stages)
+        {
+            list.Add(stage.roadSpline != null ? stage.roadSpline.GetComponent<SplineInfo>() : null);
+        }
+
+        return list;
+    }
+
+    /// <summary>Starts the current stage's next wave after a random delay; past the last stage, the level is won.</summary>
+    public void TriggerCurrentStage()
+    {
+        if (CurrentStage is not { } stage)
+        {
+            GameManager.Success();
+            return;
+        }
+
+        stage.NextMiniStage(delayBeforeEnemiesTriggerRange.GetRandom());
+    }
+
+    /// <summary>Starts the next wave after <see cref="delayBetweenMiniStages"/> real seconds.</summary>
+    public void NextMiniStage() => Tweens.DelayedCall(delayBetweenMiniStages, _triggerCurrentStage, ignoreTimeScale: true);
+
+    /// <summary>Ends the current stage after <see cref="delayBeforeStageEndAction"/> real seconds, if the run is still on.</summary>
+    public void StageEnded() => Tweens.DelayedCall(delayBeforeStageEndAction, _stageEndActions, ignoreTimeScale: true);
+
+    private void StageEndActions()
+    {
+        if (GameManager.gameStatus != GameManager.GameStatus.Play)
+        {
+            return;
+        }
+
+        onStageEnded.Invoke();
+        _stageCount++;
+        if (TimeManager.instance is { } time)
+        {
+            time.StopSlowMo();
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (CurrentStage is not { } stage || stage.CurrentMiniStageInfo is not { } wave)
+        {
+            return;
+        }
+
+        if (GameManager.gameStatus != GameManager.GameStatus.Play)
+        {
+            return;
+        }
+
+        var rider = GameManager.playerAgent;
+        if (rider == null || rider.StateMachine.CurrentState != PlayerStateId.Shooting)
+        {
+            return;
+        }
+
+        if (rider.PlayerParent.JumpAirTimeElapsed < wave.shootPlayerAfterElapsed || _shotPlayer || !stage.HasAliveEnemy)
+        {
+            return;
+        }
+
+        rider.PlayerParent.Pause();
+        _shotPlayer = true;
+        stage.ShootPlayer();
+        Tweens.DelayedCall(delayBeforeGotShotCam, _gotShotCamera, ignoreTimeScale: true);
+    }
 }

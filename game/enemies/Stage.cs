@@ -1,0 +1,155 @@
+using System.Numerics;
+using Skyrail.Engine.Core;
+using Skyrail.Engine.Scenes;
+using Skyrail.Engine.Splines;
+
+namespace Skyrail.Game.Enemies;
+
+/// <summary>
+/// One stage of a level: its road, and for each ramp on it the waves that a jump from that ramp runs.
+/// A ramp taken selects its waves; the stage manager then starts them one after another.
+/// </summary>
+public class Stage : Behaviour
+{
+    public SplinePath? roadSpline;
+    public MiniStageInfoTrigger[] miniStageInfoTriggers = [];
+
+    private readonly Stack<MiniStageInfo> _miniStageInfosStack = new();
+    private bool _hasStack;
+    private readonly List<EnemyAgent> _alive = [];
+
+    /// <summary>The wave started last, or none before the first.</summary>
+    public MiniStageInfo? CurrentMiniStageInfo { get; private set; }
+
+    /// <summary>The current wave's fraction of the jump after which it shoots; only valid while a wave is current.</summary>
+    public float shootPlayerAfterElapsedPercentage => CurrentMiniStageInfo?.shootPlayerAfterElapsed ?? 1f;
+
+    /// <summary>Waves selected and not yet started.</summary>
+    public int PendingMiniStages => _miniStageInfosStack.Count;
+
+    /// <summary>Selects the waves of the trigger that names <paramref name="ramp"/>, replacing any pending ones.</summary>
+    public void SelectRampStages(Transform ramp)
+    {
+        foreach (var trigger in miniStageInfoTriggers)
+        {
+            if (trigger.triggerRamp != null && ReferenceEquals(trigger.triggerRamp, ramp))
+            {
+                _miniStageInfosStack.Clear();
+                for (var i = trigger.miniStageInfos.Length - 1; i >= 0; i--)
+                {
+                    _miniStageInfosStack.Push(trigger.miniStageInfos[i]);
+                }
+
+                _hasStack = true;
+                return;
+            }
+        }
+
+        Log.Error($"Stage '{Name}': no trigger names the ramp <color=red>{ramp.Name}</color>; its waves are not selected");
+    }
+
+    /// <summary>Starts the next selected wave; does nothing when none is left.</summary>
+    public void NextMiniStage(float delayBeforeTrigger)
+    {
+        if (!_hasStack || _miniStageInfosStack.Count == 0)
+        {
+            return;
+        }
+
+        var next = _miniStageInfosStack.Pop();
+        CurrentMiniStageInfo = next;
+        next.TriggerAndSubscribe(delayBeforeTrigger, OnMiniStageEnded);
+    }
+
+    private void OnMiniStageEnded()
+    {
+        var manager = StageManager.instance;
+        if (manager == null)
+        {
+            return;
+        }
+
+        if (_miniStageInfosStack.Count > 0)
+        {
+            manager.NextMiniStage();
+        }
+        else
+        {
+            manager.StageEnded();
+        }
+    }
+
+    public bool HasAliveEnemy
+    {
+        get
+        {
+            if (CurrentMiniStageInfo is not { } wave)
+            {
+                return false;
+            }
+
+            foreach (var enemy in wave.EnemyAgents)
+            {
+                if (enemy != null && !enemy.IsDead)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
+    /// <summary>The current wave's living enemies, in order. The list is reused: read it before the next call.</summary>
+    internal List<EnemyAgent> AliveEnemies
+    {
+        get
+        {
+            _alive.Clear();
+            if (CurrentMiniStageInfo is { } wave)
+            {
+                foreach (var enemy in wave.EnemyAgents)
+                {
+                    if (enemy != null && !enemy.IsDead)
+                    {
+                        _alive.Add(enemy);
+                    }
+                }
+            }
+
+            return _alive;
+        }
+    }
+
+    /// <summary>The mean position of the current wave's living enemies, or zero when none lives.</summary>
+    public Vector3 GetAliveEnemyAggregate()
+    {
+        var sum = Vector3.Zero;
+        var count = 0;
+        if (CurrentMiniStageInfo is { } wave)
+        {
+            foreach (var enemy in wave.EnemyAgents)
+            {
+                if (enemy != null && !enemy.IsDead)
+                {
+                    sum += enemy.Transform.Position;
+                    count++;
+                }
+            }
+        }
+
+        return count > 0 ? sum / count : Vector3.Zero;
+    }
+
+    /// <summary>Makes one living enemy of the current wave, chosen at random, shoot the rider.</summary>
+    public void ShootPlayer()
+    {
+        var alive = AliveEnemies;
+        if (alive.Count == 0)
+        {
+            return;
+        }
+
+        alive[SharedRandom.Range(0, alive.Count)].ShootPlayer();
+    }
+}
