@@ -312,6 +312,41 @@ public sealed class VirtualCameraManager : Behaviour
         }
     }
 
+    /// <summary>
+    /// The follow offset of the camera at <paramref name="pos"/> keeps its y and z and takes <paramref name="toX"/>
+    /// as x, whether that camera is live or not: the rider's sideways offset belongs to the rider camera
+    /// and must not re-frame a shoulder view that happens to be live.
+    /// </summary>
+    public static void SetOffsetX(VirtualCameraPos pos, float toX)
+    {
+        var camera = CameraAt(pos);
+        var body = camera != null ? camera.Body : null;
+        if (body != null)
+        {
+            body.followOffset.X = toX;
+        }
+    }
+
+    /// <summary>
+    /// Sets the field of view of the camera at <paramref name="pos"/> in degrees, live or not. A fov tween
+    /// running on that camera while it is live stops, so the two never fight.
+    /// </summary>
+    public static void SetFov(VirtualCameraPos pos, float value)
+    {
+        var camera = CameraAt(pos);
+        if (camera == null || !float.IsFinite(value))
+        {
+            return;
+        }
+
+        if (ReferenceEquals(camera, _currentVirtualCamera) && instance != null)
+        {
+            instance._fovTween.Kill();
+        }
+
+        camera.fieldOfView = value;
+    }
+
     public static Tween MoveOnlyPos(VirtualCameraPos pos, float? duration = null, Ease? ease = null)
     {
         var director = instance;
@@ -456,6 +491,27 @@ public sealed class VirtualCameraManager : Behaviour
         }
 
         Log.Error($"The camera director has no virtual camera for <color=red>{pos}</color>.");
+        return null;
+    }
+
+    // The camera of a position, or none without a word: the rider's per-frame writes to its own camera
+    // are simply dropped in a scene that has no rider camera.
+    private static VirtualCamera? CameraAt(VirtualCameraPos pos)
+    {
+        var director = instance;
+        if (director == null)
+        {
+            return null;
+        }
+
+        foreach (var entry in director.virtualCameraInfos)
+        {
+            if (entry.virtualCameraPos == pos)
+            {
+                return entry.virtualCamera;
+            }
+        }
+
         return null;
     }
 

@@ -1,18 +1,46 @@
 using Skyrail.Engine.Scenes;
+using Skyrail.Engine.Tweening;
+using Skyrail.Game.Enemies;
+using Skyrail.Game.Flow;
+using Skyrail.Game.Player;
+using Skyrail.Game.Track;
 
 namespace Skyrail.Game.Economy;
 
 /// <summary>
-/// Owns the rider's two skates: the shop's skate looks, the ramp window of both skates and their speed
-/// lane reports. For now it collects the skates below it when created; the rest arrives with the skates'
-/// code.
+/// Owns the rider's two skates. A ramp is taken only when both skates reach its trigger within
+/// <see cref="waitBeforeOtherSkateOnRamp"/> seconds of real time; when only one does, the moving rider
+/// falls. Speed lanes are reported through the skates, so both skates report each lane.
 /// </summary>
 public class PlayerSkatesManager : Behaviour
 {
     private readonly List<Skate> _found = new(2);
+    private Action<bool> _onJump = null!;
+    private PlayerParent? _listenedParent;
+
+    // Ramp entries since the last landing that each opened a window; a window that closes with no
+    // ramp taken since its own entry makes the rider fall.
+    private int _rampsTaken;
+
+    /// <summary>How long the other skate has to reach a ramp after one skate did, seconds of real time.</summary>
+    public float waitBeforeOtherSkateOnRamp = 0.5f;
 
     /// <summary>The rider's skates, found when created.</summary>
     public Skate[] Skates { get; private set; } = [];
+
+    /// <summary>Skates that have reached the current ramp since the last landing.</summary>
+    public int RampCount { get; private set; }
+
+    internal PlayerAgent Agent { get; private set; } = null!;
+
+    internal bool IsRiderDead
+    {
+        get
+        {
+            var rider = GameManager.playerAgent ?? Agent;
+            return rider != null && rider.IsDead;
+        }
+    }
 
     protected override void OnCreate()
     {
@@ -21,6 +49,70 @@ public class PlayerSkatesManager : Behaviour
         foreach (var skate in Skates)
         {
             skate.Init(this);
+        }
+
+        Agent = GetComponent<PlayerAgent>()!;
+        _onJump = OnJump;
+    }
+
+    protected override void OnStart()
+    {
+        var parent = Agent.PlayerParent;
+        if (parent != null)
+        {
+            parent.onJumpBeginOrEnd += _onJump;
+            _listenedParent = parent;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_listenedParent != null)
+        {
+            _listenedParent.onJumpBeginOrEnd -= _onJump;
+        }
+
+        Tweens.Kill(this);
+    }
+
+    /// <summary>A skate entered the trigger of the ramp <paramref name="splineInfo"/>.</summary>
+    public void OnRamp(SplineInfo splineInfo)
+    {
+        if (RampCount > 2)
+        {
+            return;
+        }
+
+        RampCount++;
+        var takenAtEntry = _rampsTaken;
+        Tweens.DelayedCall(waitBeforeOtherSkateOnRamp, () => CheckOtherSkate(takenAtEntry), ignoreTimeScale: true).SetTarget(this);
+        if (RampCount != 2)
+        {
+            return;
+        }
+
+        _rampsTaken++;
+        Agent.PlayerParent.JumpFromRamp(splineInfo);
+        StageManager.instance?.CurrentStage?.SelectRampStages(splineInfo.Transform);
+        Agent.PlayerMoveHandler.RecoverRotation();
+    }
+
+    // The window of one skate's entry closed. The landing resets the count, so the count alone cannot
+    // tell a clean jump that landed within the window from a skate that was alone: a fall needs that
+    // no ramp was taken since this entry.
+    private void CheckOtherSkate(int takenAtEntry)
+    {
+        if (_rampsTaken == takenAtEntry && RampCount <= 1 && Agent.StateMachine.CurrentState == PlayerStateId.Moving)
+        {
+            Agent.FallDown(new PlayerFallDownState.FallDownInfo { shake = true, slowMo = false });
+        }
+    }
+
+    private void OnJump(bool status)
+    {
+        if (!status)
+        {
+            RampCount = 0;
         }
     }
 }

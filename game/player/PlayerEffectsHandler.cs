@@ -1,5 +1,6 @@
 using Skyrail.Engine.Physics;
 using Skyrail.Engine.Scenes;
+using Skyrail.Game.Economy;
 
 namespace Skyrail.Game.Player;
 
@@ -17,5 +18,20 @@ public class PlayerEffectsHandler : Behaviour
     /// <summary>Plays the landing effect of every skate.</summary>
     public void PlayLandedVfx()
     {
+        foreach (var skate in Skates)
+        {
+            skate.PlayLandingVfx();
+        }
     }
+
+    /// <summary>Plays (true) or stops (false) the rocket flame under every skate.</summary>
+    public void PlayStopRocketVfx(bool status)
+    {
+        foreach (var skate in Skates)
+        {
+            skate.HandleRocketVfx(status);
+        }
+    }
+
+    private Skate[] Skates => GetComponent<PlayerSkatesManager>() is { } manager ? manager.Skates : [];
 }

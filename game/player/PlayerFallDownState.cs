@@ -20,8 +20,11 @@ public sealed class PlayerFallDownState : PlayerState
         /// <summary>Direction of the push given to the hips; absent: the agent's forward direction.</summary>
         public Vector3? rbForceDir;
 
-        /// <summary>Switch the bodies to interpolated motion and play the death slow motion.</summary>
+        /// <summary>Switch the bodies to interpolated motion and, for a fall that fails the run, play the death slow motion.</summary>
         public bool slowMo = true;
+
+        /// <summary>The fall fails the run. A rider who falls at the finish of a won level does not.</summary>
+        public bool fail = true;
     }
 
     /// <summary>Set by <see cref="PlayerAgent.FallDown"/> just before the switch.</summary>
@@ -61,15 +64,21 @@ public sealed class PlayerFallDownState : PlayerState
         if (info.slowMo)
         {
             agent.DoBoneRigidBodiesInterpolate(RigidbodyInterpolation.Interpolate);
-            // Timed from the death delay, as a death's slow motion is.
-            TimeManager.instance!.PlayPlayerDeathSlowMo(agent.delayBeforeFail);
+            if (info.fail)
+            {
+                // Timed from the death delay, as a death's slow motion is.
+                TimeManager.instance!.PlayPlayerDeathSlowMo(agent.delayBeforeFail);
+            }
         }
 
         var ragdoll = agent.HumanoidRagdollHandler;
         ragdoll.OpenCloseRagdoll(true);
         var direction = info.rbForceDir ?? agent.Transform.Forward;
         ragdoll.HipsRigidbody.Velocity = direction * agent.fallDownForwardForcePower;
-        GameManager.Fail(agent.delayBeforeFallDownFail);
+        if (info.fail)
+        {
+            GameManager.Fail(agent.delayBeforeFallDownFail);
+        }
         agent.LetGoWeapons();
     }
 }
