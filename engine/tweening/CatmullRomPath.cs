@@ -22,6 +22,18 @@ public sealed class CatmullRomPath
 
     internal int WaypointCount { get; private set; }
 
+    /// <summary>
+    /// The path a position tween would walk from <paramref name="start"/> through <paramref name="waypoints"/>,
+    /// laid and measured now: for planning an arc before any tween runs it.
+    /// </summary>
+    public static CatmullRomPath Through(Vector3 start, ReadOnlySpan<Vector3> waypoints)
+    {
+        var path = new CatmullRomPath();
+        path.SetWaypoints(waypoints);
+        path.Build(start);
+        return path;
+    }
+
     /// <summary>Length of the path in world units.</summary>
     public float Length { get; private set; }
 

@@ -113,6 +113,14 @@ public class GameManager : Behaviour
     // A stored record number may stand one past the last record, on its way back to 1.
     private static int RecordCeiling => MaxLevel < int.MaxValue ? MaxLevel + 1 : int.MaxValue;
 
+    /// <summary>
+    /// Builds a level record's content into the scene and returns its root. The scene that holds the
+    /// game sets it; the level is built inside this manager's creation step, so its components exist
+    /// before any scene-start step runs. It is used by the next creation step only; a scene that sets
+    /// none has no level content.
+    /// </summary>
+    public static Func<LevelInfo, GameObject>? LevelBuilder { get; set; }
+
     /// <summary>The level content created for this scene.</summary>
     public GameObject? LevelObject { get; private set; }
 
@@ -129,9 +137,17 @@ public class GameManager : Behaviour
         CurrentLevelInfo = _launchLevel is { } launch
             ? FileUtilities.GetPlayableLevelInfo(launch, MaxLevel)
             : FileUtilities.GetCurrentLevelInfo(MaxLevel);
-        LevelObject = Instantiate(CurrentLevelInfo.Content.Template, Vector3.Zero, Quaternion.Identity);
+        LevelObject = BuildLevel(CurrentLevelInfo);
         Time.TimeScale = 1f;
         GeneralAnalytics.Initialize();
+    }
+
+    private static GameObject? BuildLevel(LevelInfo level)
+    {
+        // Taken once: a scene built without a level (a showcase) must not reuse the last scene's builder.
+        var builder = LevelBuilder;
+        LevelBuilder = null;
+        return builder?.Invoke(level);
     }
 
     protected override void OnStart()

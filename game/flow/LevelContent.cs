@@ -1,29 +1,50 @@
+using System.Numerics;
 using System.Text.Json.Serialization;
 using Skyrail.Engine.Resources;
-using Skyrail.Engine.Scenes;
 
 namespace Skyrail.Game.Flow;
 
 /// <summary>
-/// What a level record puts in the scene: for now one straight road along +Z from the origin. The
-/// scene code turns it into the template the game manager copies (<see cref="Template"/>).
+/// What a level record puts in the scene, as plain data: its stages in riding order (each a road with
+/// its ramps, waves, lanes, obstacles and places) and the stage manager's timing. A record without
+/// stages is one straight road along +Z from the origin, <see cref="roadLength"/> metres long. The scene
+/// builder reads this and builds each section; nothing here knows how.
 /// </summary>
 public sealed class LevelContent
 {
     public const float DefaultRoadLength = 240f;
     public const float DefaultRoadWidth = 8f;
 
-    /// <summary>Metres of road from the start (at the origin) to the finish.</summary>
+    /// <summary>The stages in riding order.</summary>
+    public List<StageRecord> stages = [];
+
+    public StageTiming stageTiming = new();
+
+    /// <summary>Metres of the one straight road of a record without stages.</summary>
     public float roadLength = DefaultRoadLength;
 
-    /// <summary>Metres across the road.</summary>
+    /// <summary>Metres across that road.</summary>
     public float roadWidth = DefaultRoadWidth;
 
-    private Template? _template;
+    private List<StageRecord>? _plainRoad;
 
-    /// <summary>The template built from this content (made once, on first use).</summary>
+    /// <summary>The stages to build: the record's own, or the one straight road of a record without any.</summary>
     [JsonIgnore]
-    public Template Template => _template ??= Scene.Level.LevelTemplate.Create(this);
+    public IReadOnlyList<StageRecord> Stages
+    {
+        get
+        {
+            if (stages.Count > 0)
+            {
+                return stages;
+            }
+
+            return _plainRoad ??=
+            [
+                new StageRecord { road = new RoadRecord { points = [Vector3.Zero, new Vector3(0f, 0f, roadLength)], width = roadWidth } },
+            ];
+        }
+    }
 
     internal void Validate(string field, RecordErrors errors)
     {
@@ -38,5 +59,9 @@ public sealed class LevelContent
             errors.Add(field + "." + nameof(roadWidth), $"{roadWidth} is outside 2..40 metres; using {DefaultRoadWidth}");
             roadWidth = DefaultRoadWidth;
         }
+
+        stages ??= [];
+        stageTiming ??= new StageTiming();
+        _plainRoad = null;
     }
 }

@@ -5,6 +5,7 @@ using Skyrail.Engine.Core;
 using Skyrail.Engine.Effects;
 using Skyrail.Engine.Rendering;
 using Skyrail.Engine.Scenes;
+using Skyrail.Game.Cameras;
 using Skyrail.Game.Flow;
 using Skyrail.Game.Scene.City;
 using Skyrail.Game.Scene.Level;
@@ -26,7 +27,10 @@ public static class GameSceneBuilder
     {
         BuildManagers();
         var environment = BuildEnvironment();
-        var confetti = BuildCameraAndLight();
+        var (confetti, director) = BuildCameraAndLight();
+        // The game manager builds the level in its creation step, which runs once this build is done:
+        // by then the director exists and takes the level's cameras before its own creation step.
+        GameManager.LevelBuilder = level => LevelTemplate.Instantiate(level, director);
         var ui = UIBuilder.Build();
         ui.confetti = confetti;
         BuildPools(ui);
@@ -74,7 +78,7 @@ public static class GameSceneBuilder
         return environment;
     }
 
-    private static ParticleSystem BuildCameraAndLight()
+    private static (ParticleSystem Confetti, VirtualCameraManager Director) BuildCameraAndLight()
     {
         var cameraObject = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         cameraObject.Transform.Position = CameraDesign.Position;
@@ -84,6 +88,8 @@ public static class GameSceneBuilder
         camera.nearClipPlane = CameraDesign.Near;
         camera.farClipPlane = CameraDesign.Far;
         camera.backgroundColor = CameraDesign.Background;
+        cameraObject.AddComponent<CameraBrain>();
+        var director = cameraObject.AddComponent<VirtualCameraManager>();
 
         var sun = new GameObject("Sun");
         sun.Transform.EulerAngles = CityDesign.SunEuler;
@@ -91,7 +97,7 @@ public static class GameSceneBuilder
         light.color = CityDesign.SunColor;
         light.intensity = CityDesign.SunIntensity;
 
-        return ConfettiBuilder.Build(cameraObject.Transform);
+        return (ConfettiBuilder.Build(cameraObject.Transform), director);
     }
 
     private static void BuildPools(UIManager ui)

@@ -18,7 +18,14 @@ public class SpeedUpLane : Behaviour
 
     private MeshRenderer? _meshRenderer;
 
-    protected override void OnCreate() => _meshRenderer = GetComponent<MeshRenderer>() ?? GetComponentInChildren<MeshRenderer>();
+    /// <summary>The strip that glows: the renderer on this object or below it, or one the level builder gives.</summary>
+    public MeshRenderer? Renderer
+    {
+        get => _meshRenderer;
+        set => _meshRenderer = value;
+    }
+
+    protected override void OnCreate() => _meshRenderer ??= GetComponent<MeshRenderer>() ?? GetComponentInChildren<MeshRenderer>();
 
     /// <summary>Glows (true) or goes dark (false), on the renderer's own material copy.</summary>
     public void HandleOnTop(bool status)
