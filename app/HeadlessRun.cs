@@ -5,10 +5,33 @@ internal static class HeadlessRun
 {
     public const float FrameSeconds = 1f / 60f;
 
+    /// <summary>Ten minutes of play: no scripted run of a level takes longer.</summary>
+    public const int MaxScriptFrames = 60 * 600;
+
     public static int Run(AppOptions options)
     {
         var host = Program.CreateHost(options);
         Program.Start(host, options);
+        if (options.Script is { } script && options.Frames is null && Skyrail.Game.Scene.ScriptedRun.EndsTheRun(script))
+        {
+            // A script that ends its run plays until the run's result line, within a generous cap.
+            var ended = false;
+            Skyrail.Game.Flow.GameManager.RunEnded += _ => ended = true;
+            for (var i = 0; i < MaxScriptFrames && !ended; i++)
+            {
+                host.Step(FrameSeconds);
+            }
+
+            Program.Stop(host);
+            if (!ended)
+            {
+                Console.Error.WriteLine($"The script \"{script}\" did not end its run within {MaxScriptFrames / 60} seconds.");
+                return 1;
+            }
+
+            return 0;
+        }
+
         host.StepFrames(options.Frames ?? AppOptions.DefaultFrames, FrameSeconds);
         Program.Stop(host);
         return 0;

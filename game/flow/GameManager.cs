@@ -77,6 +77,9 @@ public class GameManager : Behaviour
             CurrentLevelInfo = null;
             MaxLevel = GameInfo.DefaultMaxLevel;
             _launchLevel = null;
+            LevelBuilder = null;
+            LastResult = null;
+            RunEnded = null;
         });
     }
 
@@ -120,6 +123,15 @@ public class GameManager : Behaviour
     /// none has no level content.
     /// </summary>
     public static Func<LevelInfo, GameObject>? LevelBuilder { get; set; }
+
+    /// <summary>
+    /// Raised by the end step of a run with its result line: "result=won level=N record=R" or
+    /// "result=lost level=N record=R". Only the end step that runs tells it, once per run.
+    /// </summary>
+    public static event Action<string>? RunEnded;
+
+    /// <summary>The result line of the last run that ended in this process, or none.</summary>
+    public static string? LastResult { get; private set; }
 
     /// <summary>The level content created for this scene.</summary>
     public GameObject? LevelObject { get; private set; }
@@ -221,11 +233,16 @@ public class GameManager : Behaviour
             return;
         }
 
+        // Told before the progress moves on, so the line names the level that was played.
+        var result = $"result={(toStatus == GameStatus.Success ? "won" : "lost")} level={CurrentLevelCount} record={CurrentLevelInfo?.recordNumber ?? 0}";
         if (toStatus == GameStatus.Success)
         {
             CalculateAndSetNextLevel();
         }
 
+        Log.Info(result);
+        LastResult = result;
+        RunEnded?.Invoke(result);
         eventToInvoke.Invoke();
         RequireInstance().onGameEnded.Invoke();
     }

@@ -19,6 +19,7 @@ public sealed class ScriptedRun : Behaviour
     public const string Success = "success";
     public const string Fail = "fail";
     public const string Next = "next";
+    public const string Ride = "ride";
 
     /// <summary>Seconds of real time between the steps of a script.</summary>
     public float stepDelay = 0.3f;
@@ -26,7 +27,10 @@ public sealed class ScriptedRun : Behaviour
     public string script = "";
 
     /// <summary>The scripts a launch can name.</summary>
-    public static IReadOnlyList<string> Names { get; } = [Game, Success, Fail, Next];
+    public static IReadOnlyList<string> Names { get; } = [Game, Success, Fail, Next, Ride];
+
+    /// <summary>The scripts that end their run, so that a headless run can stop at the result.</summary>
+    public static bool EndsTheRun(string script) => script is Success or Fail or Next or Ride;
 
     /// <summary>Adds the runner for <see cref="GameEntry.Script"/> to the scene, and uses the script up.</summary>
     public static void AddIfScripted()
@@ -66,6 +70,12 @@ public sealed class ScriptedRun : Behaviour
         var wait = new WaitRealSeconds(stepDelay);
         yield return wait;
         Tap(ui.menuPanel!, "Start Button");
+        if (script == Ride)
+        {
+            GameObject.AddComponent<ScriptedSteering>();
+            yield break;
+        }
+
         yield return wait;
         switch (script)
         {

@@ -1,0 +1,151 @@
+using System.Numerics;
+using Skyrail.Engine.Core;
+using Skyrail.Engine.Input;
+using Skyrail.Engine.Physics;
+using Skyrail.Engine.Scenes;
+using Skyrail.Game.Flow;
+using Skyrail.Game.Player;
+using Skyrail.Game.Track;
+
+namespace Skyrail.Game.Scene;
+
+/// <summary>
+/// The ride script's hands: it steers the rider with drags of one finger, as a person would, onto the
+/// ramp ahead and round the barriers ahead. It reads the scene only to decide where to go; its only
+/// action is the finger.
+/// </summary>
+public sealed class ScriptedSteering : Behaviour
+{
+    private const float LookAhead = 38f;
+    private const float RampLookAhead = 70f;
+    private const float Clearance = 0.75f;
+    private const float Tolerance = 0.25f;
+
+    // Sideways places the rider may aim for, in metres from the centre line.
+    private static readonly float[] Lanes = [0f, -1.2f, 1.2f, -2.4f, 2.4f, -2.9f, 2.9f];
+
+    private readonly List<BoxCollider> _colliders = new(64);
+    private Vector2 _finger;
+    private bool _down;
+    private int _framesDown;
+
+    protected override void OnStart() => FindObjectsOfType(_colliders);
+
+    protected override void OnUpdate()
+    {
+        var agent = GameManager.playerAgent;
+        if (GameManager.gameStatus != GameManager.GameStatus.Play || agent == null || agent.IsDead)
+        {
+            Lift();
+            return;
+        }
+
+        var parent = agent.PlayerParent.Transform;
+        var riderX = agent.Transform.LocalPosition.X;
+        var target = ChooseTarget(parent, riderX);
+        var error = target - riderX;
+        if (MathF.Abs(error) < Tolerance || !agent.PlayerParent.IsFollowing)
+        {
+            Lift();
+            return;
+        }
+
+        if (!_down)
+        {
+            _finger = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.35f);
+            ScriptedTouches.Press(_finger);
+            _down = true;
+            _framesDown = 0;
+            return;
+        }
+
+        // One metre sideways is a fifteenth of the rider's range: a viewport of finger movement moves
+        // the rider by the handler's speed times the range.
+        var handler = agent.PlayerMoveHandler;
+        var metresPerViewport = handler.movingInputSpeed * 2f * handler.playerMaxLocalX;
+        var pixels = error / metresPerViewport * Screen.Width;
+        var step = Math.Clamp(pixels, -14f, 14f);
+        _finger.X = Math.Clamp(_finger.X + step, 1f, Screen.Width - 1f);
+        ScriptedTouches.Move(_finger);
+        if (++_framesDown > 40 || _finger.X <= 1f || _finger.X >= Screen.Width - 1f)
+        {
+            Lift();
+        }
+    }
+
+    protected override void OnDestroy() => Lift();
+
+    private void Lift()
+    {
+        if (_down)
+        {
+            ScriptedTouches.Release(_finger, 0);
+            _down = false;
+        }
+    }
+
+    private float ChooseTarget(Transform parent, float riderX)
+    {
+        var preferred = 0f;
+        var nearestRamp = float.MaxValue;
+        foreach (var collider in _colliders)
+        {
+            if (collider == null || !collider.CompareTag(Ramp.RampTag))
+            {
+                continue;
+            }
+
+            var local = parent.InverseTransformPoint(collider.Transform.Position);
+            if (local.Z > 0f && local.Z < RampLookAhead && local.Z < nearestRamp)
+            {
+                nearestRamp = local.Z;
+                preferred = local.X;
+            }
+        }
+
+        var best = riderX;
+        var bestCost = float.MaxValue;
+        foreach (var lane in Lanes)
+        {
+            var x = nearestRamp < float.MaxValue ? preferred + lane * 0.35f : lane;
+            if (!IsClear(parent, x))
+            {
+                continue;
+            }
+
+            var cost = MathF.Abs(x - preferred) + MathF.Abs(x - riderX) * 0.3f;
+            if (cost < bestCost)
+            {
+                bestCost = cost;
+                best = x;
+            }
+        }
+
+        return best;
+    }
+
+    private bool IsClear(Transform parent, float x)
+    {
+        foreach (var collider in _colliders)
+        {
+            if (collider == null || !collider.CompareTag(PlayerAgent.ObstacleTag))
+            {
+                continue;
+            }
+
+            var local = parent.InverseTransformPoint(collider.Transform.Position);
+            if (local.Z < -1f || local.Z > LookAhead)
+            {
+                continue;
+            }
+
+            var half = collider.Size.X * 0.5f + Clearance;
+            if (MathF.Abs(local.X - x) < half)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+}
