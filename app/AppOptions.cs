@@ -32,6 +32,9 @@ internal sealed record AppOptions
     public string? BenchWindow { get; init; }
     public string? Script { get; init; }
 
+    /// <summary>Check every level record and print one line for each, instead of running the game.</summary>
+    public bool ValidateLevels { get; init; }
+
     /// <summary>The showcase scene to show instead of the game (--scene, or --demo for the render test scene).</summary>
     public ShowcaseCatalog.Entry? Scene { get; init; }
 
@@ -89,6 +92,8 @@ internal sealed record AppOptions
             (AppOptions o, string v, out string e) => Fraction("--demo-panini", v, out var d, out e) ? o with { DemoPanini = d } : null),
         new("--demo-effects", null, "Add the particle and trail showcase to the render test scene.",
             (AppOptions o, string _, out string e) => Ok(o with { DemoEffects = true }, out e)),
+        new("--validate-levels", null, "Check every level record under content/, print one line for each and exit 1 when any fails.",
+            (AppOptions o, string _, out string e) => Ok(o with { ValidateLevels = true }, out e)),
         new("--bench-window", "NAME", $"Load NAME ({Bench.BenchScenes.Names()}), measure our frames for 10 s after 3 s of warm-up, then raw raylib replaying our draws for 10 s; print one line of figures and exit.",
             (AppOptions o, string v, out string e) => Bench.BenchScenes.Read(o, v, out e)),
     ];
@@ -106,6 +111,10 @@ internal sealed record AppOptions
         new("--script", "--demo", "a script plays the game, not the render test scene"),
         new("--level", "--scene", "a level is played in the game, not in a showcase"),
         new("--level", "--demo", "a level is played in the game, not in the render test scene"),
+        new("--validate-levels", "--screenshot", "checking the records opens no window"),
+        new("--validate-levels", "--bench-window", "checking the records opens no window"),
+        new("--validate-levels", "--script", "checking the records plays nothing"),
+        new("--validate-levels", "--scene", "checking the records shows no scene"),
     ];
 
     public static IReadOnlyList<Need> Needs { get; } =

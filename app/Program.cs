@@ -30,6 +30,12 @@ public static class Program
             return parsed.ExitCode;
         }
 
+        if (options.ValidateLevels)
+        {
+            Resources.ContentRoot = Resources.DefaultContentRoot;
+            return Skyrail.Game.Flow.LevelValidation.ValidateAll(Console.Out);
+        }
+
         return options.Headless ? HeadlessRun.Run(options) : WindowRun.Run(options);
     }
 

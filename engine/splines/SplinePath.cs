@@ -417,7 +417,42 @@ public sealed class SplinePath : Component
         return new SplineSample(position, rotation, forward, frameUp, right, percent);
     }
 
+    /// <summary>
+    /// Points of the curve through <paramref name="points"/> (world space, no transform), <paramref name="samplesPerSegment"/>
+    /// per segment plus the last point, appended to <paramref name="output"/>: the same curve a spline of
+    /// these points lays, for planning and checking without a scene.
+    /// </summary>
+    public static void SampleCurve(ReadOnlySpan<Vector3> points, int samplesPerSegment, List<Vector3> output)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        if (points.Length == 0)
+        {
+            return;
+        }
+
+        var per = Math.Max(1, samplesPerSegment);
+        output.Add(points[0]);
+        for (var s = 0; s + 1 < points.Length; s++)
+        {
+            var p1 = points[s];
+            var p2 = points[s + 1];
+            var p0 = s > 0 ? points[s - 1] : 2f * p1 - p2;
+            var p3 = s + 2 < points.Length ? points[s + 2] : 2f * p2 - p1;
+            Coefficients(p0, p1, p2, p3, out var a, out var b, out var c, out var d);
+            for (var j = 1; j <= per; j++)
+            {
+                var t = (float)j / per;
+                output.Add(((a * t + b) * t + c) * t + d);
+            }
+        }
+    }
+
     private void SetSegment(int s, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3)
+    {
+        Coefficients(p0, p1, p2, p3, out _a[s], out _b[s], out _c[s], out _d[s]);
+    }
+
+    private static void Coefficients(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, out Vector3 a, out Vector3 b, out Vector3 c, out Vector3 d)
     {
         // Centripetal knot intervals: the square root of each chord's length.
         var d01 = MathF.Max(MathF.Sqrt(Vector3.Distance(p0, p1)), 1e-4f);
@@ -428,10 +463,10 @@ public sealed class SplinePath : Component
         var m1 = ((p1 - p0) / d01 - (p2 - p0) / (d01 + d12) + (p2 - p1) / d12) * d12;
         var m2 = ((p2 - p1) / d12 - (p3 - p1) / (d12 + d23) + (p3 - p2) / d23) * d12;
 
-        _a[s] = 2f * p1 - 2f * p2 + m1 + m2;
-        _b[s] = -3f * p1 + 3f * p2 - 2f * m1 - m2;
-        _c[s] = m1;
-        _d[s] = p1;
+        a = 2f * p1 - 2f * p2 + m1 + m2;
+        b = -3f * p1 + 3f * p2 - 2f * m1 - m2;
+        c = m1;
+        d = p1;
     }
 
     private Vector3 SegmentPoint(int s, float t) => ((_a[s] * t + _b[s]) * t + _c[s]) * t + _d[s];

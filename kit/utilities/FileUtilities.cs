@@ -60,6 +60,16 @@ public static class FileUtilities
             return false;
         }
 
+        // A record that breaks a rule of the ride cannot be played as designed: it counts as bad.
+        var problems = LevelCheck.Check(level!.Content);
+        if (problems.Count > 0)
+        {
+            var rules = $"Resource \"{path}\": {string.Join("; ", problems)}.";
+            error = error is null ? rules : error + "\n" + rules;
+            level = null;
+            return false;
+        }
+
         if (error is not null)
         {
             // Loaded, with problems that the record's own checks brought back to sound values.

@@ -39,6 +39,7 @@ public class AppOptionsTests
         new("--demo-panini", ["--demo", "--demo-panini", "0.25"], o => o.DemoPanini == 0.25f,
             ["2", "-0.1", "NaN", "Infinity", "half"]),
         new("--demo-effects", ["--demo", "--demo-effects"], o => o.DemoEffects, ["on"]),
+        new("--validate-levels", ["--validate-levels"], o => o.ValidateLevels, ["all"]),
         new("--bench-window", ["--bench-window", "fall"], o => o.BenchWindow == "fall" && o.Scene?.Name == "fall",
             ["", "stage", "-1", "109"]),
     ];
@@ -57,6 +58,10 @@ public class AppOptionsTests
         ("--script", "--demo", ["--demo", "--script", "fail"]),
         ("--level", "--scene", ["--scene", "aim", "--level", "3"]),
         ("--level", "--demo", ["--level", "3", "--demo"]),
+        ("--validate-levels", "--screenshot", ["--validate-levels", "--screenshot", "x.png"]),
+        ("--validate-levels", "--bench-window", ["--bench-window", "game", "--validate-levels"]),
+        ("--validate-levels", "--script", ["--validate-levels", "--script", "ride"]),
+        ("--validate-levels", "--scene", ["--scene", "fall", "--validate-levels"]),
     ];
 
     public static TheoryData<string> OptionNames()

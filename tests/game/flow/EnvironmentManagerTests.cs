@@ -84,17 +84,21 @@ public class EnvironmentManagerTests
         Assert.Equal(Color.Red, renderer.SharedMaterial!.Color);
     }
 
+    // A record of stages (1 bends; 3 ends on a road that turns) and one of a single straight road (4).
     [Theory]
     [InlineData(1)]
-    [InlineData(2)]
-    public void The_finish_area_ends_up_at_the_end_of_the_road_turned_like_it(int record)
+    [InlineData(3)]
+    [InlineData(4)]
+    public void The_finish_area_ends_up_at_the_end_of_the_last_road_turned_like_it(int record)
     {
         GameRun.Start(settings: () => GameRun.Store(record, record));
-        var length = GameManager.CurrentLevelInfo!.Content.roadLength;
+        var points = GameManager.CurrentLevelInfo!.Content.Stages[^1].road.points;
+        var end = points[^1];
+        var along = Vector3.Normalize(end - points[^2]);
         var finish = EnvironmentManager.instance!.finishArea!.Transform;
 
-        Assert.True(Vector3.Distance(new Vector3(0f, 0f, length), finish.Position) < 1e-3f);
-        Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Identity, finish.Rotation)) > 0.9999f);
+        Assert.True(Vector3.Distance(end, finish.Position) < 1e-3f, $"finish at {finish.Position}, road ends at {end}");
+        Assert.True(Vector3.Dot(finish.Forward, along) > 0.999f, $"finish faces {finish.Forward}, road ends along {along}");
     }
 
     [Fact]
