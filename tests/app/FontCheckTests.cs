@@ -40,6 +40,8 @@ public sealed class FontCheckTests
         // The triangle: one contour of three on-curve points with word coordinates, then the glyph of one part.
         var glyf = new byte[48];
         Put16(glyf, 0, 1);
+        Put16(glyf, 6, 500);
+        Put16(glyf, 8, 700);
         Put16(glyf, 10, 2);
         glyf[14] = glyf[15] = glyf[16] = 0x01;
         Put16(glyf, 17, 0);
@@ -173,6 +175,8 @@ public sealed class FontCheckTests
         { "not a font header", Damaged(f => Put32(f, At(f, "head") + 12, 0)), "not a font header" },
         { "no units per em", Damaged(f => Put16(f, At(f, "head") + 18, 0)), "units per em" },
         { "an unknown location format", Damaged(f => Put16(f, At(f, "head") + 50, 7)), "location format (7)" },
+        { "a line of no height", Damaged(f => Put16(f, At(f, "hhea") + 4, unchecked((ushort)-200))), "line height (0)" },
+        { "a line of many ems", Damaged(f => Put16(f, At(f, "hhea") + 4, 30000)), "line height (30200)" },
         { "no glyphs", Damaged(f => Put16(f, At(f, "maxp") + 4, 0)), "no glyphs" },
         { "more glyphs than widths", Damaged(f => Put16(f, At(f, "maxp") + 4, 900)), "'hmtx' table is cut short" },
         { "more widths than glyphs", Damaged(f => Put16(f, At(f, "hhea") + 34, 5)), "5 glyph widths for 3 glyphs" },
@@ -188,6 +192,8 @@ public sealed class FontCheckTests
         { "a flag repeated past the last point", Damaged(f => { f[At(f, "glyf") + 14] = 0x09; f[At(f, "glyf") + 15] = 9; }), "repeats a point flag" },
         { "instructions past the glyph", Damaged(f => Put16(f, At(f, "glyf") + 12, 300)), "glyph 1 is cut short" },
         { "contour ends out of order", Damaged(f => { Put16(f, At(f, "glyf") + 0, 2); Put16(f, At(f, "glyf") + 10, 2); Put16(f, At(f, "glyf") + 12, 1); }), "contour ends out of order" },
+        { "a glyph box inside out", Damaged(f => Put16(f, At(f, "glyf") + 2, 600)), "glyph 1 has a box turned inside out" },
+        { "a glyph many lines wide", Damaged(f => Put16(f, At(f, "glyf") + 6, 30000)), "glyph 1 is more than 8 lines" },
         { "a part the font does not have", Damaged(f => Put16(f, At(f, "glyf") + 42, 77)), "made of glyph 77" },
         { "a glyph made of itself", Damaged(f => Put16(f, At(f, "glyf") + 42, 2)), "glyph 2 is made of itself" },
         { "more parts than bytes", Damaged(f => Put16(f, At(f, "glyf") + 40, 0x0023)), "cut short in its list of parts" },

@@ -15,6 +15,9 @@ internal static class FontCheck
     /// <summary>Composite glyphs nest no deeper than this (fonts use two or three levels).</summary>
     public const int MaxCompositeDepth = 8;
 
+    /// <summary>No glyph is taller or wider than this many line heights.</summary>
+    public const int MaxGlyphLines = 8;
+
     private const int DirectoryEntrySize = 16;
 
     private static readonly string[] Required = ["cmap", "head", "hhea", "hmtx", "loca", "glyf", "maxp"];
@@ -130,6 +133,14 @@ internal static class FontCheck
             return $"the font's units per em ({unitsPerEm}) are outside 16 to 16384";
         }
 
+        // Glyphs are scaled to the pixel size by the line's height: a line of next to no height, or a
+        // glyph many lines tall, would ask for a glyph image of billions of pixels.
+        var lineHeight = hhea.I16(4) - hhea.I16(6);
+        if (lineHeight < unitsPerEm / 4 || lineHeight > unitsPerEm * 4)
+        {
+            return $"the font's line height ({lineHeight}) is far from its units per em ({unitsPerEm})";
+        }
+
         var longOffsets = head.I16(50) switch
         {
             0 => false,
@@ -160,7 +171,7 @@ internal static class FontCheck
         var height = new sbyte[glyphCount];
         for (var g = 0; g < glyphCount; g++)
         {
-            CheckGlyph(glyf, starts, g, height, 0);
+            CheckGlyph(glyf, starts, g, height, 0, MaxGlyphLines * lineHeight);
         }
 
         CheckCharacterMap(cmap, glyphCount);
@@ -216,7 +227,7 @@ internal static class FontCheck
     /// <paramref name="height"/> holds, per glyph, 0 before it is walked, -1 while its parts are, then
     /// how many levels of glyphs it stands on (1 for an outline of its own).
     /// </summary>
-    private static void CheckGlyph(Table glyf, int[] starts, int glyph, sbyte[] height, int level)
+    private static void CheckGlyph(Table glyf, int[] starts, int glyph, sbyte[] height, int level, int largest)
     {
         if (height[glyph] > 0)
         {
@@ -241,6 +252,17 @@ internal static class FontCheck
         if (length < 10)
         {
             throw new Damaged($"glyph {glyph} is cut short ({length} bytes)");
+        }
+
+        int left = data.I16(2), bottom = data.I16(4), right = data.I16(6), top = data.I16(8);
+        if (left > right || bottom > top)
+        {
+            throw new Damaged($"glyph {glyph} has a box turned inside out");
+        }
+
+        if (right - left > largest || top - bottom > largest)
+        {
+            throw new Damaged($"glyph {glyph} is more than {MaxGlyphLines} lines tall or wide");
         }
 
         var contours = data.I16(0);
@@ -281,7 +303,7 @@ internal static class FontCheck
                 throw new Damaged($"glyph {glyph} is made of glyph {part}, which the font does not have");
             }
 
-            CheckGlyph(glyf, starts, part, height, level + 1);
+            CheckGlyph(glyf, starts, part, height, level + 1, largest);
             deepest = Math.Max(deepest, height[part]);
         }
         while ((flags & 0x0020) != 0);
