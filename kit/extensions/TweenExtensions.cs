@@ -56,14 +56,14 @@ public static class TweenExtensions
     /// <summary>Gives <paramref name="t"/> the selected standard ease or custom curve.</summary>
     public static Tween SetEase(this Tween t, EaseSelection easeSelection)
     {
-        switch (easeSelection.GetEase())
+        // The fields are read directly: GetEase would box the standard ease on every tween.
+        if (easeSelection.easeOption == EaseOptions.StandardEases)
         {
-            case Ease ease:
-                t.SetEase(ease);
-                break;
-            case AnimationCurve curve:
-                t.SetEase(curve);
-                break;
+            t.SetEase(easeSelection.ease);
+        }
+        else if (easeSelection.animationCurve is { } curve)
+        {
+            t.SetEase(curve);
         }
 
         return t;

@@ -140,6 +140,21 @@ public class TweenExtensionsTests
     }
 
     [Fact]
+    public void SetEaseFromASelectionAllocatesNothing()
+    {
+        var value = 0f;
+        var tween = Tweens.To(() => value, v => value = v, 1f, 1f);
+        var standard = new EaseSelection(Ease.OutBack);
+        var custom = new EaseSelection(new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(1f, 1f)));
+        tween.SetEase(standard).SetEase(custom);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        tween.SetEase(standard).SetEase(custom).SetEase(standard);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void DoMoveRotateReachesTheGoalPoseTheShortWay()
     {
         var goal = new GameObject("goal").Transform;
