@@ -147,17 +147,30 @@ public abstract class Gun : Behaviour
         }
 
         Transform.SetParent(null, true);
-        var t = Transform;
-        Tweens.DelayedCall(afterThrowScaleDelay, () =>
-            t.TweenScale(Vector3.Zero, afterThrowedScaleDuration)
-                .SetEase(afterThrowedScaleEase)
-                .OnComplete(() =>
-                {
-                    if (body != null)
-                    {
-                        body.IsKinematic = true;
-                    }
-                }))
-            .SetTarget(t);
+        _thrownBody = body;
+        _shrinkAway ??= ShrinkAway;
+        _stopThrownBody ??= StopThrownBody;
+        Tweens.DelayedCall(afterThrowScaleDelay, _shrinkAway).SetTarget(Transform);
+    }
+
+    private Rigidbody? _thrownBody;
+
+    // Made once per gun, so that the thrown gun's delayed steps allocate nothing when they run.
+    private Action? _shrinkAway;
+    private Action? _stopThrownBody;
+
+    private void ShrinkAway()
+    {
+        Transform.TweenScale(Vector3.Zero, afterThrowedScaleDuration)
+            .SetEase(afterThrowedScaleEase)
+            .OnComplete(_stopThrownBody);
+    }
+
+    private void StopThrownBody()
+    {
+        if (_thrownBody != null)
+        {
+            _thrownBody.IsKinematic = true;
+        }
     }
 }
