@@ -123,6 +123,8 @@ public static class HumanoidTemplates
         trigger.Size = HumanoidRiderDesign.SkateTriggerSize;
         trigger.Center = new Vector3(0f, -0.02f, 0f);
         trigger.IsTrigger = true;
+        // The skate hears its trigger's contacts through the forwarder on its own object.
+        skate.GameObject.AddComponent<CollisionMsgSender>();
         skate.GameObject.AddComponent<Skate>();
     }
 }

@@ -228,7 +228,7 @@ public static class TrackBuilder
         var world = mesh.Build(name);
         var holder = new GameObject(name + " Strip");
         holder.Transform.SetParent(parent, false);
-        var renderer = AddRenderer(holder.Transform, "Glow", world, new Material(name) { Color = TrackDesign.LaneBase, EmissionColor = new Color(0f, 0f, 0f, 1f) });
+        var renderer = AddRenderer(holder.Transform, "Glow", world, new Material(name) { EmissionColor = new Color(0f, 0f, 0f, 1f) });
         var lane = go.AddComponent<SpeedUpLane>();
         lane.toEmissionColor = TrackDesign.LaneGlow;
         lane.Renderer = renderer;

@@ -39,8 +39,8 @@ public static class TrackDesign
     public const float RampTriggerHeight = 1.2f;
     public const float RampTriggerDepth = 1.2f;
 
-    public static readonly Color LaneBase = new(0.05f, 0.32f, 0.42f);
-    public static readonly Color LaneChevron = new(0.35f, 0.95f, 1f);
+    public static readonly Color LaneBase = new(0.06f, 0.42f, 0.55f);
+    public static readonly Color LaneChevron = new(0.55f, 1f, 1f);
     public static readonly Color LaneGlow = new(0.25f, 1.6f, 2.2f);
     public const float ChevronSpacing = 3f;
     public const float LaneTriggerHeight = 1f;
