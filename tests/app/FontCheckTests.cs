@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Raylib_cs;
 using Skyrail.App.Rendering.UI;
 using Xunit;
 
@@ -9,7 +10,7 @@ namespace Skyrail.Tests.App;
 /// font cut short, filled with noise or with an offset pointing anywhere it should not is refused with
 /// the reason, never read further, and never throws.
 /// </summary>
-public sealed class FontCheckTests
+public sealed unsafe class FontCheckTests
 {
     /// <summary>
     /// A three-glyph TrueType font: an empty .notdef, a triangle, and a glyph made of the triangle;
@@ -69,6 +70,8 @@ public sealed class FontCheckTests
         Put16(cmap, m, 4);
         Put16(cmap, m + 2, 36);
         Put16(cmap, m + 6, 4);
+        Put16(cmap, m + 8, 4);
+        Put16(cmap, m + 10, 1);
         Put16(cmap, m + 14, 'B');
         Put16(cmap, m + 16, 0xFFFF);
         Put16(cmap, m + 20, 'A');
@@ -202,7 +205,8 @@ public sealed class FontCheckTests
         { "a map outside its table", Damaged(f => Put32(f, At(f, "cmap") + 8, 4000)), "character map 0 lies outside" },
         { "more maps than listed", Damaged(f => Put16(f, At(f, "cmap") + 2, 40)), "'cmap' table is cut short" },
         { "no Unicode map", Damaged(f => Put16(f, At(f, "cmap") + 4, 1)), "no Unicode character map" },
-        { "segments past the map", Damaged(f => Put16(f, At(f, "cmap") + 18, 400)), "'cmap' table is cut short" },
+        { "segments past the map", Damaged(f => { Put16(f, At(f, "cmap") + 18, 400); Put16(f, At(f, "cmap") + 20, 256); Put16(f, At(f, "cmap") + 22, 7); Put16(f, At(f, "cmap") + 24, 144); }), "'cmap' table is cut short" },
+        { "a search that does not fit the segments", Damaged(f => Put16(f, At(f, "cmap") + 24, 0x6D00)), "search fields that do not fit its 2 segments" },
         { "a glyph list read past the map", Damaged(f => Put16(f, At(f, "cmap") + 12 + 28, 400)), "'cmap' table is cut short" },
         { "a glyph the font does not have", Damaged(f => Put16(f, At(f, "cmap") + 12 + 34, 9)), "names glyph 9" },
         { "a shift to a glyph the font does not have", Damaged(f => Put16(f, At(f, "cmap") + 12 + 24, 5)), "names glyph" },
@@ -250,7 +254,7 @@ public sealed class FontCheckTests
     }
 
     [Fact]
-    public void Any_single_damaged_byte_gives_an_answer_never_an_exception()
+    public void Any_single_damaged_byte_is_answered_from_checked_bounds()
     {
         var tiny = TinyFont();
         foreach (var value in new byte[] { 0x00, 0x01, 0x7F, 0x80, 0xFF })
@@ -259,9 +263,70 @@ public sealed class FontCheckTests
             {
                 var font = (byte[])tiny.Clone();
                 font[at] = value;
-                var exception = Record.Exception(() => FontCheck.Problem(font));
-                Assert.True(exception is null, $"byte {at} set to {value}: {exception}");
+                var problem = FontCheck.Problem(font);
+                Assert.True(problem != FontCheck.Unfollowed, $"byte {at} set to {value} was read outside the bytes before a bound was checked");
             }
         }
+
+        // A few bytes changed at once, anywhere.
+        var random = new Random(11);
+        for (var mutant = 0; mutant < 3000; mutant++)
+        {
+            var font = (byte[])tiny.Clone();
+            var changes = random.Next(1, 5);
+            for (var c = 0; c < changes; c++)
+            {
+                font[random.Next(font.Length)] = (byte)random.Next(256);
+            }
+
+            Assert.True(FontCheck.Problem(font) != FontCheck.Unfollowed, $"mutant {mutant} was read outside the bytes before a bound was checked");
+        }
+    }
+
+    /// <summary>Has the window library make distance-field glyphs of 'A' to 'C' from <paramref name="font"/>; true when it gave any.</summary>
+    private static bool ReadByWindowLibrary(byte[] font)
+    {
+        int[] codepoints = ['A', 'B', 'C'];
+        fixed (byte* bytes = font)
+        fixed (int* cp = codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(bytes, font.Length, SdfFont.BaseSize, cp, codepoints.Length, FontType.Sdf);
+            if (glyphs == null)
+            {
+                return false;
+            }
+
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            return true;
+        }
+    }
+
+    [Fact]
+    public void Fonts_that_pass_are_ones_the_window_library_reads_without_harm()
+    {
+        // A fault here takes the whole test run down, as it took the window down.
+        var tiny = TinyFont();
+        Assert.True(ReadByWindowLibrary(tiny));
+
+        var random = new Random(5);
+        var passed = 0;
+        for (var mutant = 0; mutant < 5000; mutant++)
+        {
+            var font = (byte[])tiny.Clone();
+            var changes = random.Next(1, 7);
+            for (var c = 0; c < changes; c++)
+            {
+                font[random.Next(font.Length)] = (byte)random.Next(256);
+            }
+
+            if (FontCheck.Problem(font) is null)
+            {
+                passed++;
+                ReadByWindowLibrary(font);
+            }
+        }
+
+        // Changes to bytes that nothing depends on pass, so the library is really tried.
+        Assert.True(passed > 500, $"only {passed} changed fonts passed");
     }
 }

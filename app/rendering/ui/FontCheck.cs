@@ -33,7 +33,15 @@ internal static class FontCheck
         {
             return e.Message;
         }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or IndexOutOfRangeException)
+        {
+            // Every read above is bounded first; should one slip through, the font is still refused.
+            return Unfollowed;
+        }
     }
+
+    /// <summary>The answer for a structure that led a read outside the bytes before a bound was checked.</summary>
+    internal const string Unfollowed = "its tables point outside themselves";
 
     private sealed class Damaged(string message) : Exception(message);
 
@@ -428,6 +436,20 @@ internal static class FontCheck
                 if (segments == 0)
                 {
                     throw new Damaged($"character map {index} has no segments");
+                }
+
+                // The search fields lead a binary search through the segments: they must agree with the count.
+                var searchRange = 2;
+                var entrySelector = 0;
+                while (searchRange * 2 <= segments * 2)
+                {
+                    searchRange *= 2;
+                    entrySelector++;
+                }
+
+                if (map.U16(8) != searchRange || map.U16(10) != entrySelector || map.U16(12) != segments * 2 - searchRange)
+                {
+                    throw new Damaged($"character map {index} has search fields that do not fit its {segments} segments");
                 }
 
                 var ends = 14;
