@@ -1,4 +1,5 @@
 using Skyrail.Engine.Scenes;
+using Skyrail.Game.Scene.Stress;
 using Skyrail.Showcases.Effects;
 using Skyrail.Showcases.Humanoids;
 using Skyrail.Showcases.Render;
@@ -23,6 +24,7 @@ public static class ShowcaseCatalog
         new("tricks", HumanoidShowcases.RiderTricks, "the rider plays its six tricks"),
         new("demo", DemoScene.BuildIndex, "the render test scene (also --demo)"),
         new("effects", EffectsScene.BuildIndex, "particles and a trail on their own"),
+        new("stress", StressSceneBuilder.BuildIndex, "a full level at its busiest: the game scene, 20 enemies with the dead tumbling, 200 coins, 30 bullets"),
     ];
 
     /// <summary>The showcase of that name (any case) or build index; null when there is none.</summary>
@@ -47,5 +49,6 @@ public static class ShowcaseCatalog
         HumanoidShowcases.Register();
         DemoScene.Register(demo);
         EffectsScene.Register();
+        StressSceneBuilder.Register();
     }
 }

@@ -9,7 +9,7 @@ namespace Skyrail.Engine.Physics;
 /// library body, the colliders that make it up, its frame (centre of mass), the poses written to and read
 /// from its transform, and its place in the parents-first order. The component holds the record's handle;
 /// its settings (mass, drag, kinematic, interpolation, group) stay on the component and are read from there.
-/// A frozen body is held still as a static library body until something wakes it; its velocities wait
+/// A frozen body is held still as a resting kinematic library body until something wakes it; its velocities wait
 /// here. Continuous collision is switched per step: only a body that is fast, or was pushed a moment
 /// ago, is swept.
 /// </summary>
@@ -45,7 +45,7 @@ internal sealed class BodyState : PhysicsRecord
 
     public int JointCount;
 
-    /// <summary>Held still (a static library body) by the ragdoll budget or game code; thawed by a push or a wake-up.</summary>
+    /// <summary>Held still (a resting kinematic library body) by the ragdoll budget or game code; thawed by a push or a wake-up.</summary>
     public bool Frozen;
     public Vector3 FrozenVelocity;
     public Vector3 FrozenAngularVelocity;

@@ -226,7 +226,10 @@ internal sealed class BodySync
             var ccd = body.IsActive && state.WantsCcd(BodyState.SweepSpeedSquared(body));
             if (body.EnableCcd != ccd)
             {
+                // The library keeps its swept bodies in a set of its own, which grows now and then.
+                var before = GC.GetAllocatedBytesForCurrentThread();
                 body.EnableCcd = ccd;
+                _world.LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             }
 
             if (!body.IsActive && state.PreviousPosition == state.CurrentPosition && state.PreviousRotation == state.CurrentRotation)
@@ -351,8 +354,10 @@ internal sealed class BodySync
     }
 
     /// <summary>
-    /// Holds a dynamic body still as a static library body (no solver work, no contacts with other
-    /// static shapes); its velocities are kept for <see cref="Thaw"/>.
+    /// Holds a dynamic body still as a resting kinematic library body: no solver work, no contacts with
+    /// static or kinematic shapes, and dynamic bodies meet it as solid. (Switching a body to and from
+    /// static costs the library an allocation each time; kinematic costs nothing.) Its velocities are
+    /// kept for <see cref="Thaw"/>.
     /// </summary>
     public static void Freeze(BodyState state)
     {
@@ -367,7 +372,10 @@ internal sealed class BodySync
         state.Frozen = true;
         state.PushedSteps = 0;
         body.EnableCcd = false;
-        body.MotionType = MotionType.Static;
+        body.MotionType = MotionType.Kinematic;
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+        body.SetActivationState(false);
 
         // The transform shows the last simulated pose from now on, without blending.
         var t = state.Transform;

@@ -100,6 +100,13 @@ internal sealed class PhysicsWorld : IFrameSystem, IDisposable
 
     public bool IsDisposed => _disposed;
 
+    /// <summary>
+    /// Bytes the library allocated on this thread inside its steps and continuous-collision switches
+    /// since the world began: its contact, island and tree pools grow to new high-water marks now and then
+    /// (a new pair of shapes touching for the first time), which our own per-frame code must not be blamed for.
+    /// </summary>
+    public long LibraryAllocatedBytes { get; set; }
+
     /// <summary>The record of a body in this world, or null once it left or the world was released.</summary>
     public BodyState? BodyOf(PhysicsHandle handle) => _disposed ? null : BodyTable.Get(handle);
 
@@ -162,7 +169,9 @@ internal sealed class PhysicsWorld : IFrameSystem, IDisposable
         }
 
         Contacts.BeginStep();
+        var before = GC.GetAllocatedBytesForCurrentThread();
         Simulation.Step(dt, false);
+        LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         Joints.Project();
         var alpha = Math.Clamp(Time.FixedAccumulator / dt, 0f, 1f);
         Sync.WriteBack(alpha);

@@ -100,7 +100,7 @@ public sealed class Rigidbody : Behaviour
     public bool IsFrozen => State is { Frozen: true };
 
     /// <summary>
-    /// Holds a dynamic body still where it is: it costs nothing to simulate and other bodies meet it as
+    /// Holds a dynamic body still where it is: it costs nothing to simulate and dynamic bodies meet it as
     /// solid ground. Setting a velocity, adding a force or <see cref="WakeUp"/> hands it back to the
     /// simulation. Does nothing to a kinematic body or one outside the world.
     /// </summary>

@@ -23,7 +23,8 @@ public static class GameSceneBuilder
 {
     public static void Register() => SceneManager.Register(GameEntry.MainSceneIndex, "Game", Build);
 
-    private static void Build()
+    /// <summary>The game scene's own objects; other scenes built on the game's (the stress scene) start here.</summary>
+    internal static void Build()
     {
         BuildManagers();
         var environment = BuildEnvironment();

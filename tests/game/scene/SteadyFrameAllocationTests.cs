@@ -1,4 +1,5 @@
 using Skyrail.Engine.Host;
+using Skyrail.Engine.Physics;
 using Skyrail.Engine.Resources;
 using Skyrail.Engine.Storage;
 using Skyrail.Game.Flow;
@@ -60,7 +61,17 @@ public class SteadyFrameAllocationTests
     {
         ["fall"] = 8f,
         ["hit"] = 8f,
+
+        // Past the first dead enemy standing again, so that killing and standing have both run.
+        ["stress"] = 12f,
     };
+
+    /// <summary>
+    /// Scenes busy enough that the physics library's own pools (contacts, islands, swept bodies) still
+    /// reach new high-water marks after the warm-up: what the library allocates inside its steps is
+    /// reported, and everything else must still be 0.
+    /// </summary>
+    private static readonly HashSet<string> LibraryMayAllocate = ["stress"];
 
     public static TheoryData<string> SceneNames()
     {
@@ -94,11 +105,14 @@ public class SteadyFrameAllocationTests
         var scene = SceneOf(name);
         var host = scene.Enter();
 
+        var library = PhysicsWorld.Existing?.LibraryAllocatedBytes ?? 0L;
         var before = GC.GetAllocatedBytesForCurrentThread();
         host.StepFrames(MeasuredFrames);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        library = (PhysicsWorld.Existing?.LibraryAllocatedBytes ?? 0L) - library;
 
         Assert.Null(scene.Holds());
-        Assert.True(allocated == 0, $"{MeasuredFrames} frames of the {name} scene allocated {allocated} bytes");
+        var ours = LibraryMayAllocate.Contains(name) ? allocated - library : allocated;
+        Assert.True(ours == 0, $"{MeasuredFrames} frames of the {name} scene allocated {allocated} bytes, {library} of them inside the physics library");
     }
 }
