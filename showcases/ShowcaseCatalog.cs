@@ -3,6 +3,7 @@ using Skyrail.Game.Scene.Stress;
 using Skyrail.Showcases.Effects;
 using Skyrail.Showcases.Humanoids;
 using Skyrail.Showcases.Render;
+using Skyrail.Showcases.Track;
 
 namespace Skyrail.Showcases;
 
@@ -25,6 +26,7 @@ public static class ShowcaseCatalog
         new("demo", DemoScene.BuildIndex, "the render test scene (also --demo)"),
         new("effects", EffectsScene.BuildIndex, "particles and a trail on their own"),
         new("stress", StressSceneBuilder.BuildIndex, "a full level at its busiest: the game scene, 20 enemies with the dead tumbling, 200 coins, 30 bullets"),
+        new("track", TrackScene.BuildIndex, "a road, a ramp and speed lanes built along their splines"),
     ];
 
     /// <summary>The showcase of that name (any case) or build index; null when there is none.</summary>
@@ -50,5 +52,6 @@ public static class ShowcaseCatalog
         DemoScene.Register(demo);
         EffectsScene.Register();
         StressSceneBuilder.Register();
+        TrackScene.Register();
     }
 }

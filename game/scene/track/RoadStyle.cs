@@ -16,10 +16,10 @@ public sealed class RoadStyle
     /// <summary>Length of each kerb stripe; stripes alternate <see cref="kerbColor"/> and <see cref="kerbAltColor"/> (equal colours give a plain kerb).</summary>
     public float kerbStripeLength = 1.5f;
 
-    public Color asphaltColor = new(0.2f, 0.2f, 0.23f);
+    public Color asphaltColor = new(0.25f, 0.25f, 0.28f);
 
     /// <summary>How much the asphalt's shade wanders (0: even).</summary>
-    public float asphaltVariation = 0.12f;
+    public float asphaltVariation = 0.16f;
 
     public Color slabColor = new(0.52f, 0.5f, 0.52f);
     public Color slabFootColor = new(0.28f, 0.27f, 0.3f);

@@ -81,10 +81,10 @@ public static class SpeedLaneMesh
         }
 
         // Chevrons by distance along the road, each a V of two arms with its tip ahead.
-        var spacing = TrackNumbers.Size(style.chevronSpacing, 1.8f, 0.2f, 100f);
-        var thickness = Math.Min(TrackNumbers.Size(style.chevronThickness, 0.35f, 0.02f, 10f), spacing * 0.8f);
+        var spacing = TrackNumbers.Size(style.chevronSpacing, 2f, 0.2f, 100f);
+        var thickness = Math.Min(TrackNumbers.Size(style.chevronThickness, 0.45f, 0.02f, 10f), spacing * 0.8f);
         var reach = half - line - 0.12f;
-        var point = TrackNumbers.Size(style.chevronPoint, 0.6f, 0f, 4f) * reach;
+        var point = TrackNumbers.Size(style.chevronPoint, 0.9f, 0f, 4f) * reach;
         if (reach > 0.05f)
         {
             var depth = point + thickness;

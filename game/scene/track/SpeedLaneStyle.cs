@@ -26,11 +26,11 @@ public sealed class SpeedLaneStyle
     /// <summary>The emission to switch to while the rider is on the lane (a high-range colour).</summary>
     public Color activeEmission = new(0.3f, 1.4f, 1.8f);
 
-    public float chevronSpacing = 1.8f;
-    public float chevronThickness = 0.35f;
+    public float chevronSpacing = 2f;
+    public float chevronThickness = 0.45f;
 
     /// <summary>How far the chevron's tip runs ahead of its arms, as a fraction of the lane's half width.</summary>
-    public float chevronPoint = 0.6f;
+    public float chevronPoint = 0.9f;
 
     public float edgeLineWidth = 0.1f;
 

@@ -311,6 +311,29 @@ public class TrackMeshTests
         Assert.NotNull(ramp.Find(RampMesh.TrimPart));
     }
 
+    [Theory]
+    [InlineData(0f, 3f)]
+    [InlineData(-2.5f, 4f)]
+    public void Ramp_points_follow_the_road_beside_it_and_rise_from_flat_to_the_lip(float x, float height)
+    {
+        var road = Curves["gentle S"]();
+        var points = TrackLayout.RampPoints(road, 60f, x, 16f, height);
+
+        var rise = float.NegativeInfinity;
+        for (var i = 0; i < points.Length; i++)
+        {
+            var t = (float)i / (points.Length - 1);
+            var on = road.Project(points[i] - Vector3.UnitY * height * t * t);
+            Assert.InRange(on.percent * road.Length, 60 + 16 * t - 0.3, 60 + 16 * t + 0.3);
+            Assert.InRange(Vector3.Dot(points[i] - on.position, on.right), x - 0.05f, x + 0.05f);
+            var step = i > 0 ? points[i].Y - points[i - 1].Y : 0f;
+            Assert.True(step >= rise - 1e-3f, "the ramp steepens all the way to its lip");
+            rise = step;
+        }
+
+        Assert.InRange(points[^1].Y - points[0].Y, height - 0.3f, height + 0.3f);
+    }
+
     public static TheoryData<string, double, double, float> Lanes => new()
     {
         { "left of the middle", 0.2, 0.5, -2f },
