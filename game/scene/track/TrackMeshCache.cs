@@ -6,13 +6,16 @@ namespace Skyrail.Game.Scene.Track;
 /// Built track kept by what it was built from (<see cref="TrackMeshKey"/>), so a level built again (a
 /// scene reload, the same road in two levels) reuses its meshes instead of building them twice. The
 /// meshes and materials are shared: a renderer that changes its material takes its own copy first.
-/// Past <see cref="Capacity"/> pieces the cache starts afresh. Main thread only.
+/// Past <see cref="Capacity"/> pieces the cache starts afresh; the shared one starts afresh with
+/// every new host too. Main thread only.
 /// </summary>
 public sealed class TrackMeshCache
 {
     public const int DefaultCapacity = 256;
 
     private readonly Dictionary<TrackMeshKey, TrackMesh> _built = new();
+
+    static TrackMeshCache() => Skyrail.Engine.Host.Host.AddResetHook(static () => Shared.Clear());
 
     public TrackMeshCache(int capacity = DefaultCapacity) => Capacity = Math.Max(1, capacity);
 

@@ -432,6 +432,11 @@ public class TrackMeshTests
         var lane = cache.SpeedLane(Path(points), 0.1, 0.3, 0f, 1.6f);
         Assert.Same(lane, cache.SpeedLane(Path(points), 0.1, 0.3, 0f, 1.6f));
         Assert.Equal(3, cache.Builds);
+
+        TrackMeshCache.Shared.Road(Path(points), 8f);
+        Assert.Equal(1, TrackMeshCache.Shared.Count);
+        TestHost.Create();
+        Assert.Equal(0, TrackMeshCache.Shared.Count);
     }
 
     [Fact]
