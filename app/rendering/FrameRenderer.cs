@@ -24,8 +24,20 @@ internal sealed class FrameRenderer : IFrameSystem, IDisposable
     /// <summary>The render texture the view is drawn into (the benchmark's raw mode draws into it too).</summary>
     public RenderTexture2D ViewTarget(int width, int height) => _post.Target(width, height);
 
-    /// <summary>True when the view is drawn into a render texture and then into the window.</summary>
-    public bool DrawsThroughTarget => true;
+    /// <summary>
+    /// Times drawing straight into the window (the second way) against drawing through a render texture:
+    /// which one is faster under the software GL depends on what is drawn (a heavy city gains from the
+    /// texture, a light scene loses to it), so it is measured while the game runs.
+    /// </summary>
+    private readonly DrawPathProbe _probe = new();
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private double _lastFrameStart = double.NaN;
+    private bool _drewDirect;
+    private int _loadCount = -1;
+
+    /// <summary>True when the last frame's view was drawn into a render texture and then into the window.</summary>
+    public bool DrawsThroughTarget => !_drewDirect;
+
 
     /// <summary>When set, the next frame is saved to this PNG path and the path cleared.</summary>
     public string? CapturePath { get; set; }
@@ -38,6 +50,20 @@ internal sealed class FrameRenderer : IFrameSystem, IDisposable
         if (phase != FramePhase.Draw)
         {
             return;
+        }
+
+        // A frame lasts from one draw step to the next; the probe hears how long the last one took.
+        var now = _clock.Elapsed.TotalSeconds;
+        if (!double.IsNaN(_lastFrameStart))
+        {
+            _probe.FrameEnded(now - _lastFrameStart);
+        }
+
+        _lastFrameStart = now;
+        if (Skyrail.Engine.Scenes.SceneManager.LoadCount != _loadCount)
+        {
+            _loadCount = Skyrail.Engine.Scenes.SceneManager.LoadCount;
+            _probe.Restart();
         }
 
         Raylib.BeginDrawing();
@@ -73,15 +99,27 @@ internal sealed class FrameRenderer : IFrameSystem, IDisposable
             return;
         }
 
-        // The view is always drawn into a render texture of its size and then into the window (through
-        // the screen effects when a volume asks for them): under the software GL this is faster than
-        // drawing into the window's own buffer, and the letterbox needs no viewport or scissor.
+        // The screen effects need the view in a texture; otherwise the faster way, as measured, is taken.
+        var post = PostProcessVolume.Evaluate();
+        _drewDirect = !post.IsActive && _probe.UseSecond;
+        if (_drewDirect)
+        {
+            var gl = WindowLayout.GlViewport;
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor((int)gl.X, (int)gl.Y, (int)gl.Width, (int)gl.Height);
+            Raylib.ClearBackground(ToRaylib(camera.backgroundColor));
+            Rlgl.DisableScissorTest();
+            _scene.Draw(camera, gl);
+            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            return;
+        }
+
         var target = _post.Target((int)viewport.Width, (int)viewport.Height);
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(ToRaylib(camera.backgroundColor));
         _scene.Draw(camera, new Rectangle(0, 0, viewport.Width, viewport.Height));
         Raylib.EndTextureMode();
-        _post.Draw(PostProcessVolume.Evaluate(), camera, viewport);
+        _post.Draw(post, camera, viewport);
     }
 
     /// <summary>Reads back what has been drawn this frame and writes it to <paramref name="path"/> as a PNG.</summary>
