@@ -98,12 +98,41 @@ public class SteadyFrameAllocationTests
         return host;
     }
 
+    /// <summary>The window's per-frame drawing work that runs without a GPU: the draw list and the mesh cache.</summary>
+    private sealed class HeadlessDraw : Skyrail.Engine.Host.IFrameSystem, Skyrail.Engine.Rendering.IMeshUploader
+    {
+        private readonly Skyrail.Engine.Rendering.DrawList _list = new(256);
+        private int _next;
+
+        /// <summary>Renderers in the last list built (so a scene that draws nothing shows as such).</summary>
+        public int Drawn => _list.VisibleRenderers;
+
+        public void Run(FramePhase phase)
+        {
+            if (phase == FramePhase.Draw && Skyrail.Engine.Cameras.Camera.Main is { } camera)
+            {
+                Skyrail.Engine.Rendering.MeshCache.Flush();
+                _list.Build(camera);
+            }
+        }
+
+        public int Upload(Skyrail.Engine.Rendering.Mesh mesh) => _next++;
+
+        public void Release(int handle)
+        {
+        }
+    }
+
     [Theory]
     [MemberData(nameof(SceneNames))]
     public void FramesOfSteadyPlayAllocateNothing(string name)
     {
         var scene = SceneOf(name);
         var host = scene.Enter();
+        var draw = new HeadlessDraw();
+        Skyrail.Engine.Rendering.MeshCache.Uploader = draw;
+        host.AddSystem(FramePhase.Draw, draw);
+        host.StepFrames(30);
 
         var library = PhysicsWorld.Existing?.LibraryAllocatedBytes ?? 0L;
         var before = GC.GetAllocatedBytesForCurrentThread();
@@ -112,6 +141,7 @@ public class SteadyFrameAllocationTests
         library = (PhysicsWorld.Existing?.LibraryAllocatedBytes ?? 0L) - library;
 
         Assert.Null(scene.Holds());
+        Assert.True(draw.Drawn > 0, $"the {name} scene drew nothing");
         var ours = LibraryMayAllocate.Contains(name) ? allocated - library : allocated;
         Assert.True(ours == 0, $"{MeasuredFrames} frames of the {name} scene allocated {allocated} bytes, {library} of them inside the physics library");
     }
