@@ -188,6 +188,26 @@ public class TrackMeshTests
         Assert.True(frames.Count < 80, $"{frames.Count} sections for 120 m with one bend");
     }
 
+    [Theory]
+    [InlineData("hairpin tighter than the road")]
+    [InlineData("tight zigzag")]
+    [InlineData("gentle S")]
+    [InlineData("banked turn")]
+    public void Both_edges_of_a_wide_surface_move_forward_from_each_section_to_the_next(string curve)
+    {
+        var frames = TrackFrames.Sample(Curves[curve](), TrackSampling.Default).Frames;
+        for (var i = 0; i + 1 < frames.Count; i++)
+        {
+            var a = frames[i];
+            var b = frames[i + 1];
+            var along = Vector3.Normalize(a.Forward + b.Forward);
+            foreach (var x in new[] { -5f, 5f })
+            {
+                Assert.True(Vector3.Dot(b.At(x, 0f) - a.At(x, 0f), along) > 0f, $"the edge at {x} m runs backwards after {a.Distance:0.00} m");
+            }
+        }
+    }
+
     [Fact]
     public void Markings_kerbs_and_texture_follow_the_distance_not_the_control_points()
     {
@@ -246,20 +266,26 @@ public class TrackMeshTests
                 {
                     Assert.InRange(surface.Uvs[i].Y * style.uvTile, p.Z - 0.05f, p.Z + 0.05f);
                 }
+            }
 
-                // A kerb's top, on either side: its stripe's colour by distance.
-                if (MathF.Abs(p.Y - style.kerbHeight) < 1e-4f && MathF.Abs(p.X) > 4.2f)
+            // Each triangle of a kerb's top, on either side, in its stripe's colour by distance.
+            var kerbTops = 0;
+            var triangles = surface.Triangles;
+            for (var t = 0; t < triangles.Length; t += 3)
+            {
+                var centre = (surface.Positions[triangles[t]] + surface.Positions[triangles[t + 1]] + surface.Positions[triangles[t + 2]]) / 3f;
+                if (MathF.Abs(centre.Y - style.kerbHeight) < 1e-4f && MathF.Abs(centre.X) > 4.2f)
                 {
-                    var stripe = (int)MathF.Floor(p.Z / style.kerbStripeLength);
-                    var near = p.Z / style.kerbStripeLength - MathF.Round(p.Z / style.kerbStripeLength);
-                    if (MathF.Abs(near) < 0.02f)
+                    kerbTops++;
+                    var stripe = (int)MathF.Floor(centre.Z / style.kerbStripeLength);
+                    for (var v = 0; v < 3; v++)
                     {
-                        continue; // on a boundary: either stripe's vertex
+                        Assert.Equal(stripe % 2 == 0 ? style.kerbColor : style.kerbAltColor, surface.Colors[triangles[t + v]]);
                     }
-
-                    Assert.Equal(stripe % 2 == 0 ? style.kerbColor : style.kerbAltColor, surface.Colors[i]);
                 }
             }
+
+            Assert.True(kerbTops >= 2 * 2 * (int)(100 / style.kerbStripeLength), $"{kerbTops} kerb-top triangles");
         }
     }
 
