@@ -15,8 +15,8 @@ public sealed class LevelContent
     public const float DefaultRoadLength = 240f;
     public const float DefaultRoadWidth = 8f;
 
-    /// <summary>The stages in riding order.</summary>
-    public List<StageRecord> stages = [];
+    /// <summary>The stages in riding order; absent for a record of one straight road.</summary>
+    public List<StageRecord>? stages;
 
     public StageTiming stageTiming = new();
 
@@ -28,13 +28,13 @@ public sealed class LevelContent
 
     private List<StageRecord>? _plainRoad;
 
-    /// <summary>The stages to build: the record's own, or the one straight road of a record without any.</summary>
+    /// <summary>The stages to build: the record's own (none is a fault the level check reports), or the one straight road of a record without the list.</summary>
     [JsonIgnore]
     public IReadOnlyList<StageRecord> Stages
     {
         get
         {
-            if (stages.Count > 0)
+            if (stages is not null)
             {
                 return stages;
             }
@@ -60,7 +60,6 @@ public sealed class LevelContent
             roadWidth = DefaultRoadWidth;
         }
 
-        stages ??= [];
         stageTiming ??= new StageTiming();
         _plainRoad = null;
     }

@@ -24,6 +24,12 @@ public static class LevelTemplate
 
     private static GameObject Build(LevelContent content, VirtualCameraManager? director)
     {
+        // Records are checked before they are played; a level of no stage still gets a road to stand on.
+        if (content.Stages.Count == 0)
+        {
+            content = new LevelContent();
+        }
+
         var root = new GameObject("Level");
         var tracks = TrackBuilder.Build(content, root.Transform);
         StagesBuilder.Build(content, tracks, root.Transform);

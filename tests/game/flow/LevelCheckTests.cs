@@ -1,0 +1,109 @@
+using Skyrail.Engine.Resources;
+using Skyrail.Game.Flow;
+using Skyrail.Tests.Game.Support;
+using Xunit;
+
+namespace Skyrail.Tests.Game.Flow;
+
+/// <summary>
+/// The rules of the ride, checked on level records as the game loads them and as --validate-levels
+/// reports them: the shipped records all pass, and each broken fixture below breaks one rule and is
+/// named by the field that breaks it.
+/// </summary>
+public class LevelCheckTests
+{
+    private const string Tail = """{ "road": { "points": [[0, 6, 150], [0, 6, 300]] } }""";
+
+    private static string Ramp(string fields) =>
+        $$"""{ "road": { "points": [[0, 6, 0], [0, 6, 120]] }, "ramps": [{ "distance": 100, "width": 6, {{fields}} }] }""";
+
+    private const string Wave = """ "miniStages": [{ "holder": { "distance": 40 }, "enemies": [[3, 0, 0]] }] """;
+
+    /// <summary>A sound level of two stages and one jump; every broken row differs from it in one place.</summary>
+    private static readonly string Sound = $"[{Ramp(Wave)}, {Tail}]";
+
+    public static TheoryData<string, string, string> Broken() => new()
+    {
+        { "no stage at all", "[]", "levelPf.stages: a level needs at least one stage" },
+        { "a road of one point", """[{ "road": { "points": [[0, 6, 0]] } }]""", "stages[0].road.points: a road needs at least two points" },
+        { "two points on top of each other", """[{ "road": { "points": [[0, 6, 0], [0, 6, 0.5], [0, 6, 90]] } }]""", "stages[0].road.points[1]: lies within a metre" },
+        { "a road into the city's blocks", """[{ "road": { "points": [[0, 6, 0], [9, 6, 100]] } }]""", "into the city's blocks" },
+        { "a road under the ground", """[{ "road": { "points": [[0, -2, 0], [0, -2, 100]] } }]""", "under the ground" },
+        { "a ramp off its road", $"[{Ramp("\"distance\": 400, " + Wave)}, {Tail}]", "stages[0].ramps[0].distance: 400 m is not on its road" },
+        { "a ramp out of the rider's reach", $$"""[{ "road": { "points": [[0, 6, 0], [0, 6, 120]], "width": 14 }, "ramps": [{ "distance": 100, "x": 5.5, "width": 1, {{Wave}} }] }, {{Tail}}]""", "stages[0].ramps[0].x: at x 5.5 and 1 m wide the rider" },
+        { "a ramp too narrow for both skates", $"[{Ramp("\"x\": 0, \"width\": 0.2, " + Wave).Replace("\"width\": 6, ", "")}, {Tail}]", "sizes a ramp may have" },
+        { "a ramp that names no wave", $"[{Ramp("\"height\": 3")}, {Tail}]", "stages[0].ramps[0].miniStages: a ramp that leads to the next stage must name the waves" },
+        { "a wave without enemies", $$"""[{{Ramp(""" "miniStages": [{ "holder": { "distance": 40 }, "enemies": [] }] """)}}, {{Tail}}]""", "stages[0].ramps[0].miniStages[0].enemies: a wave needs at least one enemy" },
+        { "waves on a last-stage ramp", $"[{Ramp(Wave)}]", "stages[0].ramps[0].miniStages: a ramp on the last stage's road has no road to land on" },
+        { "a landing behind the lip", $$"""[{{Ramp(Wave)}}, { "road": { "points": [[0, 6, 60], [0, 6, 300]] } }]""", "not ahead of its lip" },
+        { "a jump too long to fly", $$"""[{{Ramp(Wave)}}, { "road": { "points": [[0, 6, 400], [0, 6, 600]] } }]""", "a jump must last 1 to 6 s" },
+        { "roads that cross", $$"""[{{Ramp(Wave)}}, { "road": { "points": [[0, 6, 140], [0, 6, 300]] } }, { "road": { "points": [[2, 7, 200], [2, 7, 350]] } }]""", "stages[2].road: runs into the road of stage 1" },
+        { "barriers that close the road", """[{ "road": { "points": [[0, 6, 0], [0, 6, 200]] }, "obstacles": [{ "distance": 50, "x": -2, "width": 4 }, { "distance": 51, "x": 2, "width": 4 }] }]""", "stages[0].obstacles[0]: with the barriers beside it, it closes the road" },
+        { "a speed lane off its road", """[{ "road": { "points": [[0, 6, 0], [0, 6, 200]] }, "speedLanes": [{ "from": 150, "to": 260, "x": 0 }] }]""", "stages[0].speedLanes[0]: runs from 150 to 260 m" },
+        { "a landing range past a quarter", """[{ "road": { "points": [[0, 6, 0], [0, 6, 200]], "afterJumpEvaluateVal": [0.1, 0.5] } }]""", "stages[0].road.afterJumpEvaluateVal" },
+        { "delays out of range", """[{ "road": { "points": [[0, 6, 0], [0, 6, 200]] } }], "stageTiming": { "delayBetweenMiniStages": 30 }""", "levelPf.stageTiming: each delay" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void A_record_that_breaks_a_rule_is_named_by_its_field_and_is_not_played(string rule, string stages, string expected)
+    {
+        using var content = ContentFixture.WithLevels(2);
+        content.Write("Levels/2", Record(2, stages));
+
+        var line = WithContent(content, () => LevelValidation.Validate(2));
+
+        Assert.True(line.StartsWith("Levels/2: ", StringComparison.Ordinal) && line.Contains(expected, StringComparison.Ordinal), $"{rule}: {line}");
+        // The game does not play it: it falls back to record 1, as for any bad record.
+        var played = WithContent(content, () => OvrinTemplate.Utilities.FileUtilities.GetPlayableLevelInfo(2, 2));
+        Assert.Equal(1, played.recordNumber);
+    }
+
+    [Fact]
+    public void The_sound_fixture_passes_so_each_broken_row_fails_for_its_own_rule()
+    {
+        using var content = ContentFixture.WithLevels(2);
+        content.Write("Levels/2", Record(2, Sound));
+
+        Assert.Equal("Levels/2: ok", WithContent(content, () => LevelValidation.Validate(2)));
+    }
+
+    [Fact]
+    public void Every_shipped_record_passes_and_a_broken_one_makes_the_whole_check_fail()
+    {
+        Resources.ContentRoot = Resources.DefaultContentRoot;
+        var output = new StringWriter();
+        Assert.Equal(0, LevelValidation.ValidateAll(output));
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.All(lines, l => Assert.EndsWith(": ok", l));
+        Assert.True(lines.Length >= 20, string.Join("\n", lines));
+
+        using var content = ContentFixture.WithLevels(3);
+        content.Write("Levels/2", Record(2, "[]"));
+        content.Write("Levels/3", "{ \"recordNumber\": 3, \"levelPf\": ");
+        var broken = new StringWriter();
+        Assert.Equal(1, WithContent(content, () => LevelValidation.ValidateAll(broken)));
+        var brokenLines = broken.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(3, brokenLines.Length);
+        Assert.Equal("Levels/1: ok", brokenLines[0]);
+        Assert.StartsWith("Levels/2: levelPf.stages: a level needs at least one stage", brokenLines[1]);
+        Assert.StartsWith("Levels/3: ", brokenLines[2]);
+        Assert.DoesNotContain(": ok", brokenLines[2]);
+    }
+
+    private static string Record(int n, string stages) =>
+        $"{{ \"recordNumber\": {n}, \"environmentInfo\": \"Environments/Test\", \"levelPf\": {{ \"stages\": {stages} }} }}";
+
+    private static T WithContent<T>(ContentFixture content, Func<T> action)
+    {
+        Resources.ContentRoot = content.Root;
+        try
+        {
+            return action();
+        }
+        finally
+        {
+            Resources.ContentRoot = Resources.DefaultContentRoot;
+        }
+    }
+}
