@@ -94,4 +94,36 @@ public class CommandLineTests
         Assert.Contains("no display", result.Error);
         Assert.Contains("--headless", result.Error);
     }
+
+    [Fact]
+    public void The_ride_script_rides_level_one_to_the_finish_headless_and_ends_on_its_result_line()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "skyrail-ride-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var result = AppProcess.Run(["--headless", "--script", "ride", "--level", "1", "--data-dir", data], withoutDisplay: true, timeoutSeconds: 180);
+
+            Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Error}");
+            var lines = result.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            Assert.Equal("result=won level=1 record=1", lines[^1]);
+        }
+        finally
+        {
+            if (Directory.Exists(data))
+            {
+                Directory.Delete(data, recursive: true);
+            }
+        }
+    }
+
+    [Fact]
+    public void Validating_the_levels_prints_one_line_per_record_and_needs_no_display()
+    {
+        var result = AppProcess.Run(["--validate-levels"], withoutDisplay: true);
+
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Error}");
+        var lines = result.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.True(lines.Length >= 20, result.Output);
+        Assert.All(lines, l => Assert.Matches(@"^Levels/\d+: ok$", l));
+    }
 }
