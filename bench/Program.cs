@@ -4,5 +4,15 @@ namespace Skyrail.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    /// <summary>BenchmarkDotNet's switcher; <c>stress-frames [N]</c> instead times N stress scene frames one by one (default 3,000).</summary>
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "stress-frames")
+        {
+            StressSceneBenchmarks.FrameByFrame(args.Length > 1 && int.TryParse(args[1], out var n) && n > 0 ? n : 3000);
+            return;
+        }
+
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

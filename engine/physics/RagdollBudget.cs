@@ -22,7 +22,7 @@ public static class RagdollBudget
     /// <summary>Tracked ragdolls simulated at once (default 6).</summary>
     public static int MaxSimulated { get; set; }
 
-    /// <summary>A ragdoll whose bodies all move slower than this for <see cref="SettleTime"/> has settled and is frozen (m/s, default 0.25; 4 rad/s counts as 1 m/s).</summary>
+    /// <summary>A ragdoll whose bodies all move slower than this for <see cref="SettleTime"/> has settled and is frozen (m/s, default 0.25; 20 rad/s counts as 1 m/s).</summary>
     public static float SettleSpeed { get; set; }
 
     /// <summary>Seconds below <see cref="SettleSpeed"/> before a ragdoll counts as settled (default 0.5).</summary>

@@ -10,8 +10,12 @@ internal sealed class RagdollSet
     /// <summary>Added around the bodies' origins when testing a ragdoll against the view: a limb reaches past its bone.</summary>
     private const float ViewMargin = 0.5f;
 
-    /// <summary>Radians per second counted as one metre per second when telling whether a ragdoll moves.</summary>
-    private const float TurnWeight = 0.25f;
+    /// <summary>
+    /// Metres per second that one radian per second counts for when telling whether a ragdoll moves: the
+    /// reach of a hand or foot about its own centre. Small limbs lying on the ground keep turning a few
+    /// radians a second in place while their centres stand still; that is settled.
+    /// </summary>
+    private const float TurnWeight = 0.05f;
 
     private readonly HandleTable<RagdollState> _table = new(16);
     private readonly List<RagdollState> _live = new(16);

@@ -74,6 +74,28 @@ public class RagdollBudgetTests
         Assert.All(bodies, b => Assert.False(b.IsFrozen));
     }
 
+    [Theory]
+    [InlineData("a hand turning in place", 0f, 4f, true)]
+    [InlineData("creeping along", 0.5f, 0f, false)]
+    [InlineData("creeping and turning", 0.2f, 3f, true)]
+    public void SettledMeansTheBodiesCentresStandStillWhateverTheirTurning(string label, float speed, float turn, bool settles)
+    {
+        var host = TestHost.Create();
+        EnginePhysics.Gravity = Vector3.Zero;
+        var bodies = Ragdoll(1, 0f);
+        foreach (var body in bodies)
+        {
+            body.Drag = body.AngularDrag = 0f;
+        }
+
+        StepFixed(host);
+        var ragdoll = RagdollBudget.Track(bodies);
+        bodies[0].Velocity = new Vector3(speed, 0f, 0f);
+        bodies[0].AngularVelocity = new Vector3(0f, turn, 0f);
+        StepSeconds(host, 1f);
+        Assert.True(settles == RagdollBudget.IsFrozen(ragdoll), label);
+    }
+
     [Fact]
     public void OverTheBudgetTheOldestRestingRagdollFreezesFirstAndFallingOnesNever()
     {
