@@ -193,14 +193,18 @@ internal sealed class AnimatorPose
                 l.WeighNext();
                 SampleState(pose, states[l.Next], l.NextWeights, l.NextTime, _targetRotation, _targetPosition, additive);
                 var t = Math.Clamp(l.Progress, 0f, 1f);
+                var rotation = pose.Rotation;
+                var targetRotation = _targetRotation;
                 foreach (var ch in pose.RotationChannels)
                 {
-                    pose.Rotation[ch] = Quaternion.Slerp(sourceRotation[ch], _targetRotation[ch], t);
+                    rotation[ch] = Quaternion.Slerp(sourceRotation[ch], targetRotation[ch], t);
                 }
 
+                var position = pose.Position;
+                var targetPosition = _targetPosition;
                 foreach (var ch in pose.PositionChannels)
                 {
-                    pose.Position[ch] = Vector3.Lerp(sourcePosition[ch], _targetPosition[ch], t);
+                    position[ch] = Vector3.Lerp(sourcePosition[ch], targetPosition[ch], t);
                 }
             }
             else
@@ -246,22 +250,28 @@ internal sealed class AnimatorPose
     /// <summary>Lays a layer's pose over what the layers below made: in its place by its weight (override), or its difference from the rest pose (additive).</summary>
     private void Combine(LayerPose pose, float weight, bool additive)
     {
+        var rotation = pose.Rotation;
+        var position = pose.Position;
+        var finalRotation = _finalRotation;
+        var finalPosition = _finalPosition;
         if (additive)
         {
+            var bindRotation = _bindRotation;
+            var bindPosition = _bindPosition;
             foreach (var ch in pose.RotationChannels)
             {
-                var delta = Quaternion.Conjugate(_bindRotation[ch]) * pose.Rotation[ch];
+                var delta = Quaternion.Conjugate(bindRotation[ch]) * rotation[ch];
                 if (weight < 1f)
                 {
                     delta = Quaternion.Slerp(Quaternion.Identity, delta, weight);
                 }
 
-                _finalRotation[ch] = Quaternion.Normalize(_finalRotation[ch] * delta);
+                finalRotation[ch] = Quaternion.Normalize(finalRotation[ch] * delta);
             }
 
             foreach (var ch in pose.PositionChannels)
             {
-                _finalPosition[ch] += (pose.Position[ch] - _bindPosition[ch]) * weight;
+                finalPosition[ch] += (position[ch] - bindPosition[ch]) * weight;
             }
 
             return;
@@ -271,12 +281,12 @@ internal sealed class AnimatorPose
         {
             foreach (var ch in pose.RotationChannels)
             {
-                _finalRotation[ch] = pose.Rotation[ch];
+                finalRotation[ch] = rotation[ch];
             }
 
             foreach (var ch in pose.PositionChannels)
             {
-                _finalPosition[ch] = pose.Position[ch];
+                finalPosition[ch] = position[ch];
             }
 
             return;
@@ -284,12 +294,12 @@ internal sealed class AnimatorPose
 
         foreach (var ch in pose.RotationChannels)
         {
-            _finalRotation[ch] = Quaternion.Slerp(_finalRotation[ch], pose.Rotation[ch], weight);
+            finalRotation[ch] = Quaternion.Slerp(finalRotation[ch], rotation[ch], weight);
         }
 
         foreach (var ch in pose.PositionChannels)
         {
-            _finalPosition[ch] = Vector3.Lerp(_finalPosition[ch], pose.Position[ch], weight);
+            finalPosition[ch] = Vector3.Lerp(finalPosition[ch], position[ch], weight);
         }
     }
 
@@ -300,18 +310,27 @@ internal sealed class AnimatorPose
     /// </summary>
     private void SampleState(LayerPose pose, StatePlan state, float[] weights, double normalizedTime, Quaternion[] outRotation, Vector3[] outPosition, bool additive)
     {
+        // The arrays are read into locals once: the loops below run for every key of every clip.
         var rotationChannels = pose.RotationChannels;
         var positionChannels = pose.PositionChannels;
+        var rotationIn = pose.RotationIn;
+        var positionIn = pose.PositionIn;
+        var accumulatedRotation = _accumulatedRotation;
+        var rotationWeight = _rotationWeight;
+        var accumulatedPosition = _accumulatedPosition;
+        var positionWeight = _positionWeight;
+        var bindRotation = _bindRotation;
+        var bindPosition = _bindPosition;
         foreach (var ch in rotationChannels)
         {
-            _accumulatedRotation[ch] = default;
-            _rotationWeight[ch] = 0f;
+            accumulatedRotation[ch] = default;
+            rotationWeight[ch] = 0f;
         }
 
         foreach (var ch in positionChannels)
         {
-            _accumulatedPosition[ch] = Vector3.Zero;
-            _positionWeight[ch] = 0f;
+            accumulatedPosition[ch] = Vector3.Zero;
+            positionWeight[ch] = 0f;
         }
 
         var loop = state.State.loop;
@@ -341,30 +360,30 @@ internal sealed class AnimatorPose
                 }
 
                 var track = tracks[k];
-                if (track.HasRotation && pose.RotationIn[ch])
+                if (track.HasRotation && rotationIn[ch])
                 {
                     var q = track.SampleRotation(time, length, loop);
-                    if (Quaternion.Dot(q, _bindRotation[ch]) < 0f)
+                    if (Quaternion.Dot(q, bindRotation[ch]) < 0f)
                     {
                         q = Quaternion.Negate(q);
                     }
 
-                    _accumulatedRotation[ch] += q * w;
-                    _rotationWeight[ch] += w;
+                    accumulatedRotation[ch] += q * w;
+                    rotationWeight[ch] += w;
                 }
 
-                if (track.HasPosition && pose.PositionIn[ch])
+                if (track.HasPosition && positionIn[ch])
                 {
-                    _accumulatedPosition[ch] += track.SamplePosition(time, length, loop) * w;
-                    _positionWeight[ch] += w;
+                    accumulatedPosition[ch] += track.SamplePosition(time, length, loop) * w;
+                    positionWeight[ch] += w;
                 }
             }
         }
 
         if (!(total > 0f))
         {
-            var passRotation = additive ? _bindRotation : _finalRotation;
-            var passPosition = additive ? _bindPosition : _finalPosition;
+            var passRotation = additive ? bindRotation : _finalRotation;
+            var passPosition = additive ? bindPosition : _finalPosition;
             foreach (var ch in rotationChannels)
             {
                 outRotation[ch] = passRotation[ch];
@@ -380,24 +399,24 @@ internal sealed class AnimatorPose
 
         foreach (var ch in rotationChannels)
         {
-            var q = _accumulatedRotation[ch];
-            var missing = total - _rotationWeight[ch];
+            var q = accumulatedRotation[ch];
+            var missing = total - rotationWeight[ch];
             if (missing > 1e-6f)
             {
-                q += _bindRotation[ch] * missing;
+                q += bindRotation[ch] * missing;
             }
 
             var lengthSquared = q.LengthSquared();
-            outRotation[ch] = lengthSquared > 1e-12f ? Quaternion.Normalize(q) : _bindRotation[ch];
+            outRotation[ch] = lengthSquared > 1e-12f ? Quaternion.Normalize(q) : bindRotation[ch];
         }
 
         foreach (var ch in positionChannels)
         {
-            var p = _accumulatedPosition[ch];
-            var missing = total - _positionWeight[ch];
+            var p = accumulatedPosition[ch];
+            var missing = total - positionWeight[ch];
             if (missing > 1e-6f)
             {
-                p += _bindPosition[ch] * missing;
+                p += bindPosition[ch] * missing;
             }
 
             outPosition[ch] = p / total;
