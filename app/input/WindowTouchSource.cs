@@ -26,6 +26,7 @@ public sealed class WindowTouchSource : ITouchSource
     private const int StuckFrames = 30;
 
     private readonly XButtonFeed? _buttons;
+    private bool _wasFocused;
     private readonly bool[] _transitions = new bool[64];
     private int _framesUpInWindow;
     private int _transitionCount;
@@ -137,6 +138,20 @@ public sealed class WindowTouchSource : ITouchSource
     private void PollMouse(Rectangle viewport, List<TouchEvent> events)
     {
         var position = WindowToScreen(Raylib.GetMousePosition(), viewport);
+
+        // The window losing focus mid-drag (another window raised, a system key) may swallow the
+        // release: the drag is cancelled then, so no steering is left held. Only the change counts, as
+        // a window under a bare X server may never have focus at all.
+        var focused = Raylib.IsWindowFocused();
+        var lostFocus = _wasFocused && !focused;
+        _wasFocused = focused;
+        if (lostFocus && _mouseDown)
+        {
+            _mouseDown = false;
+            events.Add(TouchEvent.Cancel(MouseContact, _mousePosition));
+            return;
+        }
+
         if (!Touchscreen.SimulateTouchWithMouse)
         {
             if (_mouseDown)
