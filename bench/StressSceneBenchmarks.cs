@@ -4,6 +4,7 @@ using Skyrail.Engine.Host;
 using Skyrail.Engine.Physics;
 using Skyrail.Engine.Resources;
 using Skyrail.Engine.Storage;
+using Skyrail.Game.Scene;
 using Skyrail.Game.Scene.Stress;
 
 namespace Skyrail.Bench;
@@ -40,6 +41,57 @@ public class StressSceneBenchmarks
         host.LoadScene(StressSceneBuilder.BuildIndex);
         host.StepFrames((int)(WarmUpSeconds / Frame), Frame);
         return host;
+    }
+
+    /// <summary>
+    /// In a fresh process: times every frame of the stress scene's first <paramref name="seconds"/>
+    /// seconds and prints the frame of the first kill (1.5 s in), the worst frame after the fade, and the
+    /// median, for the cost of code that runs for the first time.
+    /// </summary>
+    public static void FirstSeconds(float seconds)
+    {
+        var host = Host.Create(new HostOptions { LogToConsole = false });
+        Settings.Reset();
+        Resources.ContentRoot = MenuSceneBenchmarks.FindContent();
+        StressSceneBuilder.Register();
+        var ticksToMs = 1000.0 / Stopwatch.Frequency;
+        var load = Stopwatch.GetTimestamp();
+        host.LoadScene(StressSceneBuilder.BuildIndex);
+        var loadMs = (Stopwatch.GetTimestamp() - load) * ticksToMs;
+        var frames = (int)(seconds / Frame);
+        var times = new double[frames];
+        var killFrame = (int)MathF.Ceiling(StressDesign.KillEvery / Frame);
+        for (var i = 0; i < frames; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            host.Step(Frame);
+            times[i] = (Stopwatch.GetTimestamp() - start) * ticksToMs;
+        }
+
+        var fade = (int)(GameSceneDesign.FadeDuration / Frame);
+        var worst = fade;
+        for (var i = fade; i < frames; i++)
+        {
+            worst = times[i] > times[worst] ? i : worst;
+        }
+
+        var kill = 0d;
+        for (var i = Math.Max(0, killFrame - 3); i < Math.Min(frames, killFrame + 4); i++)
+        {
+            kill = Math.Max(kill, times[i]);
+        }
+
+        var firstFrames = 0d;
+        for (var i = 0; i < fade; i++)
+        {
+            firstFrames += times[i];
+        }
+
+        var sorted = (double[])times.Clone();
+        Array.Sort(sorted);
+        Console.WriteLine($"stress scene, first {seconds} s headless in a fresh process: load {loadMs:0.0} ms, the fade's {fade} frames {firstFrames:0.0} ms,");
+        Console.WriteLine($"  first kill's frame {kill:0.00} ms, worst after the fade {times[worst]:0.00} ms (frame {worst}), median {sorted[frames / 2]:0.000} ms");
+        host.Quit();
     }
 
     /// <summary>Times <paramref name="frames"/> frames one by one and prints their percentiles and the bytes allocated.</summary>

@@ -37,6 +37,7 @@ public static class GameSceneBuilder
         BuildPools(ui);
         BuildRequestTexts();
         ScriptedRun.AddIfScripted();
+        FirstUseWarmUp.AddTo();
         _ = environment;
     }
 
