@@ -55,13 +55,15 @@ public static class RoadMesh
 
         var surface = new TrackGeometry(SurfacePart, vertexLimit);
 
-        // The asphalt: five columns across, so its shade can wander across as well as along.
+        // The asphalt: five columns across, so its shade can wander across as well as along; a little
+        // darker by the kerbs and where the wheels run.
         Span<Vector2> top = stackalloc Vector2[5];
         Span<Color> asphalt = stackalloc Color[5];
+        Span<float> wear = [0.86f, 0.93f, 1f, 0.93f, 0.86f];
         for (var j = 0; j < top.Length; j++)
         {
             top[j] = new Vector2(-half + j * half * 0.5f, 0f);
-            asphalt[j] = style.asphaltColor;
+            asphalt[j] = TrackShapes.Shade(style.asphaltColor, 1f, wear[j] - 1f);
         }
 
         TrackShapes.Grid(surface, all, top, asphalt, tile, variation, seed: 1);
