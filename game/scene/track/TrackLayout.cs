@@ -6,11 +6,14 @@ namespace Skyrail.Game.Scene.Track;
 /// <summary>Control points for pieces laid along a road.</summary>
 public static class TrackLayout
 {
+    /// <summary>A ramp's deck stands this far over the road even at its foot, so the two never fight over the same pixels.</summary>
+    public const float FootLift = 0.05f;
+
     /// <summary>
     /// The control points, in world space, of a ramp whose foot lies <paramref name="distance"/> metres
     /// along <paramref name="road"/> and <paramref name="x"/> metres to its right, and that follows the
     /// road's course for <paramref name="length"/> metres while rising to its lip at
-    /// <paramref name="height"/>: flat at the foot, steepest at the lip.
+    /// <paramref name="height"/> (over <see cref="FootLift"/>): flat at the foot, steepest at the lip.
     /// </summary>
     public static Vector3[] RampPoints(SplinePath road, float distance, float x, float length, float height, int count = 6)
     {
@@ -24,7 +27,7 @@ public static class TrackLayout
         {
             var t = (float)i / (count - 1);
             var sample = road.Evaluate(road.DistanceToPercent(distance + t * length));
-            points[i] = sample.position + sample.right * x + sample.up * (height * t * t);
+            points[i] = sample.position + sample.right * x + sample.up * (FootLift + height * t * t);
         }
 
         return points;

@@ -349,9 +349,10 @@ public class TrackMeshTests
         for (var i = 0; i < points.Length; i++)
         {
             var t = (float)i / (points.Length - 1);
-            var on = road.Project(points[i] - Vector3.UnitY * height * t * t);
+            var on = road.Project(points[i] - Vector3.UnitY * (TrackLayout.FootLift + height * t * t));
             Assert.InRange(on.percent * road.Length, 60 + 16 * t - 0.3, 60 + 16 * t + 0.3);
             Assert.InRange(Vector3.Dot(points[i] - on.position, on.right), x - 0.05f, x + 0.05f);
+            Assert.True(Vector3.Dot(points[i] - on.position, on.up) >= TrackLayout.FootLift - 1e-3f, "the deck stands over the road");
             var step = i > 0 ? points[i].Y - points[i - 1].Y : 0f;
             Assert.True(step >= rise - 1e-3f, "the ramp steepens all the way to its lip");
             rise = step;
