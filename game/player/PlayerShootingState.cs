@@ -1,8 +1,10 @@
 namespace Skyrail.Game.Player;
 
 /// <summary>
-/// The rider's state during a jump off a ramp. The agent registers it and the machine enters and leaves
-/// it; the trick, slow motion, aiming and shooting arrive with the shooting code.
+/// The rider's state during a jump off a ramp: the riding motion is saved for the landing and a trick
+/// plays in the air. Slow motion, aiming and shooting, and the start of the ramp's waves when the
+/// trick ends, arrive with the shooting code; until enemies can die a wave started here would freeze
+/// the rider in mid-air, so none is started.
 /// </summary>
 public sealed class PlayerShootingState : PlayerState
 {
@@ -13,6 +15,9 @@ public sealed class PlayerShootingState : PlayerState
 
     public override void Enter()
     {
+        var agent = _playerAgent;
+        agent.beforeJumpMovementBlend = agent.CharacterAnimator.GetFloat(agent.movementBlendId);
+        agent.PlayerTrickHandler.PlayTrick(null, null);
     }
 
     public override void Update()

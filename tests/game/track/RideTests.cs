@@ -157,12 +157,15 @@ public class RideTests
             }
         };
         var shook = false;
+        var tricked = false;
         Assert.True(ride.Until(() => !Parent.IsFollowing, 5f), "the rider never flew");
         Assert.True(ride.Until(() => Parent.IsFollowing, 8f, eachFrame: () =>
         {
             path.Add(Parent.Transform.Position);
             shook |= RiderCamera.Noise!.amplitudeGain > 0f;
+            tricked |= Agent.PlayerTrickHandler.IsPlaying && Agent.StateMachine.CurrentState == PlayerStateId.Shooting;
         }), "the rider never landed");
+        Assert.True(tricked, "no trick in the air");
         ride.Seconds(0.1f, Frame);
         shook |= RiderCamera.Noise!.amplitudeGain > 0f;
 
