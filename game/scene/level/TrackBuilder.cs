@@ -6,6 +6,7 @@ using Skyrail.Engine.Scenes;
 using Skyrail.Engine.Splines;
 using Skyrail.Game.Flow;
 using Skyrail.Game.Player;
+using Skyrail.Game.Scene.Track;
 using Skyrail.Game.Track;
 
 namespace Skyrail.Game.Scene.Level;
@@ -35,23 +36,22 @@ public static class TrackBuilder
         root.Transform.SetParent(parent, false);
         var stages = content.Stages;
         var result = new List<StageTrack>(stages.Count);
-        var road = new MeshBuilder();
-        var marks = new MeshBuilder();
         var structure = new MeshBuilder();
+        var meshes = TrackMeshCache.Shared;
         for (var i = 0; i < stages.Count; i++)
         {
             var stage = stages[i];
             var (info, path) = BuildRoad(stage.road, i, root.Transform);
             var track = new StageTrack { Road = info, Path = path };
-            LayRoad(stage.road, path, road, marks, structure, first: i == 0, last: i == stages.Count - 1);
+            LayRoad(stage.road, info.GameObject, path, meshes, structure, root.Transform, first: i == 0, last: i == stages.Count - 1);
             for (var j = 0; j < stage.ramps.Count; j++)
             {
-                track.Ramps.Add(BuildRamp(stage.ramps[j], path, $"Stage {i} Ramp {j}", root.Transform, structure));
+                track.Ramps.Add(BuildRamp(stage.ramps[j], path, $"Stage {i} Ramp {j}", root.Transform, meshes));
             }
 
             for (var j = 0; j < stage.speedLanes.Count; j++)
             {
-                BuildSpeedLane(stage.speedLanes[j], path, $"Stage {i} Speed Lane {j}", root.Transform);
+                BuildSpeedLane(stage.speedLanes[j], path, $"Stage {i} Speed Lane {j}", info.GameObject, meshes);
             }
 
             for (var j = 0; j < stage.obstacles.Count; j++)
@@ -62,8 +62,6 @@ public static class TrackBuilder
             result.Add(track);
         }
 
-        AddRenderer(root.Transform, "Road Surface", road.Build("Road Surface"), new Material("Road Surface"));
-        AddRenderer(root.Transform, "Road Markings", marks.Build("Road Markings"), new Material("Road Markings", ShaderKind.Unlit));
         AddRenderer(root.Transform, "Track Structure", structure.Build("Track Structure"), new Material("Track Structure"));
         return result;
     }
@@ -92,30 +90,27 @@ public static class TrackBuilder
         return (info, path);
     }
 
-    private static void LayRoad(RoadRecord record, SplinePath path, MeshBuilder road, MeshBuilder marks, MeshBuilder structure, bool first, bool last)
+    private static void LayRoad(RoadRecord record, GameObject road, SplinePath path, TrackMeshCache meshes, MeshBuilder structure, Transform parent, bool first, bool last)
     {
-        var length = path.Length;
-        var half = record.width * 0.5f;
-        var kerb = TrackDesign.KerbWidth;
-        var t = TrackDesign.DeckThickness;
-        // The first road reaches back behind the start so the first view is not cut off.
-        var from = first ? -TrackDesign.RoadBehindStart : 0.0;
-        var to = last ? length + TrackDesign.RoadAfterFinish : length;
-        TrackSurface.Strip(road, path, from, to, -half + kerb, half - kerb, 0f, TrackDesign.Asphalt);
-        TrackSurface.Kerb(road, path, from, to, -half, -half + kerb, 0f, TrackDesign.KerbHeight, TrackDesign.KerbBlock, TrackDesign.KerbRed, TrackDesign.KerbWhite);
-        TrackSurface.Kerb(road, path, from, to, half - kerb, half, 0f, TrackDesign.KerbHeight, TrackDesign.KerbBlock, TrackDesign.KerbRed, TrackDesign.KerbWhite);
-        TrackSurface.Sides(structure, path, from, to, -half, half, -t, 0f, TrackDesign.DeckUnderside, TrackDesign.DeckSide);
-        TrackSurface.Cap(structure, path, from, -half, half, -t, 0f, false, TrackDesign.DeckUnderside, TrackDesign.DeckSide);
-        TrackSurface.Cap(structure, path, to, -half, half, -t, 0f, true, TrackDesign.DeckUnderside, TrackDesign.DeckSide);
+        AddParts(road.Transform, meshes.Road(path, record.width));
 
-        var w = TrackDesign.MarkingWidth * 0.5f;
-        var lift = TrackDesign.MarkingLift;
-        TrackSurface.Dashes(marks, path, from, to, TrackDesign.DashLength + TrackDesign.DashGap, TrackDesign.DashLength, -w, w, lift, TrackDesign.Marking);
-        TrackSurface.Strip(marks, path, from, to, -half + kerb + 0.25f, -half + kerb + 0.25f + 2f * w, lift, TrackDesign.Marking);
-        TrackSurface.Strip(marks, path, from, to, half - kerb - 0.25f - 2f * w, half - kerb - 0.25f, lift, TrackDesign.Marking);
+        // The first road reaches back behind the start so the first view is not cut off, and the last
+        // runs on past the finish: straight pieces of the same road, drawn only.
+        if (first)
+        {
+            var start = path.Evaluate(0.0);
+            AddRoadPiece($"{road.Name} Approach", start.position - start.forward * TrackDesign.RoadBehindStart, start.position, record.width, parent, meshes);
+        }
+
+        if (last)
+        {
+            var end = path.Evaluate(1.0);
+            AddRoadPiece($"{road.Name} Run-off", end.position, end.position + end.forward * TrackDesign.RoadAfterFinish, record.width, parent, meshes);
+        }
 
         // Pillars down to the ground under a raised road.
-        for (var d = Math.Max(from, 0.0) + TrackDesign.PillarSpacing * 0.5; d < to; d += TrackDesign.PillarSpacing)
+        var t = TrackDesign.DeckThickness;
+        for (var d = TrackDesign.PillarSpacing * 0.5; d < path.Length; d += TrackDesign.PillarSpacing)
         {
             var f = TrackSurface.FrameAt(path, d);
             var top = f.Position.Y - t;
@@ -127,7 +122,25 @@ public static class TrackBuilder
         }
     }
 
-    private static Ramp BuildRamp(RampRecord record, SplinePath road, string name, Transform parent, MeshBuilder structure)
+    private static void AddRoadPiece(string name, Vector3 from, Vector3 to, float width, Transform parent, TrackMeshCache meshes)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        var path = go.AddComponent<SplinePath>();
+        path.SetPoints([from, to]);
+        path.Rebuild();
+        AddParts(go.Transform, meshes.Road(path, width));
+    }
+
+    private static void AddParts(Transform owner, TrackMesh mesh)
+    {
+        foreach (var part in mesh.Parts)
+        {
+            AddRenderer(owner, part.Name, part.Mesh, part.Material);
+        }
+    }
+
+    private static Ramp BuildRamp(RampRecord record, SplinePath road, string name, Transform parent, TrackMeshCache meshes)
     {
         var foot = TrackSurface.FrameAt(road, record.distance);
         var forward = new Vector3(foot.Forward.X, 0f, foot.Forward.Z);
@@ -161,41 +174,11 @@ public static class TrackBuilder
         trigger.Size = new Vector3(record.width, TrackDesign.RampTriggerHeight, TrackDesign.RampTriggerDepth);
         trigger.Center = new Vector3(0f, TrackDesign.RampTriggerHeight * 0.5f, TrackDesign.RampTriggerDepth * 0.5f);
 
-        var half = record.width * 0.5f;
-        TrackSurface.Strip(structure, path, 0, path.Length, -half, half, 0.02f, TrackDesign.RampSurface, 0.5f);
-        TrackSurface.Sides(structure, path, 0, path.Length, -half, half, -0.02f - 0.3f, 0.02f, TrackDesign.RampSide, TrackDesign.RampSide, 0.5f);
-        TrackSurface.Cap(structure, path, path.Length, -half, half, -h, 0.02f, true, TrackDesign.RampSide, TrackDesign.RampEdge);
-        var rail = TrackDesign.RailWidth;
-        TrackSurface.Strip(structure, path, 0, path.Length, -half - rail, -half, TrackDesign.RailHeight, TrackDesign.Rail, 0.5f);
-        TrackSurface.Strip(structure, path, 0, path.Length, half, half + rail, TrackDesign.RailHeight, TrackDesign.Rail, 0.5f);
-        TrackSurface.Sides(structure, path, 0, path.Length, -half - rail, -half, 0f, TrackDesign.RailHeight, TrackDesign.RampSide, TrackDesign.Rail, 0.5f);
-        TrackSurface.Sides(structure, path, 0, path.Length, half, half + rail, 0f, TrackDesign.RailHeight, TrackDesign.RampSide, TrackDesign.Rail, 0.5f);
-        // The ramp's body down to the road under its rising surface.
-        for (var d = 0.0; d < path.Length; d += 0.5)
-        {
-            var a = TrackSurface.FrameAt(path, d);
-            var b = TrackSurface.FrameAt(path, Math.Min(d + 0.5, path.Length));
-            var baseA = foot.Position.Y - 0.01f;
-            foreach (var x in (ReadOnlySpan<float>)[-half, half])
-            {
-                var pa = a.At(x, 0f);
-                var pb = b.At(x, 0f);
-                var normal = x < 0f ? -a.Right : a.Right;
-                if (x < 0f)
-                {
-                    structure.AddQuad(new Vector3(pb.X, baseA, pb.Z), pb, pa, new Vector3(pa.X, baseA, pa.Z), normal, TrackDesign.RampSide, TrackDesign.RampSide);
-                }
-                else
-                {
-                    structure.AddQuad(new Vector3(pa.X, baseA, pa.Z), pa, pb, new Vector3(pb.X, baseA, pb.Z), normal, TrackDesign.RampSide, TrackDesign.RampSide);
-                }
-            }
-        }
-
+        AddParts(go.Transform, meshes.Ramp(path, record.width));
         return ramp;
     }
 
-    private static void BuildSpeedLane(SpeedLaneRecord record, SplinePath road, string name, Transform parent)
+    private static void BuildSpeedLane(SpeedLaneRecord record, SplinePath road, string name, GameObject roadObject, TrackMeshCache meshes)
     {
         var a = TrackSurface.FrameAt(road, record.from);
         var b = TrackSurface.FrameAt(road, record.to);
@@ -204,34 +187,27 @@ public static class TrackBuilder
         var chord = end - start;
         var along = chord.LengthSquared() > 1e-6f ? Vector3.Normalize(new Vector3(chord.X, 0f, chord.Z)) : a.Forward;
         var go = new GameObject(name) { Tag = SpeedUpLane.SpeedUpTag };
-        go.Transform.SetParent(parent, false);
+        go.Transform.SetParent(roadObject.Transform, false);
         go.Transform.SetPositionAndRotation((start + end) * 0.5f, Rotations.LookRotation(along, Vector3.UnitY));
 
-        var mesh = new MeshBuilder();
-        var half = record.width * 0.5f;
-        var lift = TrackDesign.MarkingLift * 2f;
-        TrackSurface.Strip(mesh, road, record.from, record.to, record.x - half, record.x + half, lift, TrackDesign.LaneBase, 1f);
-        // Chevrons pointing ahead, every few metres.
-        for (var d = (double)record.from + 1.0; d + 1.2 < record.to; d += TrackDesign.ChevronSpacing)
+        // The strip lies in the road's own space; the lane's object carries the trigger along its chord.
+        var strip = new GameObject(name + " Strip");
+        strip.Transform.SetParent(roadObject.Transform, false);
+        var length = road.Length;
+        var mesh = meshes.SpeedLane(road, record.from / length, record.to / length, record.x, record.width);
+        MeshRenderer? glow = null;
+        foreach (var part in mesh.Parts)
         {
-            var f0 = TrackSurface.FrameAt(road, d);
-            var f1 = TrackSurface.FrameAt(road, d + 1.2);
-            var tip = f1.At(record.x, lift * 2f);
-            var l0 = f0.At(record.x - half * 0.8f, lift * 2f);
-            var r0 = f0.At(record.x + half * 0.8f, lift * 2f);
-            var mid = f0.At(record.x, lift * 2f) + (f1.Position - f0.Position) * 0.45f;
-            mesh.AddQuad(l0, tip, tip, mid, f0.Up, TrackDesign.LaneChevron, TrackDesign.LaneChevron);
-            mesh.AddQuad(mid, tip, tip, r0, f0.Up, TrackDesign.LaneChevron, TrackDesign.LaneChevron);
+            var renderer = AddRenderer(strip.Transform, part.Name, part.Mesh, part.Material);
+            if (part.Name == SpeedLaneMesh.GlowPart)
+            {
+                glow = renderer;
+            }
         }
 
-        // The strip is laid in world space; the lane's own object carries the trigger along its chord.
-        var world = mesh.Build(name);
-        var holder = new GameObject(name + " Strip");
-        holder.Transform.SetParent(parent, false);
-        var renderer = AddRenderer(holder.Transform, "Glow", world, new Material(name) { EmissionColor = new Color(0f, 0f, 0f, 1f) });
         var lane = go.AddComponent<SpeedUpLane>();
         lane.toEmissionColor = TrackDesign.LaneGlow;
-        lane.Renderer = renderer;
+        lane.Renderer = glow;
 
         var trigger = go.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
