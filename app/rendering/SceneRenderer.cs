@@ -125,7 +125,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public void Draw(Camera camera, Rectangle viewport)
     {
-        MeshCache.Flush();
         var camera3D = ToCamera3D(camera);
         Raylib.BeginMode3D(camera3D);
         Rlgl.Viewport((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height);
@@ -135,6 +134,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         DrawSky(camera);
         _list.Build(camera);
+
+        // After the list, which binds what it draws (a rebuilt level finds the copies of the one it
+        // replaced), the copies nothing uses any more are released.
+        MeshCache.Flush();
         BeginSurfaces(camera);
         var models = _list.Models;
         var colors = _list.Colors;

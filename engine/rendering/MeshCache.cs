@@ -14,9 +14,9 @@ public interface IMeshUploader
 /// The meshes on the GPU, kept by what they hold: meshes with the same content (built again for a reload
 /// of the same level, or twice by two builders) share one GPU copy, uploaded once. A mesh is in use while a
 /// renderer or a merged draw holds it; changes in use are taken in at <see cref="Flush"/> (the backend
-/// calls it before drawing), the meshes that came into use first, so that a rebuilt level finds the copies
-/// of the level it replaces before those are let go; a copy that nothing uses any more is released then,
-/// at once. Nothing is kept while no backend is set (headless). Main thread only.
+/// calls it once a frame, after it has resolved what it draws), the meshes that came into use first, so
+/// that a rebuilt level finds the copies of the level it replaces before those are let go; a copy that
+/// nothing uses any more is released then, at once. Nothing is kept while no backend is set (headless). Main thread only.
 /// </summary>
 public static class MeshCache
 {

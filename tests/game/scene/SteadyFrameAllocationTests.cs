@@ -111,8 +111,8 @@ public class SteadyFrameAllocationTests
         {
             if (phase == FramePhase.Draw && Skyrail.Engine.Cameras.Camera.Main is { } camera)
             {
-                Skyrail.Engine.Rendering.MeshCache.Flush();
                 _list.Build(camera);
+                Skyrail.Engine.Rendering.MeshCache.Flush();
             }
         }
 
