@@ -17,12 +17,13 @@ namespace Skyrail.Engine.Rendering;
 /// </summary>
 public sealed class DrawList
 {
-    /// <summary>One merged mesh of a render group and the members it places, in part order.</summary>
-    internal readonly struct Segment(Mesh mesh, int material, int[] members)
+    /// <summary>One merged mesh of a render group and the members it places, in part order (a stretch of the group's <see cref="RenderGroup.Order"/>).</summary>
+    internal readonly struct Segment(Mesh mesh, int material, int first, int count)
     {
         public readonly Mesh Mesh = mesh;
         public readonly int Material = material;
-        public readonly int[] Members = members;
+        public readonly int First = first;
+        public readonly int Count = count;
     }
 
     /// <summary>One draw: <see cref="Instances"/> copies of <see cref="Mesh"/>, each of <see cref="PartsPerInstance"/> parts.</summary>
@@ -45,6 +46,7 @@ public sealed class DrawList
     private readonly List<MeshRenderer> _loose = new(256);
     private readonly List<RenderGroup> _groups = new(16);
     private readonly Mesh[] _mergeBuffer;
+    private long[] _layoutKeys = new long[64];
     private int _registryVersion = -1;
     private int _hierarchyVersion = -1;
 
@@ -238,17 +240,17 @@ public sealed class DrawList
         for (var s = 0; s < segments.Count; s++)
         {
             var segment = segments[s];
-            var parts = segment.Members;
-            EnsureItemParts(_itemParts + parts.Length);
-            for (var p = 0; p < parts.Length; p++)
+            var order = group.Order;
+            EnsureItemParts(_itemParts + segment.Count);
+            for (var p = 0; p < segment.Count; p++)
             {
-                var member = members[parts[p]];
+                var member = members[order[segment.First + p]];
                 _itemModels[_itemParts + p] = member.Transform.LocalToWorldMatrix;
                 _itemColors[_itemParts + p] = (member.DrawMaterial ?? _fallbackMaterial).Color;
             }
 
-            AddItem(ref _items, ref _itemCount, MeshCache.Resolve(segment.Mesh), segment.Material, parts.Length, distance);
-            VisibleRenderers += parts.Length;
+            AddItem(ref _items, ref _itemCount, MeshCache.Resolve(segment.Mesh), segment.Material, segment.Count, distance);
+            VisibleRenderers += segment.Count;
         }
 
         // Transparent members are sorted with the other transparent renderers, one by one.
@@ -269,34 +271,36 @@ public sealed class DrawList
     {
         group.ReleaseSegments();
         var members = group.Members;
-        var order = new List<int>(members.Count);
+        var order = group.Order;
+        order.Clear();
+        if (_layoutKeys.Length < members.Count)
+        {
+            _layoutKeys = new long[Math.Max(members.Count, _layoutKeys.Length * 2)];
+        }
+
+        // By material, then by mesh, so that groups made of the same parts merge into the same mesh.
         for (var i = 0; i < members.Count; i++)
         {
-            if (members[i].Mesh is { TriangleCount: > 0 } && !(members[i].DrawMaterial ?? _fallbackMaterial).IsTransparent)
+            var material = members[i].DrawMaterial ?? _fallbackMaterial;
+            if (members[i].Mesh is { TriangleCount: > 0 } mesh && !material.IsTransparent)
             {
+                _layoutKeys[order.Count] = (long)DrawMaterials.IdOf(material) << 32 | (uint)MeshCache.Resolve(mesh).Id;
                 order.Add(i);
             }
         }
 
-        // By material, then by mesh, so that groups made of the same parts merge into the same mesh.
-        order.Sort((a, b) =>
-        {
-            var ma = DrawMaterials.IdOf(members[a].DrawMaterial ?? _fallbackMaterial);
-            var mb = DrawMaterials.IdOf(members[b].DrawMaterial ?? _fallbackMaterial);
-            return ma != mb ? ma.CompareTo(mb) : MeshCache.Resolve(members[a].Mesh!).Id.CompareTo(MeshCache.Resolve(members[b].Mesh!).Id);
-        });
-
+        var keys = _layoutKeys.AsSpan(0, order.Count);
+        keys.Sort(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(order));
         var start = 0;
         while (start < order.Count)
         {
-            var material = DrawMaterials.IdOf(members[order[start]].DrawMaterial ?? _fallbackMaterial);
+            var material = (int)(keys[start] >> 32);
             var end = start;
             var vertices = 0;
             while (end < order.Count && end - start < MaxParts)
             {
                 var member = members[order[end]];
-                if (DrawMaterials.IdOf(member.DrawMaterial ?? _fallbackMaterial) != material ||
-                    vertices + member.Mesh!.VertexCount > Mesh.MaxVertices)
+                if ((int)(keys[end] >> 32) != material || vertices + member.Mesh!.VertexCount > Mesh.MaxVertices)
                 {
                     break;
                 }
@@ -306,15 +310,8 @@ public sealed class DrawList
                 end++;
             }
 
-            if (end == start)
-            {
-                // One part too big to merge with anything: it is drawn by itself.
-                _mergeBuffer[0] = MeshCache.Resolve(members[order[start]].Mesh!);
-                end = start + 1;
-            }
-
             var mesh = MergedMeshes.Acquire(_mergeBuffer.AsSpan(0, end - start));
-            group.Segments.Add(new Segment(mesh, material, order.GetRange(start, end - start).ToArray()));
+            group.Segments.Add(new Segment(mesh, material, start, end - start));
             start = end;
         }
 

@@ -8,25 +8,29 @@ namespace Skyrail.Engine.Rendering;
 /// </summary>
 public static class MergedMeshes
 {
+    /// <summary>Each part's mesh and version, in order; a lookup reads them from a shared buffer, a stored key owns its copy.</summary>
     private readonly struct Key : IEquatable<Key>
     {
         private readonly long[] _parts;
+        private readonly int _count;
         private readonly int _hash;
 
-        public Key(ReadOnlySpan<Mesh> parts)
+        public Key(long[] parts, int count)
         {
-            _parts = new long[parts.Length];
+            _parts = parts;
+            _count = count;
             var hash = new HashCode();
-            for (var i = 0; i < parts.Length; i++)
+            for (var i = 0; i < count; i++)
             {
-                _parts[i] = (long)parts[i].Id << 32 | (uint)parts[i].Version;
-                hash.Add(_parts[i]);
+                hash.Add(parts[i]);
             }
 
             _hash = hash.ToHashCode();
         }
 
-        public bool Equals(Key other) => _hash == other._hash && _parts.AsSpan().SequenceEqual(other._parts);
+        public Key Owned() => new(_parts.AsSpan(0, _count).ToArray(), _count);
+
+        public bool Equals(Key other) => _hash == other._hash && _parts.AsSpan(0, _count).SequenceEqual(other._parts.AsSpan(0, other._count));
 
         public override bool Equals(object? obj) => obj is Key other && Equals(other);
 
@@ -41,6 +45,7 @@ public static class MergedMeshes
     }
 
     private static readonly Dictionary<Key, Entry> _byKey = new();
+    private static long[] _lookup = new long[64];
     private static readonly Dictionary<Mesh, Entry> _byMesh = new(ReferenceEqualityComparer.Instance);
 
     static MergedMeshes() => Host.Host.AddResetHook(Reset);
@@ -54,9 +59,20 @@ public static class MergedMeshes
     /// <summary>The merged mesh of <paramref name="parts"/>, made if needed, held once more.</summary>
     public static Mesh Acquire(ReadOnlySpan<Mesh> parts)
     {
-        var key = new Key(parts);
+        if (_lookup.Length < parts.Length)
+        {
+            _lookup = new long[Math.Max(parts.Length, _lookup.Length * 2)];
+        }
+
+        for (var i = 0; i < parts.Length; i++)
+        {
+            _lookup[i] = (long)parts[i].Id << 32 | (uint)parts[i].Version;
+        }
+
+        var key = new Key(_lookup, parts.Length);
         if (!_byKey.TryGetValue(key, out var entry))
         {
+            key = key.Owned();
             entry = new Entry(key, Mesh.Merge("Merged", parts));
             _byKey.Add(key, entry);
             _byMesh.Add(entry.Mesh, entry);

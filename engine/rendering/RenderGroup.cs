@@ -14,6 +14,9 @@ public sealed class RenderGroup : Behaviour
     /// <summary>The group's mesh renderers with a mesh, in hierarchy order; kept by the draw list.</summary>
     internal readonly List<MeshRenderer> Members = new(48);
 
+    /// <summary>The opaque members' indices in merge order; each segment is a stretch of it. Kept by the draw list.</summary>
+    internal readonly List<int> Order = new(48);
+
     /// <summary>The merged meshes drawn for the members, one per material; kept by the draw list.</summary>
     internal readonly List<DrawList.Segment> Segments = new(2);
 

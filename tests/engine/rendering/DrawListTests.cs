@@ -229,6 +229,9 @@ public class DrawListTests
         for (var frame = 0; frame < 20; frame++)
         {
             figures[frame % figures.Count].Find("head")!.LocalPosition = new Vector3(0f, 1.5f + frame * 0.01f, 0f);
+
+            // A figure going away and coming back (a pooled enemy) is merged again from what is kept.
+            figures[frame % figures.Count].GameObject.SetActive(frame % 2 == 1);
             list.Build(_camera);
         }
 
