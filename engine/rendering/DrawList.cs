@@ -278,13 +278,14 @@ public sealed class DrawList
             _layoutKeys = new long[Math.Max(members.Count, _layoutKeys.Length * 2)];
         }
 
-        // By material, then by mesh, so that groups made of the same parts merge into the same mesh.
+        // By material, then by mesh content, so that groups made of the same parts merge into the same mesh,
+        // in a rebuilt level too.
         for (var i = 0; i < members.Count; i++)
         {
             var material = members[i].DrawMaterial ?? _fallbackMaterial;
             if (members[i].Mesh is { TriangleCount: > 0 } mesh && !material.IsTransparent)
             {
-                _layoutKeys[order.Count] = (long)DrawMaterials.IdOf(material) << 32 | (uint)MeshCache.Resolve(mesh).Id;
+                _layoutKeys[order.Count] = (long)DrawMaterials.IdOf(material) << 32 | MeshCache.OrderOf(mesh);
                 order.Add(i);
             }
         }

@@ -4,7 +4,8 @@ namespace Skyrail.Engine.Rendering;
 /// Meshes merged from parts (<see cref="Mesh.Merge"/>), kept by what they were merged from: the same
 /// parts (each mesh at the same version, in the same order) give back the same merged mesh, so twenty
 /// enemies of one template share one. A merged mesh lives while something holds it and is let go at once
-/// when the last holder releases it. Main thread only.
+/// when the last holder releases it, except a merge of shared read-only shapes, which is read-only itself
+/// and kept like them. Main thread only.
 /// </summary>
 public static class MergedMeshes
 {
@@ -73,7 +74,7 @@ public static class MergedMeshes
         if (!_byKey.TryGetValue(key, out var entry))
         {
             key = key.Owned();
-            entry = new Entry(key, Mesh.Merge("Merged", parts));
+            entry = new Entry(key, Mesh.Merge("Merged", parts, readOnly: AllReadOnly(parts)));
             _byKey.Add(key, entry);
             _byMesh.Add(entry.Mesh, entry);
             Builds++;
@@ -87,7 +88,8 @@ public static class MergedMeshes
     /// <summary>Holds <paramref name="mesh"/> once less; the last release lets it go.</summary>
     public static void Release(Mesh mesh)
     {
-        if (!_byMesh.TryGetValue(mesh, out var entry) || --entry.Holders > 0)
+        // A merge of shared read-only shapes is kept, like the shapes themselves, for the next holder.
+        if (!_byMesh.TryGetValue(mesh, out var entry) || --entry.Holders > 0 || mesh.IsReadOnly)
         {
             return;
         }
@@ -95,6 +97,19 @@ public static class MergedMeshes
         _byKey.Remove(entry.Key);
         _byMesh.Remove(mesh);
         mesh.RemoveUser();
+    }
+
+    private static bool AllReadOnly(ReadOnlySpan<Mesh> parts)
+    {
+        foreach (var part in parts)
+        {
+            if (!part.IsReadOnly)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private static void Reset()

@@ -191,7 +191,7 @@ public sealed class Mesh
     /// One mesh of <paramref name="parts"/> laid end to end, each vertex tagged with the index of its
     /// part, so that one draw can place every part with its own matrix. The parts stay as they are.
     /// </summary>
-    public static Mesh Merge(string name, ReadOnlySpan<Mesh> parts)
+    public static Mesh Merge(string name, ReadOnlySpan<Mesh> parts, bool readOnly = false)
     {
         var vertices = 0;
         var indices = 0;
@@ -267,6 +267,7 @@ public sealed class Mesh
 
         merged.ComputeBounds();
         merged.Version++;
+        merged.IsReadOnly = readOnly;
         return merged;
     }
 

@@ -16,7 +16,8 @@ public interface IMeshUploader
 /// renderer or a merged draw holds it; changes in use are taken in at <see cref="Flush"/> (the backend
 /// calls it once a frame, after it has resolved what it draws), the meshes that came into use first, so
 /// that a rebuilt level finds the copies of the level it replaces before those are let go; a copy that
-/// nothing uses any more is released then, at once. Nothing is kept while no backend is set (headless). Main thread only.
+/// nothing uses any more is released then, at once, unless its mesh is one of the shared read-only ones
+/// (the shape factories' and the merges made of them), which stay for as long as the process. Nothing is kept while no backend is set (headless). Main thread only.
 /// </summary>
 public static class MeshCache
 {
@@ -82,6 +83,21 @@ public static class MeshCache
         return mesh.CacheEntry!.Canonical;
     }
 
+    /// <summary>
+    /// A number for ordering meshes that stays the same for the same content across rebuilds (a digest of
+    /// the content while a backend keeps copies; the mesh's own number headless).
+    /// </summary>
+    public static uint OrderOf(Mesh mesh)
+    {
+        if (_uploader is null)
+        {
+            return (uint)mesh.Id;
+        }
+
+        Resolve(mesh);
+        return (uint)(mesh.CacheEntry!.Hash ^ mesh.CacheEntry.Hash >> 32);
+    }
+
     /// <summary>The uploader's handle of <paramref name="mesh"/>'s GPU copy (binding it first if needed); -1 without an uploader.</summary>
     public static int HandleOf(Mesh mesh)
     {
@@ -114,8 +130,10 @@ public static class MeshCache
         _used.Clear();
         for (var i = 0; i < _unused.Count; i++)
         {
+            // The shape factories' meshes (and merges made only of them) live as long as the process, so
+            // their copies are kept for the next object of that shape.
             var mesh = _unused[i];
-            if (mesh.Users == 0 && mesh.CacheEntry is not null)
+            if (mesh.Users == 0 && mesh.CacheEntry is not null && !mesh.IsReadOnly)
             {
                 Unbind(mesh);
             }

@@ -116,6 +116,24 @@ public class MeshCacheTests
     }
 
     [Fact]
+    public void TheSharedShapesAndMergesOfThemKeepTheirCopiesWhenUnusedSoTheNextObjectFindsThem()
+    {
+        var box = Mesh.CreateBox(new Vector3(0.31f, 0.17f, 0.29f));
+        var merged = MergedMeshes.Acquire([box, Mesh.CreateSphere(0.13f, 6)]);
+        var level = Level(box, merged);
+        MeshCache.Flush();
+        MergedMeshes.Release(merged);
+        EngineObject.DestroyImmediate(level);
+        MeshCache.Flush();
+
+        Assert.Equal(0, MeshCache.Releases);
+        Assert.Same(merged, MergedMeshes.Acquire([box, Mesh.CreateSphere(0.13f, 6)]));
+        Level(box, merged);
+        MeshCache.Flush();
+        Assert.Equal(2, MeshCache.Uploads);
+    }
+
+    [Fact]
     public void AnEditedMeshGetsANewCopyWhileMeshesStillShowingTheOldContentKeepTheOld()
     {
         var a = Strip("a", 5f);

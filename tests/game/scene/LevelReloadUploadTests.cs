@@ -45,7 +45,12 @@ public class LevelReloadUploadTests
         var draw = new CountingDraw();
         var run = GameRun.Start(settings: () => MeshCache.Uploader = draw);
         run.Host.AddSystem(FramePhase.Draw, draw);
-        run.Wait(1f);
+        // The same stretch of the level is played after each reload: the first one sees every mesh the
+        // stretch shows, and the ones after must find them all.
+        const float played = 3f;
+        SceneManager.ReloadActiveScene();
+        run.StepThroughReload();
+        run.Wait(played);
         var uploads = MeshCache.Uploads;
         var held = draw.Held;
         Assert.True(draw.Drawn > 0 && uploads > 0, "the game scene drew nothing");
@@ -54,7 +59,7 @@ public class LevelReloadUploadTests
         {
             SceneManager.ReloadActiveScene();
             run.StepThroughReload();
-            run.Wait(0.5f);
+            run.Wait(played);
 
             Assert.Equal(uploads, MeshCache.Uploads);
             Assert.Equal(held, draw.Held);
