@@ -76,8 +76,8 @@ internal sealed record AppOptions
             (AppOptions o, string _, out string e) => Ok(o with { Headless = true }, out e)),
         new("--frames", "N", $"Frames to run (default {DefaultFrames}).",
             (AppOptions o, string v, out string e) => Whole("--frames", v, 1, int.MaxValue, out var n, out e) ? o with { Frames = n } : null),
-        new("--screenshot", "FILE", "Render --frames frames, save the window as a PNG to FILE and exit.",
-            (AppOptions o, string v, out string e) => Path("--screenshot", v, out e) ? o with { Screenshot = v } : null),
+        new("--screenshot", "FILE", "Render --frames frames, save the window as a PNG to FILE (ending in .png) and exit.",
+            (AppOptions o, string v, out string e) => PngPath("--screenshot", v, out e) ? o with { Screenshot = v } : null),
         new("--seed", "N", "Seed of the shared random source.",
             (AppOptions o, string v, out string e) => Whole("--seed", v, int.MinValue, int.MaxValue, out var n, out e) ? o with { Seed = n } : null),
         new("--script", "NAME", $"Play a scripted run once, for pictures and checks: {string.Join(", ", ScriptedRun.Names)}.",
@@ -413,6 +413,29 @@ internal sealed record AppOptions
         if (string.IsNullOrWhiteSpace(token) || token.IndexOfAny(System.IO.Path.GetInvalidPathChars()) >= 0)
         {
             error = token.Length == 0 ? $"{name} needs a path, not an empty value." : $"{name} needs a path, not '{Shown(token)}'.";
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>A path for a PNG file: the picture is written by its extension, and a folder cannot be written over.</summary>
+    private static bool PngPath(string name, string token, out string error)
+    {
+        if (!Path(name, token, out error))
+        {
+            return false;
+        }
+
+        if (!token.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || System.IO.Path.GetFileName(token).Length <= ".png".Length)
+        {
+            error = $"{name} needs a file name ending in .png, not '{Shown(token)}'.";
+            return false;
+        }
+
+        if (Directory.Exists(token))
+        {
+            error = $"{name} names a folder, '{Shown(token)}'; give a file name ending in .png.";
             return false;
         }
 

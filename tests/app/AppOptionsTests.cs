@@ -25,8 +25,8 @@ public class AppOptionsTests
         new("--headless", ["--headless"], o => o.Headless, ["1"]),
         new("--frames", ["--frames", "300"], o => o.Frames == 300,
             ["0", "-3", "ten", "1e3", "99999999999"]),
-        new("--screenshot", ["--screenshot", "out.png"], o => o.Screenshot == "out.png",
-            ["", " ", "a\0b"]),
+        new("--screenshot", ["--screenshot", "shots/Out.PNG"], o => o.Screenshot == "shots/Out.PNG",
+            ["", " ", "a\0b", "shot.txt", "shot", ".png", "shots/", "png"]),
         new("--seed", ["--seed", "-7"], o => o.Seed == -7,
             ["1.5", "x", "4294967296"]),
         new("--script", ["--script", "game"], o => o.Script == "game",
@@ -200,6 +200,21 @@ public class AppOptionsTests
 
         Assert.Contains(first, error);
         Assert.Contains(second, error);
+    }
+
+    [Fact]
+    public void AScreenshotIsNotWrittenOverAFolder()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "skyrail-shot-" + Guid.NewGuid().ToString("N") + ".png");
+        Directory.CreateDirectory(folder);
+        try
+        {
+            Assert.Contains("folder", Refused("--screenshot", folder));
+        }
+        finally
+        {
+            Directory.Delete(folder);
+        }
     }
 
     [Theory]
