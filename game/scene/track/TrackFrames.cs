@@ -179,34 +179,31 @@ internal sealed class TrackFrames
     // point moving forward by at least a fifth of the centre's step.
     private void LimitReach()
     {
-        for (var pass = 0; pass < 2; pass++)
+        for (var i = 0; i + 1 < _frames.Count; i++)
         {
-            for (var i = 0; i + 1 < _frames.Count; i++)
+            var a = _frames[i];
+            var b = _frames[i + 1];
+            var along = a.Forward + b.Forward;
+            along = along.LengthSquared() > 1e-12f ? Vector3.Normalize(along) : a.Forward;
+            var step = Vector3.Dot(b.Position - a.Position, along);
+            var turn = Vector3.Dot(b.Right - a.Right, along);
+            var right = float.MaxValue;
+            var left = float.MaxValue;
+            if (!(step > 1e-6f))
             {
-                var a = _frames[i];
-                var b = _frames[i + 1];
-                var along = a.Forward + b.Forward;
-                along = along.LengthSquared() > 1e-12f ? Vector3.Normalize(along) : a.Forward;
-                var step = Vector3.Dot(b.Position - a.Position, along);
-                var turn = Vector3.Dot(b.Right - a.Right, along);
-                var right = float.MaxValue;
-                var left = float.MaxValue;
-                if (!(step > 1e-6f))
-                {
-                    right = left = 0f;
-                }
-                else if (turn < 0f)
-                {
-                    right = 0.8f * step / -turn;
-                }
-                else if (turn > 0f)
-                {
-                    left = 0.8f * step / turn;
-                }
-
-                _frames[i] = a.WithReach(MathF.Min(a.ReachRight, right), MathF.Min(a.ReachLeft, left));
-                _frames[i + 1] = b.WithReach(MathF.Min(b.ReachRight, right), MathF.Min(b.ReachLeft, left));
+                right = left = 0f;
             }
+            else if (turn < 0f)
+            {
+                right = 0.8f * step / -turn;
+            }
+            else if (turn > 0f)
+            {
+                left = 0.8f * step / turn;
+            }
+
+            _frames[i] = a.WithReach(MathF.Min(a.ReachRight, right), MathF.Min(a.ReachLeft, left));
+            _frames[i + 1] = b.WithReach(MathF.Min(b.ReachRight, right), MathF.Min(b.ReachLeft, left));
         }
     }
 
