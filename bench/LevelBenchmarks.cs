@@ -24,7 +24,7 @@ public class LevelBenchmarks
     private Game.Track.PlayerParent _parent = null!;
     private string _content = null!;
 
-    [GlobalSetup(Target = nameof(BuildFiveStages))]
+    [GlobalSetup(Targets = [nameof(BuildFiveStages), nameof(RebuildFiveStages)])]
     public void SetupBuild()
     {
         _build = Host.Create(new HostOptions { LogToConsole = false });
@@ -38,8 +38,16 @@ public class LevelBenchmarks
         }
     }
 
-    [Benchmark(Description = "build a 5-stage level")]
+    [Benchmark(Description = "build a 5-stage level, track meshes built anew")]
     public void BuildFiveStages()
+    {
+        Game.Scene.Track.TrackMeshCache.Shared.Clear();
+        var level = LevelTemplate.Instantiate(_fiveStages, null);
+        EngineObject.DestroyImmediate(level);
+    }
+
+    [Benchmark(Description = "build a 5-stage level again (a reload: track meshes kept)")]
+    public void RebuildFiveStages()
     {
         var level = LevelTemplate.Instantiate(_fiveStages, null);
         EngineObject.DestroyImmediate(level);
