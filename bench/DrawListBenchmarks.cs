@@ -1,0 +1,59 @@
+using BenchmarkDotNet.Attributes;
+using Skyrail.Engine.Cameras;
+using Skyrail.Engine.Host;
+using Skyrail.Engine.Rendering;
+using Skyrail.Engine.Resources;
+using Skyrail.Engine.Storage;
+using Skyrail.Game.Scene.Stress;
+
+namespace Skyrail.Bench;
+
+/// <summary>
+/// The window's drawing work that needs no GPU, in the stress scene (about a thousand renderers): culling,
+/// grouping, instancing and sorting into batches, with the mesh cache resolving each mesh. The goal is
+/// at most 0.3 ms a frame and no bytes allocated.
+/// </summary>
+[MemoryDiagnoser]
+public class DrawListBenchmarks
+{
+    private sealed class NoUploads : IMeshUploader
+    {
+        private int _next;
+
+        public int Upload(Mesh mesh) => _next++;
+
+        public void Release(int handle)
+        {
+        }
+    }
+
+    private Host _host = null!;
+    private DrawList _list = null!;
+    private Camera _camera = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = Host.Create(new HostOptions { LogToConsole = false });
+        Settings.Reset();
+        Resources.ContentRoot = MenuSceneBenchmarks.FindContent();
+        MeshCache.Uploader = new NoUploads();
+        StressSceneBuilder.Register();
+        _host.LoadScene(StressSceneBuilder.BuildIndex);
+        _host.StepFrames(300, 1f / 60f);
+        _camera = Camera.Main!;
+        _list = new DrawList(256);
+        _list.Build(_camera);
+    }
+
+    [Benchmark(Description = "stress scene draw list")]
+    public int Build()
+    {
+        _list.Build(_camera);
+        MeshCache.Flush();
+        return _list.Opaque.Length;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Quit();
+}
