@@ -4,7 +4,6 @@ using Skyrail.Engine.Effects;
 using Skyrail.Engine.Physics;
 using Skyrail.Engine.Rendering;
 using Skyrail.Engine.Scenes;
-using Skyrail.Game.Enemies;
 using Skyrail.Game.Player;
 using Skyrail.Game.Scene.Humanoids;
 
@@ -28,8 +27,6 @@ public static class StressSceneBuilder
         GameSceneBuilder.Build();
         var root = new GameObject("Stress");
 
-        // The rider listens to the stage manager; the game scene gets one with the track.
-        root.AddComponent<StageManager>();
         var script = root.AddComponent<StressScript>();
         BuildStages(root.Transform);
 

@@ -65,6 +65,13 @@ public sealed class StressScript : Behaviour
 
     protected override void OnStart()
     {
+        // The script places the camera behind its own rider: the level's camera director stands aside.
+        var brain = Camera.Main?.GetComponent<CameraBrain>();
+        if (brain != null)
+        {
+            brain.Enabled = false;
+        }
+
         _riderParent = rider.Transform.Parent!;
         _gun = rider.Transform.FindDeep(HumanoidBones.RightHand) ?? rider.Transform;
         rider.SetAnimBlends(1f, 0.5f);
