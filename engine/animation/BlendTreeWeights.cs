@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Skyrail.Engine.Animation;
 
@@ -47,6 +48,7 @@ internal static class BlendTreeWeights
     /// alone; on a threshold inside the range that several children share the last of them plays, at
     /// or below the first threshold the first child. A value that is not a number plays the first child.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Segment1D(ReadOnlySpan<float> thresholds, float value, out float toNext)
     {
         toNext = 0f;
