@@ -371,11 +371,13 @@ internal sealed class BodySync
         state.FrozenAngularVelocity = body.AngularVelocity;
         state.Frozen = true;
         state.PushedSteps = 0;
+        var before = GC.GetAllocatedBytesForCurrentThread();
         body.EnableCcd = false;
         body.MotionType = MotionType.Kinematic;
         body.Velocity = Vector3.Zero;
         body.AngularVelocity = Vector3.Zero;
         body.SetActivationState(false);
+        CountLibrary(before);
 
         // The transform shows the last simulated pose from now on, without blending.
         var t = state.Transform;
@@ -396,11 +398,22 @@ internal sealed class BodySync
 
         state.Frozen = false;
         var body = state.Body;
+        var before = GC.GetAllocatedBytesForCurrentThread();
         body.MotionType = MotionType.Dynamic;
         body.Velocity = resume ? state.FrozenVelocity : Vector3.Zero;
         body.AngularVelocity = resume ? state.FrozenAngularVelocity : Vector3.Zero;
         state.FrozenVelocity = state.FrozenAngularVelocity = Vector3.Zero;
         body.SetActivationState(true);
+        CountLibrary(before);
+    }
+
+    /// <summary>Counts what the library allocated since <paramref name="before"/> (its island and contact pools reach new high-water marks now and then).</summary>
+    private static void CountLibrary(long before)
+    {
+        if (PhysicsWorld.Existing is { } world)
+        {
+            world.LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
     }
 
     private static bool SamePose(Vector3 positionA, Quaternion rotationA, Vector3 positionB, Quaternion rotationB) =>

@@ -101,9 +101,10 @@ internal sealed class PhysicsWorld : IFrameSystem, IDisposable
     public bool IsDisposed => _disposed;
 
     /// <summary>
-    /// Bytes the library allocated on this thread inside its steps and continuous-collision switches
-    /// since the world began: its contact, island and tree pools grow to new high-water marks now and then
-    /// (a new pair of shapes touching for the first time), which our own per-frame code must not be blamed for.
+    /// Bytes the library allocated on this thread inside its steps, continuous-collision switches and the
+    /// freezing and thawing of bodies since the world began: its contact, island and tree pools grow to new
+    /// high-water marks now and then (a new pair of shapes touching for the first time), which our own
+    /// per-frame code must not be blamed for.
     /// </summary>
     public long LibraryAllocatedBytes { get; set; }
 

@@ -17,10 +17,27 @@ internal sealed class RagdollSet
     /// </summary>
     private const float TurnWeight = 0.05f;
 
-    private readonly HandleTable<RagdollState> _table = new(16);
-    private readonly List<RagdollState> _live = new(16);
+    /// <summary>Ragdolls whose records are made with the world, so that a new most-at-once dead allocates nothing in play.</summary>
+    private const int Reserved = 16;
+
+    private readonly HandleTable<RagdollState> _table = new(Reserved);
+    private readonly List<RagdollState> _live = new(Reserved);
     private readonly Plane[] _planes = new Plane[6];
     private long _clock;
+
+    public RagdollSet()
+    {
+        Span<PhysicsHandle> made = stackalloc PhysicsHandle[Reserved];
+        for (var i = 0; i < Reserved; i++)
+        {
+            made[i] = _table.Add().Handle;
+        }
+
+        for (var i = Reserved - 1; i >= 0; i--)
+        {
+            _table.Release(_table.Get(made[i])!);
+        }
+    }
 
     public int Count => _live.Count;
 
