@@ -61,6 +61,7 @@ internal static class WindowBench
         var start = clock.Elapsed.TotalSeconds;
         var last = start;
         var worstMs = 0.0;
+        var worstAt = 0.0;
         var dt = 1f / 60f;
         while (last - start < WarmUpSeconds + MeasuredSeconds)
         {
@@ -70,9 +71,10 @@ internal static class WindowBench
             Step(host, touches, Math.Clamp(dt, 1e-4f, 0.1f));
             var now = clock.Elapsed.TotalSeconds;
             var seconds = now - last;
-            if (now - start <= WorstWindowSeconds)
+            if (now - start <= WorstWindowSeconds && seconds * 1000.0 > worstMs)
             {
-                worstMs = Math.Max(worstMs, seconds * 1000.0);
+                worstMs = seconds * 1000.0;
+                worstAt = now - start;
             }
 
             if (measured)
@@ -95,7 +97,7 @@ internal static class WindowBench
         }
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench: {WindowLayout.WindowWidth}x{WindowLayout.WindowHeight}, {times.Count} frames measured; last frame: {frame.Scene.DrawnCount} renderers in {recorded.Count} draws, {frame.Scene.DrawnTriangles} triangles, {(frame.DrawsThroughTarget ? "through a render texture" : "into the window")}"));
+            $"bench: {WindowLayout.WindowWidth}x{WindowLayout.WindowHeight}, {times.Count} frames measured; last frame: {frame.Scene.DrawnCount} renderers in {recorded.Count} draws, {frame.Scene.DrawnTriangles} triangles, {(frame.DrawsThroughTarget ? "through a render texture" : "into the window")}; the worst frame ended {worstAt:F2} s after the first"));
         var raw = Raw(frame, camera, recorded);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"load_ms={loadMs:F0} fps={1.0 / ours:F1} raw={1.0 / raw:F1} ratio={ours / raw:F3} worst_ms={worstMs:F1}"));
