@@ -11,6 +11,7 @@ using Skyrail.Game.Enemies;
 using Skyrail.Game.Flow;
 using Skyrail.Game.Player;
 using Skyrail.Game.Scene.Humanoids;
+using Skyrail.Game.Scene.Level;
 using Skyrail.Game.Track;
 
 namespace Skyrail.Showcases.Humanoids;
@@ -67,6 +68,8 @@ public static class HumanoidShowcases
         RenderSettings.AmbientColor = new Color(0.5f, 0.5f, 0.56f);
         RenderSettings.Skybox = Material.CreateSky("Showcase Sky", new Color(0.32f, 0.5f, 0.86f), new Color(0.93f, 0.8f, 0.68f), new Color(0.4f, 0.4f, 0.45f), 0.8f);
 
+        // A plain straight road at ground level, laid by the game's own track builder.
+        GameManager.LevelBuilder = static _ => LevelTemplate.InstantiateTrack(new LevelContent());
         var managers = new GameObject("Managers");
         managers.AddComponent<GameManager>();
         managers.AddComponent<TimeManager>();

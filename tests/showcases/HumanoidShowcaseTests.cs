@@ -54,6 +54,24 @@ public class HumanoidShowcaseTests
         Assert.Contains(enemies, a => a.GetCurrentAnimatorStateInfo(0).IsName(HumanoidEnemyAnimations.AimState));
     }
 
+    [Theory]
+    [InlineData(HumanoidShowcases.LineUp)]
+    [InlineData(HumanoidShowcases.RiderFalls)]
+    public void TheShowcasesStandOnTheGamesOwnRoadAndHoldOneRider(int scene)
+    {
+        var host = Load(scene, out var log);
+        using (log)
+        {
+            host.StepSeconds(0.5f);
+        }
+
+        // The road under the humanoids is the game's track, laid by its track builder; the scene's own
+        // rider is the only one (the level path builds no second one here).
+        var road = All<Skyrail.Engine.Rendering.MeshRenderer>().Where(r => r.GameObject.Name == Skyrail.Game.Scene.Track.RoadMesh.SurfacePart).ToList();
+        Assert.NotEmpty(road);
+        Assert.Single(All<PlayerAgent>());
+    }
+
     [Fact]
     public void TheRiderFallsAsARagdollThatLandsOnTheGround()
     {

@@ -22,6 +22,21 @@ public static class LevelTemplate
         return EngineObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
     }
 
+    /// <summary>
+    /// Builds only the track of <paramref name="content"/> (its roads, ramps, lanes and barriers), for a
+    /// scene that brings its own characters: the showcases stand on the same road the game rides.
+    /// </summary>
+    public static GameObject InstantiateTrack(LevelContent content)
+    {
+        var template = new Template("Level", () =>
+        {
+            var root = new GameObject("Level");
+            TrackBuilder.Build(content.Stages.Count > 0 ? content : new LevelContent(), root.Transform);
+            return root;
+        });
+        return EngineObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+    }
+
     private static GameObject Build(LevelContent content, VirtualCameraManager? director)
     {
         // Records are checked before they are played; a level of no stage still gets a road to stand on.
