@@ -121,6 +121,9 @@ public class PlayerParent : Behaviour
 
     public bool IsMoreThanMinSpeed => FollowSpeed >= speedRange.X;
 
+    /// <summary>The spline being followed (a road or a ramp), or none.</summary>
+    public SplineInfo? CurrentSplineInfo => CurrentSpline;
+
     private SplineInfo? CurrentSpline => _currentSplineCount >= 0 && _currentSplineCount < _splineInfos.Count ? _splineInfos[_currentSplineCount] : null;
 
     /// <summary>Whether the spline being followed is a ramp.</summary>

@@ -27,6 +27,9 @@ public static class TrackBuilder
         /// <summary>The road's spline (the spline info finds it only in its creation step).</summary>
         public required SplinePath Path { get; init; }
 
+        /// <summary>The stage's own track object: its road with its lanes, ramps, barriers and pillars.</summary>
+        public required GameObject Root { get; init; }
+
         public List<Ramp> Ramps { get; } = [];
     }
 
@@ -36,17 +39,19 @@ public static class TrackBuilder
         root.Transform.SetParent(parent, false);
         var stages = content.Stages;
         var result = new List<StageTrack>(stages.Count);
-        var structure = new MeshBuilder();
         var meshes = TrackMeshCache.Shared;
         for (var i = 0; i < stages.Count; i++)
         {
             var stage = stages[i];
-            var (info, path) = BuildRoad(stage.road, i, root.Transform);
-            var track = new StageTrack { Road = info, Path = path };
-            LayRoad(stage.road, info.GameObject, path, meshes, structure, root.Transform, first: i == 0, last: i == stages.Count - 1);
+            var stageRoot = new GameObject($"Stage {i} Track");
+            stageRoot.Transform.SetParent(root.Transform, false);
+            var structure = new MeshBuilder();
+            var (info, path) = BuildRoad(stage.road, i, stageRoot.Transform);
+            var track = new StageTrack { Road = info, Path = path, Root = stageRoot };
+            LayRoad(stage.road, info.GameObject, path, meshes, structure, stageRoot.Transform, first: i == 0, last: i == stages.Count - 1);
             for (var j = 0; j < stage.ramps.Count; j++)
             {
-                track.Ramps.Add(BuildRamp(stage.ramps[j], path, $"Stage {i} Ramp {j}", root.Transform, meshes));
+                track.Ramps.Add(BuildRamp(stage.ramps[j], path, $"Stage {i} Ramp {j}", stageRoot.Transform, meshes));
             }
 
             for (var j = 0; j < stage.speedLanes.Count; j++)
@@ -56,13 +61,26 @@ public static class TrackBuilder
 
             for (var j = 0; j < stage.obstacles.Count; j++)
             {
-                BuildObstacle(stage.obstacles[j], path, $"Stage {i} Obstacle {j}", root.Transform);
+                BuildObstacle(stage.obstacles[j], path, $"Stage {i} Obstacle {j}", stageRoot.Transform);
+            }
+
+            if (structure.VertexCount > 0)
+            {
+                AddRenderer(stageRoot.Transform, "Pillars", structure.Build($"Stage {i} Pillars"), new Material("Track Structure"));
             }
 
             result.Add(track);
         }
 
-        AddRenderer(root.Transform, "Track Structure", structure.Build("Track Structure"), new Material("Track Structure"));
+        var culling = root.AddComponent<TrackCulling>();
+        culling.stages = new GameObject[result.Count];
+        culling.roads = new SplineInfo[result.Count];
+        for (var i = 0; i < result.Count; i++)
+        {
+            culling.stages[i] = result[i].Root;
+            culling.roads[i] = result[i].Road;
+        }
+
         return result;
     }
 

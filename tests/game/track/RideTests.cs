@@ -181,6 +181,12 @@ public class RideTests
         var percent = (end.Z - 150f) / 150f;
         Assert.InRange(percent, range.X - 0.005f, range.Y + 0.005f);
         Assert.Equal(0, Agent.PlayerSkatesManager.RampCount);
+
+        // The stage left behind is no longer drawn or met; the one ridden now is.
+        var culling = Skyrail.Engine.Scenes.EngineObject.FindObjectOfType<Skyrail.Game.Scene.Level.TrackCulling>()!;
+        Assert.False(culling.stages[0].ActiveSelf);
+        Assert.True(culling.stages[1].ActiveInHierarchy);
+        Assert.Equal(1, culling.CulledStages);
     }
 
     [Fact]
