@@ -1,38 +1,162 @@
 using OvrinTemplate;
+using Skyrail.Engine.Animation;
+using Skyrail.Engine.Core;
+using Skyrail.Engine.Rendering;
+using Skyrail.Engine.Rigging;
 using Skyrail.Engine.Scenes;
+using Skyrail.Game.Combat;
+using Skyrail.Game.Flow;
+using Skyrail.Game.Player;
 
 namespace Skyrail.Game.Enemies;
 
 /// <summary>
-/// An enemy of a wave. For now it stands where the level placed it and carries what the stages call:
-/// whether it is dead, its death notification, its trigger and its shot at the rider. Killing
-/// (<see cref="Die"/>) is final.
+/// An enemy of a wave: an animated body with a ragdoll, one gun and an aim constraint on its spine.
+/// It stands idle until its wave triggers it, then turns and aims at the rider; the first hit kills it
+/// (final), later hits only push the body and spill blood.
 /// </summary>
-public class EnemyAgent : Behaviour
+public class EnemyAgent : Behaviour, IDamageable, IAnimatorIKHandler
 {
+    /// <summary>The animation layer of the idles.</summary>
+    public const int BaseLayer = 0;
+
+    public const string IdleStatePrefix = "Idle";
+
+    /// <summary>How many idle animations there are ("Idle0", "Idle1").</summary>
+    public const int IdleVariants = 2;
+
+    private static readonly int[] IdleStateIds = BuildIdleStateIds();
+
+    private static EnemyVariables? _defaultVariables;
+
+    public EnemyStateMachine EnemyStateMachine { get; private set; } = null!;
+
+    /// <summary>The body's paint materials (this enemy's own); they darken on death.</summary>
+    public Material[] skinnedMesh = [];
+
+    /// <summary>The shared tuning record; when unset, one record of defaults shared by all such enemies.</summary>
+    public EnemyVariables? enemyVariables;
+
+    private Animator? _animator;
+
+    public HumanoidRagdollHandler? HumanoidRagdollHandler { get; private set; }
+
     /// <summary>Raised once, when the enemy dies.</summary>
     public readonly Notification onDead = new();
 
-    public bool IsDead { get; private set; }
+    /// <summary>Turns the spine; its first source is the point it aims at. Its weight is 0 while idle.</summary>
+    public MultiAimConstraint? spineAimConstraint;
 
-    /// <summary>Whether its wave has triggered it.</summary>
-    public bool IsTriggered { get; private set; }
+    public Gun? gun;
 
-    /// <summary>Its wave calls this when its trigger delay has passed; a dead enemy ignores it.</summary>
-    public void Trigger()
+    private Action? _onGameEnded;
+    private GameManager? _subscribedGame;
+
+    public bool IsDead => EnemyStateMachine.CurrentState == EnemyStateId.Death;
+
+    /// <summary>Whether its wave has triggered it and it is still alive.</summary>
+    public bool IsTriggered => EnemyStateMachine.CurrentState == EnemyStateId.Triggered;
+
+    public Animator? Animator => _animator;
+
+    /// <summary>The tuning in use: <see cref="enemyVariables"/>, or the shared defaults.</summary>
+    public EnemyVariables Variables => enemyVariables ??= _defaultVariables ??= new EnemyVariables();
+
+    protected override void OnCreate()
     {
-        if (!IsDead)
+        EnemyStateMachine = new EnemyStateMachine(this);
+        EnemyStateMachine.RegisterState(new EnemyIdleState(this));
+        EnemyStateMachine.RegisterState(new EnemyTriggeredState(this));
+        EnemyStateMachine.RegisterState(new EnemyDeathState(this));
+        _animator = GetComponent<Animator>();
+        HumanoidRagdollHandler = GetComponent<HumanoidRagdollHandler>();
+    }
+
+    protected override void OnStart()
+    {
+        if (_animator != null)
         {
-            IsTriggered = true;
+            // One of the idles at a random phase, so that the enemies of a wave do not move in step.
+            var idle = IdleStateIds[SharedRandom.Range(0, IdleVariants)];
+            _animator.Play(idle, BaseLayer, SharedRandom.Value);
+        }
+
+        if (gun != null)
+        {
+            gun.SetNotShootable(Transform);
+        }
+
+        if (spineAimConstraint != null)
+        {
+            spineAimConstraint.weight = 0f;
+        }
+
+        var game = GameManager.instance;
+        if (game != null)
+        {
+            _onGameEnded ??= OnGameEnded;
+            game.onGameEnded.AddListener(_onGameEnded);
+            _subscribedGame = game;
         }
     }
 
-    /// <summary>Fires at the rider. Enemies without guns do nothing yet.</summary>
-    public void ShootPlayer()
+    protected override void OnDestroy()
     {
+        if (_subscribedGame != null && _onGameEnded != null)
+        {
+            _subscribedGame.onGameEnded.RemoveListener(_onGameEnded);
+        }
+
+        _subscribedGame = null;
     }
 
-    /// <summary>Kills the enemy once and raises <see cref="onDead"/>.</summary>
+    protected override void OnUpdate() => EnemyStateMachine.Update();
+
+    public void OnAnimatorIK(int layerIndex) => EnemyStateMachine.OnAnimatorIK(layerIndex);
+
+    /// <summary>A hit: the first one kills, each later one pushes the body and spills blood again.</summary>
+    public void Damage(DamageInfo damageInfo)
+    {
+        var death = EnemyStateMachine.GetState<EnemyDeathState>();
+        if (death == null)
+        {
+            return;
+        }
+
+        death.SetDamageInfo(damageInfo);
+        EnemyStateMachine.ChangeState(EnemyStateId.Death, out var ok);
+        if (!ok)
+        {
+            death.ForceAndPlayBloodVfx();
+        }
+    }
+
+    /// <summary>Its wave calls this when its trigger delay has passed; a dead enemy ignores it.</summary>
+    public void Trigger() => EnemyStateMachine.ChangeState(EnemyStateId.Triggered);
+
+    /// <summary>Fires the gun at the rider's body; the gun decides whether it may fire.</summary>
+    public void ShootPlayer()
+    {
+        var rider = GameManager.playerAgent;
+        var ragdoll = rider != null ? rider.HumanoidRagdollHandler : null;
+        if (gun == null || ragdoll == null)
+        {
+            return;
+        }
+
+        gun.Shoot(ragdoll.CenterOfMass);
+    }
+
+    /// <summary>Throws the gun away.</summary>
+    public void LetGoWeapons()
+    {
+        if (gun != null)
+        {
+            gun.Throw();
+        }
+    }
+
+    /// <summary>Kills the enemy at once, as a hit with no push at its own position would.</summary>
     public void Die()
     {
         if (IsDead)
@@ -40,7 +164,25 @@ public class EnemyAgent : Behaviour
             return;
         }
 
-        IsDead = true;
-        onDead.Invoke();
+        Damage(new DamageInfo { killer = Transform, hitPart = Transform, forcePower = 0f, useMyForward = true });
+    }
+
+    private void OnGameEnded()
+    {
+        if (_animator != null)
+        {
+            _animator.updateMode = AnimatorUpdateMode.Normal;
+        }
+    }
+
+    private static int[] BuildIdleStateIds()
+    {
+        var ids = new int[IdleVariants];
+        for (var i = 0; i < ids.Length; i++)
+        {
+            ids[i] = Animator.StringToHash(IdleStatePrefix + i);
+        }
+
+        return ids;
     }
 }

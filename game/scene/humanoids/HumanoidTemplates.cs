@@ -3,7 +3,9 @@ using OvrinTemplate.Extensions;
 using Skyrail.Engine.Core;
 using Skyrail.Engine.Physics;
 using Skyrail.Engine.Scenes;
+using Skyrail.Game.Combat;
 using Skyrail.Game.Economy;
+using Skyrail.Game.Enemies;
 using Skyrail.Game.Player;
 using Skyrail.Game.Track;
 using static Skyrail.Game.Scene.Humanoids.HumanoidBones;
@@ -14,7 +16,7 @@ namespace Skyrail.Game.Scene.Humanoids;
 /// The humanoid templates. <see cref="Rider"/> is the rider's character object: the agent and its
 /// handlers, the ragdoll, the rig, a pistol in each hand and two skates with their trigger volumes; it
 /// belongs below the track-following parent. <see cref="Enemy"/> is an enemy's body in its own colours
-/// with a rifle in the right hand; the enemy's own components are added by the enemies' code.
+/// with a rifle in the right hand and its agent, idle until its wave triggers it.
 /// </summary>
 public static class HumanoidTemplates
 {
@@ -51,7 +53,17 @@ public static class HumanoidTemplates
         return body;
     }
 
-    private static GameObject BuildEnemy() => BuildEnemyBody().Root;
+    private static GameObject BuildEnemy()
+    {
+        var body = BuildEnemyBody();
+        var agent = body.Root.AddComponent<EnemyAgent>();
+        agent.skinnedMesh = [.. body.Materials.Values];
+        agent.spineAimConstraint = body.SpineAim;
+        agent.gun = body.RightGunSocket.GetComponentInChildren<Gun>();
+        // Enemies keep their pace in the jump's slow motion; the end of the game puts them back on game time.
+        body.Animator.updateMode = Engine.Animation.AnimatorUpdateMode.UnscaledTime;
+        return body.Root;
+    }
 
     private static GameObject BuildRider()
     {

@@ -72,7 +72,6 @@ public static class StagesBuilder
             var enemy = EngineObject.Instantiate(HumanoidTemplates.Enemy, holder.Transform);
             enemy.Transform.LocalPosition = at;
             enemy.Transform.LocalRotation = Quaternion.Identity;
-            enemy.AddComponent<EnemyAgent>();
         }
 
         return new MiniStageInfo { shootPlayerAfterElapsed = record.shootPlayerAfterElapsed, miniStageHolder = holder.Transform };

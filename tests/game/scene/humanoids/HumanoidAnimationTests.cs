@@ -105,6 +105,9 @@ public class HumanoidAnimationTests
         var host = Skyrail.Engine.Host.Host.Current!;
         var animator = enemy!.GetComponent<Animator>()!;
         host.Step();
+        // The enemy starts in either idle at a random phase; the turns are timed from the first idle's start.
+        animator.Play(HumanoidEnemyAnimations.Idle0State, 0, 0f);
+        host.Step();
         Assert.True(IsIn(animator, HumanoidEnemyAnimations.Idle0State));
         host.StepSeconds(3f * 3f + 0.7f);
         Assert.True(IsIn(animator, HumanoidEnemyAnimations.Idle1State));

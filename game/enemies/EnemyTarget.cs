@@ -1,0 +1,71 @@
+using System.Numerics;
+using OvrinTemplate;
+using OvrinTemplate.Extensions;
+using Skyrail.Engine.Animation;
+using Skyrail.Engine.Cameras;
+using Skyrail.Engine.Core;
+using Skyrail.Engine.Scenes;
+
+namespace Skyrail.Game.Enemies;
+
+/// <summary>
+/// The marker over the head of an enemy that aims at the rider, always turned to the camera. A pooled
+/// copy: taken when the enemy starts aiming, handed back when it stops.
+/// </summary>
+public class EnemyTarget : Behaviour
+{
+    public const string AnimationState = "EnemyTargetAnim";
+
+    /// <summary>Height above the attachment point, in its local units.</summary>
+    public float upMultiplier = 1f;
+
+    private Poolable? _poolable;
+    private Animator? _animator;
+    private readonly int _enemyTargetAnimId = Animator.StringToHash(AnimationState);
+
+    protected override void OnCreate()
+    {
+        _poolable = GetComponent<Poolable>();
+        _animator = GetComponent<Animator>();
+    }
+
+    /// <summary>Hangs the marker above <paramref name="target"/> (keeping its own world size) and starts its animation.</summary>
+    public void SetPosAndPlay(Transform target)
+    {
+        Transform.SetParent(target, true);
+        Transform.LocalPosition = new Vector3(0f, upMultiplier, 0f);
+        if (_animator != null)
+        {
+            _animator.Play(_enemyTargetAnimId, 0);
+        }
+    }
+
+    protected override void OnLateUpdate()
+    {
+        var camera = Camera.Main;
+        if (camera == null)
+        {
+            return;
+        }
+
+        var direction = Transform.Position.GetDir(camera.Transform.Position);
+        if (direction != Vector3.Zero)
+        {
+            Transform.Rotation = Rotations.LookRotation(direction);
+        }
+    }
+
+    /// <summary>Returns the marker to its pool.</summary>
+    public void BackToPool()
+    {
+        if (_poolable == null)
+        {
+            _poolable = GetComponent<Poolable>();
+        }
+
+        if (_poolable != null)
+        {
+            _poolable.ClearMe();
+        }
+    }
+}
