@@ -10,8 +10,8 @@ using Skyrail.Game.Scene.Stress;
 namespace Skyrail.Bench;
 
 /// <summary>
-/// One headless frame of the stress scene (a full level at its busiest), past one whole cycle of an enemy
-/// shot dead and standing again. <see cref="FrameByFrame"/> times frames one at a time for their spread
+/// One headless frame of the stress scene (a full level at its busiest), past several cycles of an enemy
+/// shot dead and standing again, with the rider on the stress level's long last road. <see cref="FrameByFrame"/> times frames one at a time for their spread
 /// (<c>dotnet run -c Release --project bench -- stress-frames</c>); the goal is a 95th percentile of at most
 /// 1 ms and no bytes allocated outside the physics library.
 /// </summary>
@@ -19,7 +19,7 @@ namespace Skyrail.Bench;
 public class StressSceneBenchmarks
 {
     private const float Frame = 1f / 60f;
-    private const float WarmUpSeconds = 12f;
+    private const float WarmUpSeconds = StressDesign.SteadyFromSeconds;
 
     private Host _host = null!;
 

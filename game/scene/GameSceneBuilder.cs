@@ -23,15 +23,20 @@ public static class GameSceneBuilder
 {
     public static void Register() => SceneManager.Register(GameEntry.MainSceneIndex, "Game", Build);
 
-    /// <summary>The game scene's own objects; other scenes built on the game's (the stress scene) start here.</summary>
-    internal static void Build()
+    private static void Build() => Build(null);
+
+    /// <summary>
+    /// The game scene's own objects; other scenes built on the game's (the stress scene) start here and
+    /// may name the <paramref name="level"/> to build instead of the game's current one.
+    /// </summary>
+    internal static void Build(LevelInfo? level)
     {
         BuildManagers();
         var environment = BuildEnvironment();
         var (confetti, director) = BuildCameraAndLight();
         // The game manager builds the level in its creation step, which runs once this build is done:
         // by then the director exists and takes the level's cameras before its own creation step.
-        GameManager.LevelBuilder = level => LevelTemplate.Instantiate(level, director);
+        GameManager.LevelBuilder = current => LevelTemplate.Instantiate(level ?? current, director);
         var ui = UIBuilder.Build();
         ui.confetti = confetti;
         BuildPools(ui);

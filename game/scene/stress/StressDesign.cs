@@ -3,28 +3,31 @@ using Skyrail.Engine.Core;
 
 namespace Skyrail.Game.Scene.Stress;
 
-/// <summary>The stress scene's numbers: what a full level holds at its busiest.</summary>
+/// <summary>The stress scene's numbers: what a full level holds at its busiest, on top of the stress level's record.</summary>
 public static class StressDesign
 {
-    public const int Stages = 5;
-    public const float StageLength = 36f;
+    /// <summary>The stress level's record, outside the levels the game plays in turn.</summary>
+    public const string LevelPath = "Stress/Stress";
 
-    /// <summary>A ramp at the end of each stage: width, length along the road and height at its lip.</summary>
-    public static readonly Vector3 RampSize = new(4f, 2.2f, 8f);
+    /// <summary>
+    /// Seconds from loading after which the rider rides the last road past its lane and barriers: from
+    /// then on nothing new comes into view for more than a minute, the frames to time for steady play.
+    /// </summary>
+    public const float SteadyFromSeconds = 32f;
 
-    /// <summary>Two speed lanes per stage: width and length.</summary>
-    public const float LaneWidth = 1.4f;
-    public const float LaneLength = 12f;
-    public const float LaneOffset = 2f;
+    /// <summary>Seconds of real time between the menu showing and the scripted tap on its start button.</summary>
+    public const float StartDelay = 0.3f;
 
-    /// <summary>The rider's speed along the road (m/s); it starts the road again after the last stage.</summary>
-    public const float RiderSpeed = 7f;
-
-    /// <summary>Enemies stand in a group this far ahead of the stage's start, in rows.</summary>
+    /// <summary>
+    /// Besides the waves' own, enemies stand in a group on the road ahead of the rider, in rows of four
+    /// off the riding line; once the rider comes within <see cref="EnemyGroupPassed"/> of the group it
+    /// stands again this far ahead.
+    /// </summary>
     public const int Enemies = 20;
-    public const int EnemiesPerRow = 5;
-    public const float EnemyGroupAhead = 24f;
-    public const float EnemySpacing = 1.5f;
+    public const int EnemiesPerRow = 4;
+    public const float EnemyGroupAhead = 40f;
+    public const float EnemyGroupPassed = 8f;
+    public static readonly float[] EnemyColumns = [-3.4f, -1.9f, 1.9f, 3.4f];
     public const float EnemyRowSpacing = 2f;
 
     /// <summary>One standing enemy is shot dead every this many seconds, and stands again after <see cref="DeadSeconds"/>.</summary>
@@ -45,9 +48,9 @@ public static class StressDesign
     /// <summary>Seconds between two coin pickups' sparkles.</summary>
     public const float CoinSparkleEvery = 0.25f;
 
-    public static readonly Vector3 CameraOffset = new(0f, 3.4f, -6.5f);
-    public static readonly Vector3 CameraLookAhead = new(0f, 1.2f, 12f);
-
-    public static readonly Color Ramp = new(0.55f, 0.5f, 0.62f);
-    public static readonly Color Lane = new(0.2f, 0.9f, 1f);
+    /// <summary>Coins per road, in rows across it starting this far in.</summary>
+    public const int CoinsPerRow = 4;
+    public const float CoinRowSpacing = 2.5f;
+    public const float CoinsFrom = 6f;
+    public static readonly float[] CoinColumns = [-3f, -1.6f, 1.6f, 3f];
 }

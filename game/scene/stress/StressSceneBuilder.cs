@@ -1,20 +1,22 @@
 using System.Numerics;
 using Skyrail.Engine.Core;
 using Skyrail.Engine.Effects;
+using Skyrail.Engine.Resources;
 using Skyrail.Engine.Physics;
 using Skyrail.Engine.Rendering;
 using Skyrail.Engine.Scenes;
+using Skyrail.Game.Flow;
 using Skyrail.Game.Player;
 using Skyrail.Game.Scene.Humanoids;
 
 namespace Skyrail.Game.Scene.Stress;
 
 /// <summary>
-/// The stress scene: the game scene as the game builds it, plus what a full level holds at its busiest:
-/// five stages of road with a ramp and two speed lanes each (placeholders of their final size), the
-/// rider riding along them, twenty enemies standing ahead with one shot dead every 1.5 s and standing
-/// again 9 s later, 200 spinning coins, 30 bullets in flight with trails, and muzzle, blood and coin
-/// effects. <see cref="StressScript"/> plays it.
+/// The stress scene: the game scene building the stress level's record (content/Stress) through the
+/// game's own level path, ridden by the level's own rider with its own cameras, plus what a full level
+/// holds at its busiest: twenty more enemies standing ahead of the rider with one shot dead every 1.5 s
+/// and standing again 9 s later, 200 spinning coins along the roads, 30 bullets in flight with trails,
+/// and muzzle, blood and coin effects. <see cref="StressScript"/> starts the run and plays the rest.
 /// </summary>
 public static class StressSceneBuilder
 {
@@ -22,76 +24,88 @@ public static class StressSceneBuilder
 
     public static void Register() => SceneManager.Register(BuildIndex, "Stress", Build);
 
+    /// <summary>The stress level's record, or null (the game's current level is built instead) when it cannot be played.</summary>
+    public static LevelInfo? LoadLevel()
+    {
+        if (!Resources.TryLoad<LevelInfo>(StressDesign.LevelPath, out var level, out var error) || error is not null)
+        {
+            Log.Error($"{StressDesign.LevelPath}: {error ?? "could not be read"}; the stress scene rides the game's level instead.");
+            return null;
+        }
+
+        var problems = LevelCheck.Check(level!.Content);
+        if (problems.Count > 0)
+        {
+            Log.Error($"{StressDesign.LevelPath}: {string.Join("; ", problems)}; the stress scene rides the game's level instead.");
+            return null;
+        }
+
+        return level;
+    }
+
     private static void Build()
     {
-        GameSceneBuilder.Build();
+        var level = LoadLevel();
+        GameSceneBuilder.Build(level);
         var root = new GameObject("Stress");
 
         var script = root.AddComponent<StressScript>();
-        BuildStages(root.Transform);
+        var roads = Roads(level?.Content);
+        script.roads = roads;
+        BuildGround(root.Transform, roads);
 
-        script.rider = HumanoidTemplates.PlaceRider(Vector3.Zero, 0f);
         script.enemies = new HumanoidRagdollHandler[StressDesign.Enemies];
         for (var i = 0; i < script.enemies.Length; i++)
         {
-            var enemy = EngineObject.Instantiate(HumanoidTemplates.Enemy, new Vector3(0f, 0f, StressDesign.EnemyGroupAhead), Rotations.FromEuler(0f, 180f, 0f));
+            var enemy = EngineObject.Instantiate(HumanoidTemplates.Enemy, new Vector3(0f, roads[0].Height, roads[0].From + StressDesign.EnemyGroupAhead), Rotations.FromEuler(0f, 180f, 0f));
             script.enemies[i] = enemy.GetComponent<HumanoidRagdollHandler>()!;
         }
 
-        script.coins = BuildCoins(root.Transform);
+        script.coins = BuildCoins(root.Transform, roads);
         script.bullets = BuildBullets(root.Transform);
         script.muzzle = Effect(root.Transform, "Muzzle", new Color(1f, 0.85f, 0.4f), new Color(1f, 0.5f, 0.1f), speed: 2.5f, life: 0.12f, size: 0.12f, gravity: 0f);
         script.blood = Effect(root.Transform, "Blood", new Color(0.7f, 0.02f, 0.05f), new Color(0.45f, 0f, 0.02f), speed: 2f, life: 0.5f, size: 0.1f, gravity: 1f);
         script.coinSparkle = Effect(root.Transform, "Coin Sparkle", StressDesign.Coin, Color.White, speed: 1.5f, life: 0.4f, size: 0.15f, gravity: 0f);
     }
 
-    /// <summary>Per stage: a ramp at its end and two speed lanes before it; one ground under the whole road for the dead to land on.</summary>
-    private static void BuildStages(Transform parent)
+    /// <summary>
+    /// Each stage's road as a stretch along +Z (the stress level's roads run straight along it): where it
+    /// starts and ends and its height. A level of no stage gives the default straight road.
+    /// </summary>
+    internal static StressScript.Road[] Roads(LevelContent? content)
     {
-        var ramps = new MeshBuilder();
-        var lanes = new MeshBuilder();
-        var ramp = StressDesign.RampSize;
-        for (var s = 0; s < StressDesign.Stages; s++)
+        var stages = content?.Stages;
+        if (stages is null || stages.Count == 0)
         {
-            var start = s * StressDesign.StageLength;
-            var foot = start + StressDesign.StageLength - ramp.Z;
-            AddWedge(ramps, new Vector3(0f, 0f, foot), ramp, StressDesign.Ramp);
-            var laneStart = start + 6f;
-            for (var side = -1; side <= 1; side += 2)
-            {
-                var x = side * StressDesign.LaneOffset;
-                lanes.AddGround(x - StressDesign.LaneWidth * 0.5f, x + StressDesign.LaneWidth * 0.5f, laneStart, laneStart + StressDesign.LaneLength, 0.015f, StressDesign.Lane);
-            }
+            var fallback = new LevelContent();
+            return [new StressScript.Road(0f, fallback.roadLength, 0f)];
         }
 
-        AddRenderer(parent, "Ramps", ramps.Build("Stress Ramps"), new Material("Stress Ramps"));
-        AddRenderer(parent, "Speed Lanes", lanes.Build("Stress Speed Lanes"), new Material("Stress Speed Lanes", ShaderKind.Unlit));
+        var roads = new StressScript.Road[stages.Count];
+        for (var i = 0; i < roads.Length; i++)
+        {
+            var points = stages[i].road.points;
+            var first = points.Count > 0 ? points[0] : Vector3.Zero;
+            var last = points.Count > 0 ? points[^1] : Vector3.Zero;
+            roads[i] = new StressScript.Road(MathF.Min(first.Z, last.Z), MathF.Max(first.Z, last.Z), first.Y);
+        }
 
-        var length = StressDesign.Stages * StressDesign.StageLength;
+        return roads;
+    }
+
+    /// <summary>The roads' decks carry no bodies: one box under the whole track, its top at the first road's height, for the dead to land on.</summary>
+    private static void BuildGround(Transform parent, StressScript.Road[] roads)
+    {
+        var from = roads[0].From;
+        var to = roads[^1].To;
         var ground = new GameObject("Stress Ground");
         ground.Transform.SetParent(parent, false);
-        ground.Transform.Position = new Vector3(0f, -0.5f, length * 0.5f);
-        ground.AddComponent<BoxCollider>().Size = new Vector3(24f, 1f, length + 60f);
+        ground.Transform.Position = new Vector3(0f, roads[0].Height - 0.5f, (from + to) * 0.5f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(24f, 1f, to - from + 60f);
     }
 
-    /// <summary>A ramp rising along +Z from its foot at <paramref name="foot"/> to its lip, <paramref name="size"/> wide, high and long.</summary>
-    private static void AddWedge(MeshBuilder mesh, Vector3 foot, Vector3 size, Color color)
-    {
-        var x0 = foot.X - size.X * 0.5f;
-        var x1 = foot.X + size.X * 0.5f;
-        var z0 = foot.Z;
-        var z1 = foot.Z + size.Z;
-        var y = size.Y;
-        var slope = Vector3.Normalize(new Vector3(0f, size.Z, -size.Y));
-        var dark = (color * 0.7f).WithAlpha(1f);
-        mesh.AddQuad(new(x0, 0f, z0), new(x0, y, z1), new(x1, y, z1), new(x1, 0f, z0), slope, color, color);
-        mesh.AddQuad(new(x1, 0f, z1), new(x1, y, z1), new(x0, y, z1), new(x0, 0f, z1), Vector3.UnitZ, dark, dark);
-        mesh.AddQuad(new(x1, 0f, z0), new(x1, y, z1), new(x1, y, z1), new(x1, 0f, z1), Vector3.UnitX, dark, color);
-        mesh.AddQuad(new(x0, 0f, z1), new(x0, y, z1), new(x0, y, z1), new(x0, 0f, z0), -Vector3.UnitX, dark, color);
-    }
-
-    /// <summary>Coins in rows along the five stages, each its own object with one shared mesh.</summary>
-    private static Transform[] BuildCoins(Transform parent)
+    /// <summary>Coins in rows across each road from its start, off the riding line, each its own object with one shared mesh.</summary>
+    private static Transform[] BuildCoins(Transform parent, StressScript.Road[] roads)
     {
         var builder = new MeshBuilder();
         var size = StressDesign.CoinSize;
@@ -99,15 +113,15 @@ public static class StressSceneBuilder
         var mesh = builder.Build("Stress Coin");
         var material = new Material("Stress Coin");
         var coins = new Transform[StressDesign.Coins];
-        var perStage = StressDesign.Coins / StressDesign.Stages;
+        var perRoad = (StressDesign.Coins + roads.Length - 1) / roads.Length;
+        var columns = StressDesign.CoinColumns;
         for (var i = 0; i < coins.Length; i++)
         {
-            var stage = i / perStage;
-            var k = i % perStage;
-            var lane = k % 4 - 1.5f;
-            var z = stage * StressDesign.StageLength + 4f + (k / 4) * 2.5f;
+            var road = roads[i / perRoad];
+            var k = i % perRoad;
+            var z = road.From + StressDesign.CoinsFrom + (k / columns.Length) * StressDesign.CoinRowSpacing;
             var coin = AddRenderer(parent, "Coin", mesh, material);
-            coin.Position = new Vector3(lane * 1.6f, 0.8f, z);
+            coin.Position = new Vector3(columns[k % columns.Length], road.Height + 0.8f, MathF.Min(z, road.To));
             coins[i] = coin;
         }
 

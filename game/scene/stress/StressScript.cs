@@ -1,25 +1,31 @@
+using System.Collections;
 using System.Numerics;
 using Skyrail.Engine.Animation;
-using Skyrail.Engine.Cameras;
 using Skyrail.Engine.Core;
 using Skyrail.Engine.Effects;
-using Skyrail.Engine.Physics;
+using Skyrail.Engine.Input;
+using Skyrail.Engine.Routines;
 using Skyrail.Engine.Scenes;
+using Skyrail.Engine.UI;
+using Skyrail.Game.Flow;
 using Skyrail.Game.Player;
 using Skyrail.Game.Scene.Humanoids;
 
 namespace Skyrail.Game.Scene.Stress;
 
 /// <summary>
-/// Plays the stress scene until the track drives the rider: moves the rider along the road (back to
-/// the start after the last stage) with the camera behind it, keeps the standing enemies in a group on
-/// the stage ahead, shoots one dead every <see cref="StressDesign.KillEvery"/> seconds and stands it up
-/// again <see cref="StressDesign.DeadSeconds"/> later, flies the bullets from the rider's gun to the
-/// standing enemies, spins the coins and fires the effects. Allocates nothing once started.
+/// Plays the stress scene: taps the menu's start button as a player would, and while the level's rider
+/// rides by itself keeps the standing enemies in a group on the road ahead of it, shoots one dead every
+/// <see cref="StressDesign.KillEvery"/> seconds and stands it up again <see cref="StressDesign.DeadSeconds"/>
+/// later, flies the bullets from the rider's gun to the standing enemies, spins the coins and fires the
+/// effects. Allocates nothing once started.
 /// </summary>
 public sealed class StressScript : Behaviour
 {
-    public PlayerAgent rider = null!;
+    /// <summary>One stage's road, straight along +Z: where it starts and ends, and its height.</summary>
+    public readonly record struct Road(float From, float To, float Height);
+
+    public Road[] roads = [];
     public HumanoidRagdollHandler[] enemies = [];
     public Transform[] coins = [];
     public TrailRenderer[] bullets = [];
@@ -27,9 +33,9 @@ public sealed class StressScript : Behaviour
     public ParticleSystem blood = null!;
     public ParticleSystem coinSparkle = null!;
 
-    private Transform _riderParent = null!;
-    private Transform _gun = null!;
-    private float _riderZ;
+    private PlayerAgent? _rider;
+    private Transform? _gun;
+    private Vector3 _groupAt;
     private double _now;
     private double _nextKill;
     private double _nextSparkle;
@@ -63,19 +69,21 @@ public sealed class StressScript : Behaviour
         }
     }
 
+    /// <summary>Where the group of standing enemies stands: its middle's front row.</summary>
+    public Vector3 GroupAt => _groupAt;
+
+    /// <summary>Whether the scripted tap on the menu's start button has been made.</summary>
+    public bool Started { get; private set; }
+
     protected override void OnStart()
     {
-        // The script places the camera behind its own rider: the level's camera director stands aside.
-        var brain = Camera.Main?.GetComponent<CameraBrain>();
-        if (brain != null)
+        if (roads.Length == 0)
         {
-            brain.Enabled = false;
+            roads = [new Road(0f, LevelContent.DefaultRoadLength, 0f)];
         }
 
-        _riderParent = rider.Transform.Parent!;
-        _gun = rider.Transform.FindDeep(HumanoidBones.RightHand) ?? rider.Transform;
-        rider.SetAnimBlends(1f, 0.5f);
-        rider.CharacterAnimator.SetTrigger(HumanoidRiderAnimations.Move);
+        _rider = GameManager.playerAgent ?? EngineObject.FindObjectOfType<PlayerAgent>();
+        _gun = _rider?.Transform.FindDeep(HumanoidBones.RightHand) ?? _rider?.Transform;
 
         _deadUntil = new double[enemies.Length];
         _heads = new Transform[enemies.Length];
@@ -97,6 +105,9 @@ public sealed class StressScript : Behaviour
             enemy.GetComponent<Animator>()?.Play(i % 2 == 0 ? HumanoidEnemyAnimations.Idle0State : HumanoidEnemyAnimations.Idle1State, 0, i * 0.13f % 1f);
         }
 
+        _groupAt = GroupAhead(RiderAt().Z);
+        PlaceGroup();
+
         _from = new Vector3[bullets.Length];
         _to = new Vector3[bullets.Length];
         _fired = new double[bullets.Length];
@@ -112,62 +123,92 @@ public sealed class StressScript : Behaviour
         muzzle.Play();
         blood.Play();
         coinSparkle.Play();
-        PlaceGroup();
+        StartRoutine(TapStart());
+    }
+
+    /// <summary>Waits for the menu and taps its start button, as a player would; the rider then rides by itself.</summary>
+    private IEnumerator TapStart()
+    {
+        var ui = UIManager.instance;
+        if (ui == null)
+        {
+            yield break;
+        }
+
+        while (ui.menuPanel == null || !ui.menuPanel.ActiveInHierarchy)
+        {
+            yield return null;
+        }
+
+        yield return new WaitRealSeconds(StressDesign.StartDelay);
+        var button = ui.menuPanel!.Transform.Find("Start Button");
+        if (button is null)
+        {
+            Log.Error("The stress scene found no \"Start Button\" on the menu.");
+            yield break;
+        }
+
+        ScriptedTouches.Tap(RectTransform.Of(button.GameObject).ScreenRect.Center);
+        Started = true;
     }
 
     protected override void OnUpdate()
     {
         _now = Time.UnscaledTime;
-        var dt = Time.DeltaTime;
-        _riderZ += StressDesign.RiderSpeed * dt;
-        if (_riderZ > StressDesign.Stages * StressDesign.StageLength)
+        var riderZ = RiderAt().Z;
+        if (riderZ > _groupAt.Z - StressDesign.EnemyGroupPassed)
         {
-            _riderZ = 0f;
+            _groupAt = GroupAhead(riderZ);
         }
 
-        _riderParent.Position = new Vector3(0f, 0f, _riderZ);
         PlaceGroup();
         KillAndStand();
         FlyBullets();
-        SpinCoins(dt);
+        SpinCoins(Time.DeltaTime);
     }
 
-    protected override void OnLateUpdate()
+    private Vector3 RiderAt() => _rider != null ? _rider.Transform.Position : new Vector3(0f, roads[0].Height, roads[0].From);
+
+    /// <summary>
+    /// Where the group stands next: <see cref="StressDesign.EnemyGroupAhead"/> ahead of <paramref name="riderZ"/>
+    /// on the road there, or a little way into the next road when that spot is over a gap, or at the end of the last road.
+    /// </summary>
+    private Vector3 GroupAhead(float riderZ)
     {
-        var camera = Camera.Main;
-        if (camera is null)
+        var z = riderZ + StressDesign.EnemyGroupAhead;
+        var depth = (StressDesign.Enemies / StressDesign.EnemiesPerRow) * StressDesign.EnemyRowSpacing;
+        for (var i = 0; i < roads.Length; i++)
         {
-            return;
+            var road = roads[i];
+            if (z < road.From)
+            {
+                return new Vector3(0f, road.Height, road.From + StressDesign.EnemyGroupPassed * 2f);
+            }
+
+            if (z + depth <= road.To)
+            {
+                return new Vector3(0f, road.Height, z);
+            }
         }
 
-        var at = _riderParent.Position;
-        camera.Transform.Position = at + StressDesign.CameraOffset;
-        camera.Transform.LookAt(at + StressDesign.CameraLookAhead);
+        var last = roads[^1];
+        return new Vector3(0f, last.Height, MathF.Max(last.From, last.To - depth));
     }
 
-    /// <summary>Where the standing enemies' group is: on the stage the rider rides towards.</summary>
-    private float GroupZ()
+    private Vector3 Slot(int i)
     {
-        var length = StressDesign.StageLength;
-        var stage = MathF.Floor((_riderZ + length * 0.4f) / length);
-        return stage * length + length * 0.6f + 6f;
-    }
-
-    private Vector3 Slot(int i, float groupZ)
-    {
-        var row = i / StressDesign.EnemiesPerRow;
-        var column = i % StressDesign.EnemiesPerRow - (StressDesign.EnemiesPerRow - 1) * 0.5f;
-        return new Vector3(column * StressDesign.EnemySpacing + (row & 1) * 0.5f, 0f, groupZ + row * StressDesign.EnemyRowSpacing);
+        var columns = StressDesign.EnemyColumns;
+        var row = i / columns.Length;
+        return _groupAt + new Vector3(columns[i % columns.Length] + (row & 1) * 0.3f, 0f, row * StressDesign.EnemyRowSpacing);
     }
 
     private void PlaceGroup()
     {
-        var groupZ = GroupZ();
         for (var i = 0; i < enemies.Length; i++)
         {
             if (_deadUntil[i] == 0d)
             {
-                var slot = Slot(i, groupZ);
+                var slot = Slot(i);
                 var t = enemies[i].Transform;
                 if (t.Position != slot)
                 {
@@ -210,7 +251,7 @@ public sealed class StressScript : Behaviour
         var enemy = enemies[i];
         var head = _heads[i].Position;
         enemy.OpenCloseRagdoll(true);
-        var push = (enemy.Transform.Position - _riderParent.Position) with { Y = 0f };
+        var push = (enemy.Transform.Position - RiderAt()) with { Y = 0f };
         push = push.LengthSquared() > 1e-6f ? Vector3.Normalize(push) * StressDesign.HitPush : Vector3.UnitZ * StressDesign.HitPush;
         enemy.GetClosestRigidBody(head).Velocity = push + new Vector3(0f, 2f, 0f);
         _deadUntil[i] = _now + StressDesign.DeadSeconds;
@@ -231,7 +272,7 @@ public sealed class StressScript : Behaviour
         }
 
         _deadUntil[i] = 0d;
-        enemy.Transform.Position = Slot(i, GroupZ());
+        enemy.Transform.Position = Slot(i);
     }
 
     private void FlyBullets()
@@ -254,8 +295,8 @@ public sealed class StressScript : Behaviour
     /// <summary>Sends bullet <paramref name="i"/> from the gun to a standing enemy's chest, as fired at <paramref name="at"/>.</summary>
     private void Fire(int i, double at)
     {
-        var from = _gun.Position;
-        var target = _riderParent.Position + new Vector3(0f, 1.2f, 20f);
+        var from = _gun != null ? _gun.Position : RiderAt() + new Vector3(0f, 1.2f, 0f);
+        var target = RiderAt() + new Vector3(0f, 1.2f, 20f);
         if (enemies.Length > 0)
         {
             var pick = SharedRandom.Range(0, enemies.Length);
@@ -302,7 +343,7 @@ public sealed class StressScript : Behaviour
         for (var tries = 0; tries < coins.Length; tries++)
         {
             _sparkleIndex = (_sparkleIndex + 1) % coins.Length;
-            var z = coins[_sparkleIndex].Position.Z - _riderZ;
+            var z = coins[_sparkleIndex].Position.Z - RiderAt().Z;
             if (z > 2f && z < 20f)
             {
                 Burst(coinSparkle, coins[_sparkleIndex].Position, 8);

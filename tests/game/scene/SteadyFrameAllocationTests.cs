@@ -5,6 +5,7 @@ using Skyrail.Engine.Resources;
 using Skyrail.Engine.Storage;
 using Skyrail.Game.Flow;
 using Skyrail.Game.Scene;
+using Skyrail.Game.Scene.Stress;
 using Skyrail.Showcases;
 using Skyrail.Showcases.Render;
 using Skyrail.Tests.Game.Support;
@@ -63,8 +64,9 @@ public class SteadyFrameAllocationTests
         ["fall"] = 8f,
         ["hit"] = 8f,
 
-        // Past the first dead enemy standing again, so that killing and standing have both run.
-        ["stress"] = 12f,
+        // On the stress level's last road, past its last jump and its lane and barriers, so that nothing
+        // new comes into view; killing and standing have both run by then.
+        ["stress"] = StressDesign.SteadyFromSeconds,
     };
 
     /// <summary>

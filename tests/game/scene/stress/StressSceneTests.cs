@@ -5,6 +5,7 @@ using Skyrail.Engine.Physics;
 using Skyrail.Engine.Resources;
 using Skyrail.Engine.Scenes;
 using Skyrail.Engine.Storage;
+using Skyrail.Game.Flow;
 using Skyrail.Game.Player;
 using Skyrail.Game.Scene;
 using Skyrail.Game.Scene.Humanoids;
@@ -18,6 +19,67 @@ namespace Skyrail.Tests.Game.Scene.Stress;
 public class StressSceneTests
 {
     [Fact]
+    public void TheStressLevelIsARecordThatKeepsTheRulesOfTheRide()
+    {
+        _ = TestHost.Create();
+        Resources.ContentRoot = Resources.DefaultContentRoot;
+        Assert.True(Resources.TryLoad<LevelInfo>(StressDesign.LevelPath, out var level, out var error), error);
+        Assert.Null(error);
+        Assert.Empty(LevelCheck.Check(level!.Content));
+        Assert.Equal(5, level.Content.Stages.Count);
+        Assert.NotNull(StressSceneBuilder.LoadLevel());
+    }
+
+    /// <summary>
+    /// The run is started by a tap on the menu's start button, the level's rider then rides the stress
+    /// level by itself with the camera following it, and the enemies' group keeps standing ahead of it
+    /// on a road, past every jump, without the run ending.
+    /// </summary>
+    [Fact]
+    public void TheLevelsRiderRidesTheStressLevelByItselfWithTheEnemiesAheadOfIt()
+    {
+        var host = TestHost.Create();
+        Settings.Reset();
+        Resources.ContentRoot = Resources.DefaultContentRoot;
+        StressSceneBuilder.Register();
+        host.LoadScene(StressSceneBuilder.BuildIndex);
+        var script = EngineObject.FindObjectOfType<StressScript>()!;
+        var rider = GameManager.playerAgent!;
+        var riders = new List<PlayerAgent>();
+        EngineObject.FindObjectsOfType(riders, includeInactive: true);
+        Assert.Single(riders);
+        Assert.True(Camera.Main!.GetComponent<CameraBrain>()!.Enabled);
+        Assert.Equal(GameManager.GameStatus.Menu, GameManager.gameStatus);
+
+        var roads = script.roads;
+        var lastRoad = roads[^1];
+        var lastZ = rider.Transform.Position.Z;
+        for (var second = 1; second <= 40; second++)
+        {
+            host.StepSeconds(1f);
+            var at = rider.Transform.Position;
+            if (second >= 3)
+            {
+                Assert.True(script.Started);
+                Assert.Equal(GameManager.GameStatus.Play, GameManager.gameStatus);
+                Assert.True(at.Z > lastZ + 5f, $"the rider stood still at {at} at {second} s");
+            }
+
+            lastZ = at.Z;
+            var group = script.GroupAt;
+            Assert.True(group.Z > at.Z, $"the group at {group} stands behind the rider at {at}");
+            Assert.Contains(roads, r => group.Z >= r.From && group.Z <= r.To);
+
+            // The camera stays behind the rider, looking its way.
+            var camera = Camera.Main!.Transform;
+            Assert.True(camera.Position.Z < at.Z && Vector3.Dot(camera.Forward, Vector3.UnitZ) > 0.5f, $"the camera at {camera.Position} looks {camera.Forward}, the rider at {at}");
+        }
+
+        // Every jump taken, and the last road still ahead.
+        Assert.InRange(rider.Transform.Position.Z, lastRoad.From + 10f, lastRoad.To - 100f);
+    }
+
+    [Fact]
     public void TheDeadTumbleWithinBudgetAndNoneIsHeldInMidAirInView()
     {
         var host = TestHost.Create();
@@ -27,6 +89,7 @@ public class StressSceneTests
         host.LoadScene(StressSceneBuilder.BuildIndex);
         var script = EngineObject.FindObjectOfType<StressScript>()!;
         var handlers = script.enemies;
+        var ground = script.roads[0].Height;
         Span<Plane> planes = stackalloc Plane[6];
 
         var mostDead = 0;
@@ -47,7 +110,7 @@ public class StressSceneTests
                 var hips = enemy.HipsRigidbody.Position;
                 if (Camera.TestPlanesAabb(planes, new Bounds(hips, new Vector3(0.5f))))
                 {
-                    Assert.True(hips.Y < 0.6f, $"{enemy.GameObject.Name} frozen in view with its hips {hips.Y:0.00} m up at {Time.UnscaledTime:0.00} s");
+                    Assert.True(hips.Y - ground < 0.6f, $"{enemy.GameObject.Name} frozen in view with its hips {hips.Y - ground:0.00} m up at {Time.UnscaledTime:0.00} s");
                 }
             }
         }
