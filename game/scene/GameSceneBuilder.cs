@@ -119,6 +119,19 @@ public static class GameSceneBuilder
         pooler.objectToPool = UIBuilder.KilledImageTemplate();
         pooler.spawnAtAwake = GameSceneDesign.KilledImagesAtStart;
         pooler.makeChildOf = ui.Transform;
+
+        AddPool(pools.Transform, "Enemy Target Pool", EnemyPoolTemplates.MarkerPoolerTag, EnemyPoolTemplates.Marker(), EnemyPoolTemplates.MarkersAtStart);
+        AddPool(pools.Transform, "Directional Blood Pool", EnemyPoolTemplates.BloodPoolerTag, EnemyPoolTemplates.Blood(), EnemyPoolTemplates.BloodAtStart);
+    }
+
+    private static void AddPool(Transform parent, string name, string tag, Template template, int atStart)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        var pooler = go.AddComponent<Pooler>();
+        pooler.poolerTag = tag;
+        pooler.objectToPool = template;
+        pooler.spawnAtAwake = atStart;
     }
 
     private static void BuildRequestTexts()

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Skyrail.Engine.Animation;
+using Skyrail.Engine.Core;
+using Skyrail.Engine.Effects;
+using Skyrail.Engine.Rendering;
+using Skyrail.Engine.Scenes;
+using Skyrail.Game.Enemies;
+
+namespace Skyrail.Game.Scene;
+
+/// <summary>
+/// What the enemies take from pools: the marker over an aiming enemy's head (a red diamond that bobs and
+/// turns, facing the camera) and the spray of blood of a hit, thrown along the effect's forward axis.
+/// </summary>
+public static class EnemyPoolTemplates
+{
+    public const string MarkerPoolerTag = "EnemyTarget";
+    public const string BloodPoolerTag = "DirectionalBlood";
+    public const int MarkersAtStart = 6;
+    public const int BloodAtStart = 6;
+
+    /// <summary>Height of the marker above the head bone, in the head's units.</summary>
+    public const float MarkerHeight = 0.55f;
+
+    public const string MarkerIconName = "Icon";
+
+    public static readonly Color MarkerColor = new(1f, 0.12f, 0.1f);
+    public static readonly Color MarkerCoreColor = new(1f, 0.95f, 0.85f);
+    public static readonly Color BloodFrom = new(0.75f, 0.02f, 0.05f);
+    public static readonly Color BloodTo = new(0.4f, 0f, 0.02f);
+
+    private static AnimatorController? _markerController;
+
+    public static Template Marker() => new("Enemy Target", BuildMarker);
+
+    public static Template Blood() => new("Directional Blood", BuildBlood);
+
+    /// <summary>The marker's animation: the icon bobs and turns about the axis that faces the camera.</summary>
+    public static AnimatorController MarkerController => _markerController ??= BuildMarkerController();
+
+    private static GameObject BuildMarker()
+    {
+        var go = new GameObject("Enemy Target");
+        var icon = new GameObject(MarkerIconName);
+        icon.Transform.SetParent(go.Transform, false);
+        AddPart(icon.Transform, "Diamond", new Vector3(0.2f, 0.2f, 0.02f), 0f, MarkerColor);
+        AddPart(icon.Transform, "Core", new Vector3(0.08f, 0.08f, 0.02f), 0.012f, MarkerCoreColor);
+        var animator = go.AddComponent<Animator>();
+        animator.controller = MarkerController;
+        animator.updateMode = AnimatorUpdateMode.UnscaledTime;
+        go.AddComponent<EnemyTarget>().upMultiplier = MarkerHeight;
+        return go;
+    }
+
+    private static void AddPart(Transform parent, string name, Vector3 size, float towardsCamera, Color color)
+    {
+        var part = new GameObject(name);
+        part.Transform.SetParent(parent, false);
+        part.Transform.LocalPosition = new Vector3(0f, 0f, towardsCamera);
+        part.Transform.LocalRotation = Rotations.FromEuler(0f, 0f, 45f);
+        var renderer = part.AddComponent<MeshRenderer>();
+        renderer.Mesh = Mesh.CreateBox(size);
+        renderer.SharedMaterial = new Material($"Enemy Target {name}", ShaderKind.Unlit) { Color = color };
+    }
+
+    private static AnimatorController BuildMarkerController()
+    {
+        var clip = new AnimationClip(EnemyTarget.AnimationState, 1.2f, true)
+            .Move(MarkerIconName, 0f, 0f, 0f, 0f)
+            .Move(MarkerIconName, 0.6f, 0f, 0.08f, 0f)
+            .Move(MarkerIconName, 1.2f, 0f, 0f, 0f)
+            .Rotate(MarkerIconName, 0f, 0f, 0f, 0f)
+            .Rotate(MarkerIconName, 0.6f, 0f, 0f, 45f)
+            .Rotate(MarkerIconName, 1.2f, 0f, 0f, 90f);
+        var controller = new AnimatorController("Enemy Target");
+        var layer = controller.AddLayer("Base Layer");
+        layer.DefaultState = layer.AddState(EnemyTarget.AnimationState, clip);
+        return controller;
+    }
+
+    private static GameObject BuildBlood()
+    {
+        var go = new GameObject("Directional Blood");
+        var p = go.AddComponent<ParticleSystem>();
+        p.playOnAwake = false;
+        p.looping = false;
+        p.duration = 0.1f;
+        p.simulationSpace = ParticleSimulationSpace.World;
+        p.startLifetime = new FloatRange(0.35f, 0.6f);
+        p.startSpeed = new FloatRange(2f, 4.5f);
+        p.startSize = new FloatRange(0.05f, 0.11f);
+        p.startColor = new ColorRange(BloodFrom, BloodTo);
+        p.gravityModifier = 1f;
+        p.shape.kind = ParticleShapeKind.Cone;
+        p.shape.angle = 25f;
+        p.shape.radius = 0.05f;
+        p.emission.rateOverTime = 0f;
+        p.emission.bursts = [new ParticleBurst(0f, 18)];
+        p.maxParticles = 24;
+        return go;
+    }
+}

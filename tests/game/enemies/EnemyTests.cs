@@ -1,0 +1,368 @@
+using System.Numerics;
+using OvrinTemplate;
+using OvrinTemplate.Extensions;
+using Skyrail.Engine.Animation;
+using Skyrail.Engine.Cameras;
+using Skyrail.Engine.Core;
+using Skyrail.Engine.Physics;
+using Skyrail.Engine.Scenes;
+using Skyrail.Game.Combat;
+using Skyrail.Game.Enemies;
+using Skyrail.Game.Flow;
+using Skyrail.Game.Scene;
+using Skyrail.Game.Scene.Humanoids;
+using Skyrail.Tests.Support;
+using Xunit;
+using static Skyrail.Tests.Game.Track.RideRun;
+
+namespace Skyrail.Tests.Game.Enemies;
+
+/// <summary>
+/// The enemies of a fixture level, built through the game's level path, with the rider waiting in the
+/// menu at the start of the first road: triggering, aiming, hits and deaths, markers and kill images.
+/// </summary>
+public class EnemyTests
+{
+    /// <summary>Two waves on the second road, each of one enemy, off to the side of the track.</summary>
+    private static readonly string TwoWaves = $"[{Road(0, 120, """
+        "ramps": [{ "distance": 100, "x": 0, "width": 6, "length": 10, "height": 3,
+                    "miniStages": [{ "holder": { "distance": 20 }, "enemies": [[3.5, 0, 0]] },
+                                   { "holder": { "distance": 30 }, "enemies": [[-3.5, 0, 0]] }] }]
+        """)}, {Road(150, 300)}]";
+
+    private static EnemyAgent[] Enemies()
+    {
+        var stage = StageManager.instance!.Stages[0];
+        var waves = stage.miniStageInfoTriggers[0].miniStageInfos;
+        var result = new EnemyAgent[waves.Length];
+        for (var i = 0; i < waves.Length; i++)
+        {
+            result[i] = waves[i].miniStageHolder!.GetComponentInChildren<EnemyAgent>()!;
+        }
+
+        return result;
+    }
+
+    private static int Taken(string tag)
+    {
+        var count = 0;
+        foreach (var p in PoolerHandler.GetPooler(tag)!.pooledObjects)
+        {
+            count += p.ImTaken ? 1 : 0;
+        }
+
+        return count;
+    }
+
+    private static Vector3 RiderCentre => Agent.HumanoidRagdollHandler.CenterOfMass;
+
+    private static float YawTo(Transform from, Vector3 to)
+    {
+        var flat = (to - from.Position) with { Y = 0f };
+        var forward = from.Forward with { Y = 0f };
+        return MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(flat), Vector3.Normalize(forward)), -1f, 1f)) * 180f / MathF.PI;
+    }
+
+    private static Transform Head(EnemyAgent enemy)
+    {
+        foreach (var collider in enemy.HumanoidRagdollHandler!.RagdollInfos.Colliders)
+        {
+            if (collider.GameObject.Name.Contains("Head", StringComparison.Ordinal))
+            {
+                return collider.Transform;
+            }
+        }
+
+        throw new InvalidOperationException("no head");
+    }
+
+    /// <summary>A bullet's hit: from <paramref name="from"/> along <paramref name="direction"/>, on <paramref name="part"/>.</summary>
+    private static DamageInfo Shot(Vector3 from, Vector3 direction, Transform part, float power = 12f)
+    {
+        var bullet = new GameObject("Test Bullet");
+        bullet.Transform.SetPositionAndRotation(from, Rotations.LookRotation(Vector3.Normalize(direction)));
+        return new DamageInfo { killer = bullet.Transform, hitPart = part, forcePower = power, useMyForward = true };
+    }
+
+    [Fact]
+    public void A_built_enemy_stands_idle_and_alive_in_one_of_its_idles_and_the_pools_are_free()
+    {
+        using var ride = Level(TwoWaves, start: false);
+        ride.Seconds(0.1f);
+        foreach (var enemy in Enemies())
+        {
+            Assert.False(enemy.IsDead);
+            Assert.Equal(EnemyStateId.Idle, enemy.EnemyStateMachine.CurrentState);
+            Assert.Equal(0f, enemy.spineAimConstraint!.weight);
+            Assert.NotNull(enemy.gun);
+            Assert.Same(enemy.Transform, enemy.gun!.NotShootableTransform);
+            var state = enemy.Animator!.GetCurrentAnimatorStateInfo(0);
+            Assert.True(state.IsName(HumanoidEnemyAnimations.Idle0State) || state.IsName(HumanoidEnemyAnimations.Idle1State));
+        }
+
+        Assert.Equal(0, Taken(GameSceneDesign.KilledImagePoolerTag));
+        Assert.Equal(0, Taken(EnemyPoolTemplates.MarkerPoolerTag));
+    }
+
+    [Fact]
+    public void A_triggered_enemy_turns_and_aims_at_the_rider_in_real_time_under_slow_motion_with_a_marker_over_its_head()
+    {
+        using var ride = Level(TwoWaves, start: false);
+        ride.Seconds(0.1f);
+        var enemy = Enemies()[0];
+        // Turned away from the rider, with a slight lean that the turn must keep.
+        var away = enemy.Transform.Position - Agent.Transform.Position;
+        enemy.Transform.Rotation = Rotations.LookRotation(Vector3.Normalize(away with { Y = 0f })) * Rotations.FromEuler(4f, 0f, -3f);
+        var pitchRoll = enemy.Transform.Rotation.ClampEuler();
+        Assert.True(YawTo(enemy.Transform, Agent.Transform.Position) > 150f);
+
+        Time.TimeScale = 0.1f;
+        enemy.Trigger();
+        Assert.True(enemy.IsTriggered);
+        var marker = enemy.EnemyStateMachine.GetState<EnemyTriggeredState>()!.EnemyTarget!;
+        Assert.Equal(1, Taken(EnemyPoolTemplates.MarkerPoolerTag));
+        Assert.Same(Head(enemy), marker.Transform.Parent);
+        Assert.Equal(new Vector3(0f, marker.upMultiplier, 0f), marker.Transform.LocalPosition);
+
+        ride.Seconds(enemy.Variables.toAimDuration + 0.05f);
+        Assert.Equal(1f, enemy.spineAimConstraint!.weight, 1e-3f);
+        ride.Seconds(2f);
+        Assert.Equal(0.1f, Time.TimeScale, 1e-4f);
+        Assert.True(YawTo(enemy.Transform, Agent.Transform.Position) < 2f, $"still {YawTo(enemy.Transform, Agent.Transform.Position)} degrees off");
+        var euler = enemy.Transform.Rotation.ClampEuler();
+        Assert.Equal(pitchRoll.X, euler.X, 0.5f);
+        Assert.Equal(pitchRoll.Z, euler.Z, 0.5f);
+        var source = enemy.spineAimConstraint.GetSource(0)!;
+        Assert.True(Vector3.Distance(source.Position, RiderCentre) < 0.05f * Vector3.Distance(enemy.Transform.Position, RiderCentre));
+
+        // The marker faces the camera wherever the camera goes.
+        var camera = Camera.Main!.Transform;
+        camera.Position += new Vector3(20f, 5f, 0f);
+        ride.Seconds(0.05f);
+        Assert.True(Vector3.Dot(marker.Transform.Forward, marker.Transform.Position.GetDir(camera.Position)) > 0.999f);
+    }
+
+    [Fact]
+    public void A_hit_kills_an_enemy_once_it_drops_its_gun_and_falls_as_a_ragdoll_pushed_along_the_hit()
+    {
+        using var ride = Level(TwoWaves, start: false);
+        ride.Seconds(0.1f);
+        var enemy = Enemies()[0];
+        enemy.Trigger();
+        ride.Seconds(0.5f);
+        var deaths = 0;
+        var markerFreeAtDeath = false;
+        enemy.onDead.AddListener(() =>
+        {
+            deaths++;
+            markerFreeAtDeath = Taken(EnemyPoolTemplates.MarkerPoolerTag) == 0;
+        });
+        var ragdoll = enemy.HumanoidRagdollHandler!;
+        var before = ragdoll.CenterOfMass;
+        var head = Head(enemy);
+        var sideways = Vector3.UnitX;
+        var hit = Shot(head.Position - sideways, sideways, head);
+
+        enemy.Damage(hit);
+        Assert.True(enemy.IsDead);
+        Assert.Equal(1, deaths);
+        Assert.True(markerFreeAtDeath, "the marker goes back before the death is told");
+        Assert.True(ragdoll.RagdollActiveness);
+        Assert.True(enemy.gun!.IsThrown);
+        Assert.Null(enemy.gun.Transform.Parent);
+        Assert.True(Vector3.Distance(sideways * hit.forcePower, ragdoll.GetClosestRigidBody(head.Position).Velocity) < 1e-3f);
+        Assert.Equal(1, Taken(GameSceneDesign.KilledImagePoolerTag));
+        Assert.Equal(1, Taken(EnemyPoolTemplates.BloodPoolerTag));
+
+        // A second hit only pushes the body and spills blood; the enemy stays dead and is not told dead again.
+        enemy.Damage(Shot(head.Position - sideways, sideways, head));
+        enemy.Trigger();
+        Assert.Equal(1, deaths);
+        Assert.Equal(EnemyStateId.Death, enemy.EnemyStateMachine.CurrentState);
+        Assert.Equal(2, Taken(EnemyPoolTemplates.BloodPoolerTag));
+
+        ride.Seconds(0.5f);
+        var moved = ragdoll.CenterOfMass - before;
+        Assert.True(moved.X > 0.2f, $"the body moved {moved} along the hit");
+
+        // The kill image and the blood go back to their pools once they are over.
+        ride.Seconds(2f);
+        Assert.Equal(0, Taken(GameSceneDesign.KilledImagePoolerTag));
+        Assert.Equal(0, Taken(EnemyPoolTemplates.BloodPoolerTag));
+    }
+
+    [Fact]
+    public void Blood_plays_at_a_bullet_along_its_flight_and_at_the_pelvis_along_a_blast()
+    {
+        using var ride = Level(TwoWaves, start: false);
+        ride.Seconds(0.1f);
+        var (shot, blasted) = (Enemies()[0], Enemies()[1]);
+        var blood = PoolerHandler.GetPooler(EnemyPoolTemplates.BloodPoolerTag)!;
+
+        Transform Latest()
+        {
+            foreach (var p in blood.pooledObjects)
+            {
+                if (p.ImTaken)
+                {
+                    return p.Transform;
+                }
+            }
+
+            throw new InvalidOperationException("no blood");
+        }
+
+        var head = Head(shot);
+        var bullet = Shot(head.Position + new Vector3(0f, 0.3f, -1f), new Vector3(0f, -0.3f, 1f), head);
+        shot.Damage(bullet);
+        Assert.Equal(bullet.killer!.Position, Latest().Position);
+        Assert.True(Quaternion.Dot(bullet.killer.Rotation, Latest().Rotation) is > 0.9999f or < -0.9999f);
+        ride.Seconds(2f);
+
+        var barrel = new GameObject("Test Barrel");
+        var pelvis = blasted.HumanoidRagdollHandler!.pelvis!;
+        barrel.Transform.Position = pelvis.Position + new Vector3(-2f, 0f, 0f);
+        var chest = blasted.HumanoidRagdollHandler.RagdollInfos.Colliders[1].Transform;
+        var blast = new DamageInfo { killer = barrel.Transform, hitPart = chest, forcePower = 10f, useMyForward = false };
+        var push = blast.GetHitDirectionPower;
+        blasted.Damage(blast);
+        Assert.Equal(pelvis.Position, Latest().Position);
+        Assert.True(Vector3.Dot(Latest().Forward, Vector3.Normalize(push)) > 0.9999f);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(1f, 1f)]
+    [InlineData(3f, 1f)]
+    [InlineData(-2f, 0f)]
+    public void A_dead_body_darkens_towards_opaque_black_by_its_greyness_within_0_and_1(float greyness, float used)
+    {
+        using var ride = Level(TwoWaves, start: false);
+        ride.Seconds(0.1f);
+        var enemy = Enemies()[0];
+        enemy.enemyVariables = new EnemyVariables { deadColorGreyness = greyness };
+        var alive = new Color[enemy.skinnedMesh.Length];
+        for (var i = 0; i < alive.Length; i++)
+        {
+            alive[i] = enemy.skinnedMesh[i].Color;
+        }
+
+        Time.TimeScale = 0.1f;
+        enemy.Die();
+        ride.Seconds(enemy.Variables.deadColorTweenDuration + 0.05f);
+        Assert.NotEmpty(alive);
+        for (var i = 0; i < alive.Length; i++)
+        {
+            var a = alive[i];
+            var c = enemy.skinnedMesh[i].Color;
+            Assert.Equal(a.R * (1f - used), c.R, 1e-4f);
+            Assert.Equal(a.G * (1f - used), c.G, 1e-4f);
+            Assert.Equal(a.B * (1f - used), c.B, 1e-4f);
+            Assert.Equal(a.A + (1f - a.A) * used, c.A, 1e-4f);
+        }
+    }
+
+    [Fact]
+    public void A_dead_body_shrinks_away_after_its_wait_in_game_time_and_stays_in_the_level()
+    {
+        using var ride = Level(TwoWaves, start: false);
+        ride.Seconds(0.1f);
+        var enemy = Enemies()[0];
+        enemy.enemyVariables = new EnemyVariables { freezeAfter = 0.3f };
+        Time.TimeScale = 0.1f;
+        enemy.Die();
+        ride.Seconds(2.5f);
+        Assert.Equal(Vector3.One, enemy.Transform.LocalScale);
+        ride.Seconds(0.5f + 1.2f);
+        Assert.Equal(Vector3.Zero, enemy.Transform.LocalScale);
+        Assert.True(enemy.GameObject.ActiveInHierarchy);
+        Assert.All(enemy.HumanoidRagdollHandler!.RagdollInfos.Rigidbodies, body => Assert.True(body.IsKinematic));
+    }
+
+    [Fact]
+    public void A_wave_whose_enemy_died_before_it_started_ends_at_once_and_the_next_wave_still_counts_its_own()
+    {
+        using var ride = Level(TwoWaves, start: false);
+        ride.Seconds(0.1f);
+        var (first, second) = (Enemies()[0], Enemies()[1]);
+        var waves = StageManager.instance!.Stages[0].miniStageInfoTriggers[0].miniStageInfos;
+        first.Die();
+        var ends = new int[2];
+        waves[0].TriggerAndSubscribe(0f, () => ends[0]++);
+        Assert.Equal(1, ends[0]);
+
+        waves[1].TriggerAndSubscribe(0.2f, () => ends[1]++);
+        ride.Seconds(0.3f);
+        Assert.True(second.IsTriggered);
+        Assert.Equal(0, ends[1]);
+        second.Die();
+        second.Die();
+        Assert.Equal(1, ends[1]);
+        Assert.Equal(0, Taken(EnemyPoolTemplates.MarkerPoolerTag));
+    }
+
+    [Fact]
+    public void The_machine_keeps_the_first_state_of_an_id_finds_states_by_exact_class_and_never_leaves_death()
+    {
+        using var ride = Level(TwoWaves, start: false);
+        ride.Seconds(0.1f);
+        var enemy = Enemies()[0];
+        var machine = enemy.EnemyStateMachine;
+        var idle = machine.GetState<EnemyIdleState>();
+        machine.RegisterState(new EnemyIdleState(enemy));
+        Assert.Same(idle, machine.GetState<EnemyIdleState>());
+
+        var lines = new List<string>();
+        Action<LogLevel, string> listen = (_, line) => lines.Add(line);
+        Log.AddListener(listen);
+        try
+        {
+            Assert.Null(machine.GetState<LoudIdleState>());
+        }
+        finally
+        {
+            Log.RemoveListener(listen);
+        }
+
+        Assert.Contains("Couldn't find LoudIdleState in states", lines);
+
+        machine.ChangeState(EnemyStateId.Death, out var died);
+        Assert.True(died);
+        machine.ChangeState(EnemyStateId.Idle, out var left);
+        Assert.False(left);
+        Assert.True(enemy.IsDead);
+    }
+
+    [Fact]
+    public void Enemies_start_in_both_idles_at_different_phases()
+    {
+        TestHost.Create(seed: 7);
+        var enemies = new List<Animator>();
+        SceneManager.Register(0, "Enemies", () =>
+        {
+            for (var i = 0; i < 24; i++)
+            {
+                enemies.Add(EngineObject.Instantiate(HumanoidTemplates.Enemy, new Vector3(i * 2f, 0f, 0f), Quaternion.Identity).GetComponent<Animator>()!);
+            }
+        });
+        SceneManager.LoadScene(0);
+        Skyrail.Engine.Host.Host.Current!.Step();
+        var first = 0;
+        var phases = new HashSet<int>();
+        foreach (var animator in enemies)
+        {
+            var state = animator.GetCurrentAnimatorStateInfo(0);
+            first += state.IsName(HumanoidEnemyAnimations.Idle0State) ? 1 : 0;
+            phases.Add((int)(state.NormalizedTime % 1f * 10f));
+        }
+
+        Assert.InRange(first, 6, 18);
+        Assert.True(phases.Count >= 5, $"{phases.Count} phases among {enemies.Count} enemies");
+    }
+
+    private sealed class LoudIdleState(EnemyAgent agent) : EnemyState(agent)
+    {
+        public override EnemyStateId GetId() => EnemyStateId.Idle;
+    }
+}
