@@ -53,7 +53,35 @@ public class SteadyFrameAllocationTests
                 return run.Host;
             },
             static () => gameStatus == GameStatus.Play ? null : $"the run ended ({gameStatus})"),
+        ["enemies aiming at the rider"] = new(
+            static () =>
+            {
+                var run = GameRun.Start(settings: static () => GameRun.Store(3, 3));
+                run.Wait(GameSceneDesign.FadeDuration);
+                Ui.Tap(run, "Menu Panel/Start Button");
+                foreach (var enemy in LevelEnemies())
+                {
+                    enemy.Trigger();
+                }
+
+                run.Wait(WarmUpSeconds);
+                return run.Host;
+            },
+            static () =>
+            {
+                var enemies = LevelEnemies();
+                return gameStatus == GameStatus.Play && enemies.Count > 0 && enemies.TrueForAll(static e => e.IsTriggered)
+                    ? null
+                    : $"the run ended ({gameStatus}) or an enemy stopped aiming";
+            }),
     };
+
+    private static List<Skyrail.Game.Enemies.EnemyAgent> LevelEnemies()
+    {
+        var enemies = new List<Skyrail.Game.Enemies.EnemyAgent>();
+        Skyrail.Game.Enemies.StageManager.instance!.GameObject.GetComponentsInChildren(enemies);
+        return enemies;
+    }
 
     /// <summary>
     /// Showcases whose scripted event (a fall, a shot) lies inside the usual warm-up: they are measured
