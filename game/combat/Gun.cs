@@ -1,8 +1,11 @@
 using System.Numerics;
 using OvrinTemplate.Extensions;
+using OvrinTemplate;
 using Skyrail.Engine.Animation;
+using Skyrail.Engine.Cameras;
 using Skyrail.Engine.Core;
 using Skyrail.Engine.Effects;
+using Skyrail.Engine.Input;
 using Skyrail.Engine.Physics;
 using Skyrail.Engine.Scenes;
 using Skyrail.Engine.Tweening;
@@ -11,11 +14,12 @@ using Skyrail.Game.Player;
 namespace Skyrail.Game.Combat;
 
 /// <summary>
-/// A gun on the gun's own object. It fires once, then waits until its shooting animation re-arms it
-/// through an animation event (<see cref="SetCanShoot"/> with 1); when its owner dies it is thrown away,
-/// spins off as a loose body and shrinks away after a few seconds. Firing pooled bullets and aiming at
-/// screen points arrive with the bullets' code; for now a shot plays the muzzle and shell effects and
-/// the gun's "Shoot" animation.
+/// A gun on the gun's own object. A shot takes a pooled <see cref="Bullet"/>, puts it at the muzzle,
+/// turns it to the target point and starts it, plays the muzzle and shell effects and the gun's "Shoot"
+/// animation; the gun then waits until that animation re-arms it through an animation event
+/// (<see cref="SetCanShoot"/> with 1). The target point of a screen position is found by a ray from the
+/// camera that trigger volumes do not stop. When its owner dies the gun is thrown away, spins off as a
+/// loose body and shrinks away after a few seconds.
 /// </summary>
 public abstract class Gun : Behaviour
 {
@@ -82,7 +86,14 @@ public abstract class Gun : Behaviour
         }
     }
 
-    /// <summary>Fires once if the gun is ready; the gun is then not ready until its animation re-arms it.</summary>
+    /// <summary>Below this distance the muzzle and the target point are the same point.</summary>
+    private const float SamePointDistance = 0.00001f;
+
+    /// <summary>
+    /// Fires once if the gun is ready, at <paramref name="overridePoint"/> or else at the point under the
+    /// current touch; the gun is then not ready until its animation re-arms it. The bullet is handed
+    /// <paramref name="overrideRayNormal"/>, else the aimed surface's normal, else the reverse of its flight.
+    /// </summary>
     public void Shoot(Vector3? overridePoint = null, Vector3? overrideRayNormal = null)
     {
         if (!_canShoot)
@@ -101,11 +112,116 @@ public abstract class Gun : Behaviour
             shellVfx.Play();
         }
 
+        var pooler = PoolerHandler.GetPooler(bulletPoolerTag);
+        var bullet = pooler == null ? null : pooler.GetObject<Bullet>();
+        if (bullet != null)
+        {
+            var muzzle = shootPoint != null ? shootPoint.Position : Transform.Position;
+            bullet.Transform.Position = muzzle;
+            Vector3? aimedNormal = null;
+            Vector3 target;
+            if (overridePoint is { } point)
+            {
+                target = point;
+            }
+            else
+            {
+                target = GetShootingPoint(out var n);
+                aimedNormal = n;
+            }
+
+            var offset = target - muzzle;
+            var length = offset.Length();
+            var dir = length <= SamePointDistance ? Vector3.Zero : offset / length;
+            if (dir != Vector3.Zero)
+            {
+                bullet.Transform.Rotation = Rotations.LookRotation(dir);
+            }
+
+            bullet.Shot(_notShootableTransform, overrideRayNormal ?? aimedNormal ?? -dir);
+        }
+
         if (_gunAnimator != null)
         {
             _gunAnimator.SetTrigger(ShootTrigger);
         }
     }
+
+    /// <summary>
+    /// The point that the screen position <paramref name="pointerPos"/> aims at (or <paramref name="ray"/>
+    /// when given): false with no outputs while the gun is not ready. A ray that hits nothing aims
+    /// <see cref="getRayPointIfNoHitDistance"/> along itself, with no normal.
+    /// </summary>
+    public bool TryGetShootingPoint(Vector2 pointerPos, out Vector3? rayNormal, out Vector3? shootAtPoint, Ray? ray = null)
+    {
+        rayNormal = null;
+        shootAtPoint = null;
+        if (!_canShoot)
+        {
+            return false;
+        }
+
+        if (!TryGetAimRay(ray, pointerPos, out var aim))
+        {
+            return false;
+        }
+
+        if (CastAim(aim, out var hit))
+        {
+            rayNormal = hit.Normal;
+            shootAtPoint = hit.Point;
+        }
+        else
+        {
+            shootAtPoint = aim.GetPoint(getRayPointIfNoHitDistance);
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// The point that the current primary touch (or <paramref name="ray"/> when given) aims at; the zero
+    /// normal and a point <paramref name="getPointDistanceIfNoHit"/> along the ray when it hits nothing.
+    /// </summary>
+    public Vector3 GetShootingPoint(out Vector3 rayNormal, Ray? ray = null, float? getPointDistanceIfNoHit = null)
+    {
+        rayNormal = Vector3.Zero;
+        if (!TryGetAimRay(ray, Touchscreen.PrimaryTouchPosition, out var aim))
+        {
+            return shootPoint != null ? shootPoint.Position + shootPoint.Forward * getRayPointIfNoHitDistance : Transform.Position;
+        }
+
+        if (CastAim(aim, out var hit))
+        {
+            rayNormal = hit.Normal;
+            return hit.Point;
+        }
+
+        return aim.GetPoint(getPointDistanceIfNoHit ?? getRayPointIfNoHitDistance);
+    }
+
+    private static bool TryGetAimRay(Ray? given, Vector2 screen, out Ray ray)
+    {
+        if (given is { } r)
+        {
+            ray = r;
+            return true;
+        }
+
+        var camera = Camera.Main;
+        if (camera == null)
+        {
+            ray = default;
+            return false;
+        }
+
+        ray = camera.ScreenPointToRay(screen);
+        return true;
+    }
+
+    /// <summary>The aiming ray's nearest hit on <see cref="hittableLayerMask"/>; trigger volumes never stop it.</summary>
+    private bool CastAim(Ray aim, out RaycastHit hit) =>
+        Physics.Raycast(aim, out hit, float.PositiveInfinity, hittableLayerMask, QueryTriggerInteraction.Ignore);
 
     /// <summary>Called by the shooting animation's event: 1 re-arms the gun, anything else disarms it.</summary>
     public void SetCanShoot(int status) => _canShoot = status == 1;

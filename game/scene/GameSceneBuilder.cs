@@ -8,6 +8,7 @@ using Skyrail.Engine.Scenes;
 using Skyrail.Game.Cameras;
 using Skyrail.Game.Flow;
 using Skyrail.Game.Scene.City;
+using Skyrail.Game.Scene.Humanoids;
 using Skyrail.Game.Scene.Level;
 using Skyrail.Game.Scene.UI;
 using Skyrail.Game.Texts;
@@ -122,6 +123,9 @@ public static class GameSceneBuilder
 
         AddPool(pools.Transform, "Enemy Target Pool", EnemyPoolTemplates.MarkerPoolerTag, EnemyPoolTemplates.Marker(), EnemyPoolTemplates.MarkersAtStart);
         AddPool(pools.Transform, "Directional Blood Pool", EnemyPoolTemplates.BloodPoolerTag, EnemyPoolTemplates.Blood(), EnemyPoolTemplates.BloodAtStart);
+        AddPool(pools.Transform, "Rider Bullet Pool", HumanoidGuns.RiderBulletPoolerTag, GunEffects.RiderBullet, GunEffects.RiderBulletsAtStart);
+        AddPool(pools.Transform, "Enemy Bullet Pool", HumanoidGuns.EnemyBulletPoolerTag, GunEffects.EnemyBullet, GunEffects.EnemyBulletsAtStart);
+        AddPool(pools.Transform, "Bullet Surface Hit Pool", GunEffects.SurfaceHitPoolerTag, GunEffects.SurfaceHit, GunEffects.SurfaceHitsAtStart);
     }
 
     private static void AddPool(Transform parent, string name, string tag, Template template, int atStart)

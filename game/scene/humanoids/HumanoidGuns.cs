@@ -14,7 +14,7 @@ namespace Skyrail.Game.Scene.Humanoids;
 /// The guns the humanoids hold: the rider's pistols (<see cref="Deagle"/>) and the enemies' rifle
 /// (<see cref="AK47"/>). A gun's object carries the gun, its animator ("Ready", and "Shoot": a recoil
 /// of the model whose event re-arms the gun) and its collider (off until the gun is thrown); the model
-/// and the muzzle ("Shoot Point") are its children. The grip sits at the gun's origin, the barrel along +Z.
+/// the muzzle ("Shoot Point"), the muzzle flash and the shell effect are its children. The grip sits at the gun's origin, the barrel along +Z.
 /// </summary>
 public static class HumanoidGuns
 {
@@ -93,7 +93,7 @@ public static class HumanoidGuns
         Part(model, "Grip", HumanoidShape.Box, new Vector3(0.03f, 0.11f, 0.045f), new Vector3(0f, -0.04f, -0.02f), grip, new Vector3(-14f, 0f, 0f));
         Part(model, "Barrel", HumanoidShape.Cylinder, new Vector3(0.01f, 0.03f, 0f), new Vector3(0f, 0.035f, 0.18f), grip, new Vector3(90f, 0f, 0f));
         Muzzle(root, new Vector3(0f, 0.035f, 0.2f));
-        Configure(root.GetComponent<Deagle>()!, RiderBulletPoolerTag);
+        Configure(root.GetComponent<Deagle>()!, RiderBulletPoolerTag, new Vector3(0.025f, 0.06f, 0.04f));
         return root;
     }
 
@@ -109,7 +109,7 @@ public static class HumanoidGuns
         Part(model, "Magazine", HumanoidShape.Box, new Vector3(0.034f, 0.15f, 0.06f), new Vector3(0f, -0.07f, 0.15f), metal, new Vector3(22f, 0f, 0f));
         Part(model, "Grip", HumanoidShape.Box, new Vector3(0.034f, 0.09f, 0.04f), new Vector3(0f, -0.04f, -0.005f), wood, new Vector3(-18f, 0f, 0f));
         Muzzle(root, new Vector3(0f, 0.045f, 0.61f));
-        Configure(root.GetComponent<AK47>()!, EnemyBulletPoolerTag);
+        Configure(root.GetComponent<AK47>()!, EnemyBulletPoolerTag, new Vector3(0.035f, 0.07f, 0.1f));
         return root;
     }
 
@@ -134,9 +134,10 @@ public static class HumanoidGuns
 
     private static void Muzzle(GameObject root, Vector3 position) => HumanoidBuilder.AddChild(ShootPointName, root.Transform, position, 0);
 
-    private static void Configure(Gun gun, string bulletPoolerTag)
+    private static void Configure(Gun gun, string bulletPoolerTag, Vector3 ejection)
     {
         gun.shootPoint = gun.Transform.Find(ShootPointName);
+        (gun.muzzleVfx, gun.shellVfx) = GunEffects.AddTo(gun.Transform, gun.shootPoint!.LocalPosition, ejection);
         gun.bulletPoolerTag = bulletPoolerTag;
         gun.afterThrowedScaleDuration = ThrownShrinkDuration;
         gun.afterThrowedScaleEase = new EaseSelection(ThrownShrinkEase);

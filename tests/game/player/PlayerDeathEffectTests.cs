@@ -49,6 +49,9 @@ public class PlayerDeathEffectTests
 
         var systems = new List<ParticleSystem>();
         EngineObject.FindObjectsOfType(systems);
+
+        // The guns' own muzzle flashes and shells are not part of the death.
+        systems.RemoveAll(s => s.GetComponentInParent<Gun>(true) != null);
         var effect = Assert.Single(systems, s => s.GameObject.Name.StartsWith("Critical Blood", StringComparison.Ordinal));
         Assert.True(effect.IsPlaying);
         Near.Equal(centre, effect.Transform.Position, 1e-4f);
