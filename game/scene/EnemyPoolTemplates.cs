@@ -43,8 +43,8 @@ public static class EnemyPoolTemplates
         var go = new GameObject("Enemy Target");
         var icon = new GameObject(MarkerIconName);
         icon.Transform.SetParent(go.Transform, false);
-        AddPart(icon.Transform, "Diamond", new Vector3(0.2f, 0.2f, 0.02f), 0f, MarkerColor);
-        AddPart(icon.Transform, "Core", new Vector3(0.08f, 0.08f, 0.02f), 0.012f, MarkerCoreColor);
+        AddPart(icon.Transform, "Diamond", new Vector3(0.3f, 0.3f, 0.02f), 0f, MarkerColor);
+        AddPart(icon.Transform, "Core", new Vector3(0.12f, 0.12f, 0.02f), 0.012f, MarkerCoreColor);
         var animator = go.AddComponent<Animator>();
         animator.controller = MarkerController;
         animator.updateMode = AnimatorUpdateMode.UnscaledTime;
