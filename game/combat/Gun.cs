@@ -93,12 +93,13 @@ public abstract class Gun : Behaviour
     /// Fires once if the gun is ready, at <paramref name="overridePoint"/> or else at the point under the
     /// current touch; the gun is then not ready until its animation re-arms it. The bullet is handed
     /// <paramref name="overrideRayNormal"/>, else the aimed surface's normal, else the reverse of its flight.
+    /// Returns the bullet fired, or none when the gun was not ready or had no bullet to take.
     /// </summary>
-    public void Shoot(Vector3? overridePoint = null, Vector3? overrideRayNormal = null)
+    public Bullet? Shoot(Vector3? overridePoint = null, Vector3? overrideRayNormal = null)
     {
         if (!_canShoot)
         {
-            return;
+            return null;
         }
 
         _canShoot = false;
@@ -145,6 +146,8 @@ public abstract class Gun : Behaviour
         {
             _gunAnimator.SetTrigger(ShootTrigger);
         }
+
+        return bullet;
     }
 
     /// <summary>

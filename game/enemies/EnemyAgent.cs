@@ -49,6 +49,8 @@ public class EnemyAgent : Behaviour, IDamageable, IAnimatorIKHandler
 
     public Gun? gun;
 
+    private Bullet? _shotAtRider;
+    private Poolable? _shotAtRiderPoolable;
     private Action? _onGameEnded;
     private GameManager? _subscribedGame;
 
@@ -110,7 +112,11 @@ public class EnemyAgent : Behaviour, IDamageable, IAnimatorIKHandler
         _subscribedGame = null;
     }
 
-    protected override void OnUpdate() => EnemyStateMachine.Update();
+    protected override void OnUpdate()
+    {
+        WatchShotAtRider();
+        EnemyStateMachine.Update();
+    }
 
     public void OnAnimatorIK(int layerIndex) => EnemyStateMachine.OnAnimatorIK(layerIndex);
 
@@ -134,17 +140,57 @@ public class EnemyAgent : Behaviour, IDamageable, IAnimatorIKHandler
     /// <summary>Its wave calls this when its trigger delay has passed; a dead enemy ignores it.</summary>
     public void Trigger() => EnemyStateMachine.ChangeState(EnemyStateId.Triggered);
 
-    /// <summary>Fires the gun at the rider's body; the gun decides whether it may fire.</summary>
+    /// <summary>
+    /// Fires the gun at the rider's body; the gun decides whether it may fire. This shot is the rider's
+    /// end: should the bullet miss or be stopped, the rider dies from it when its flight is over, and a
+    /// gun that fires nothing kills the rider at once, so that a rider held in mid-air never hangs.
+    /// </summary>
     public void ShootPlayer()
     {
         var rider = GameManager.playerAgent;
         var ragdoll = rider != null ? rider.HumanoidRagdollHandler : null;
-        if (gun == null || ragdoll == null)
+        if (ragdoll == null)
         {
             return;
         }
 
-        gun.Shoot(ragdoll.CenterOfMass);
+        var bullet = gun != null ? gun.Shoot(ragdoll.CenterOfMass) : null;
+        var poolable = bullet != null ? bullet.GetComponent<Poolable>() : null;
+        if (bullet == null || poolable == null)
+        {
+            KillRider(gun != null && gun.shootPoint != null ? gun.shootPoint : Transform, 0f);
+            return;
+        }
+
+        _shotAtRider = bullet;
+        _shotAtRiderPoolable = poolable;
+    }
+
+    /// <summary>The bullet fired at the rider while it is in flight, or none.</summary>
+    public Bullet? ShotAtRider => _shotAtRider;
+
+    private void WatchShotAtRider()
+    {
+        if (_shotAtRider == null || (_shotAtRiderPoolable != null && _shotAtRiderPoolable.ImTaken))
+        {
+            return;
+        }
+
+        var bullet = _shotAtRider;
+        _shotAtRider = null;
+        _shotAtRiderPoolable = null;
+        KillRider(bullet.Transform, bullet.forcePower);
+    }
+
+    private static void KillRider(Transform killer, float forcePower)
+    {
+        var rider = GameManager.playerAgent;
+        if (rider == null || rider.IsDead)
+        {
+            return;
+        }
+
+        rider.Damage(new DamageInfo { killer = killer, hitPart = rider.HumanoidRagdollHandler.HipsRigidbody.Transform, forcePower = forcePower, useMyForward = true });
     }
 
     /// <summary>Throws the gun away.</summary>

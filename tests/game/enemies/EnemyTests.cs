@@ -302,6 +302,51 @@ public class EnemyTests
         Assert.Equal(0, Taken(EnemyPoolTemplates.MarkerPoolerTag));
     }
 
+    public static TheoryData<string> ShotsAtTheRider() => new() { "clear", "blocked", "unarmed" };
+
+    [Theory]
+    [MemberData(nameof(ShotsAtTheRider))]
+    public void The_shot_at_the_rider_kills_it_whether_the_bullet_hits_is_stopped_or_is_never_fired(string shot)
+    {
+        using var ride = Level(TwoWaves);
+        ride.Seconds(0.5f);
+        var enemy = Enemies()[0];
+        enemy.Trigger();
+        ride.Seconds(1f);
+
+        // As when a wave shoots: the rider is held still first.
+        Parent.Pause();
+        var muzzle = enemy.gun!.shootPoint!.Position;
+        if (shot == "blocked")
+        {
+            var wall = new GameObject("Test Wall");
+            wall.Transform.SetPositionAndRotation(muzzle + muzzle.GetDir(RiderCentre) * 1.5f, Rotations.LookRotation(muzzle.GetDir(RiderCentre)));
+            wall.AddComponent<BoxCollider>().Size = new Vector3(4f, 4f, 0.3f);
+        }
+        else if (shot == "unarmed")
+        {
+            enemy.gun.SetCanShoot(0);
+        }
+
+        enemy.ShootPlayer();
+        if (shot == "unarmed")
+        {
+            Assert.True(Agent.IsDead, "a gun that fires nothing kills the rider at once");
+            return;
+        }
+
+        var bullet = enemy.ShotAtRider!;
+        Assert.NotNull(bullet);
+        ride.Seconds(0.1f);
+        Assert.False(Agent.IsDead);
+        Assert.True(ride.Until(() => Agent.IsDead, 8f), "the rider outlived the shot");
+        // A hit kills the rider while the bullet is still out; a stopped bullet kills it once it is back in its pool.
+        Assert.Equal(shot == "clear", bullet.GetComponent<Poolable>()!.ImTaken);
+        ride.Seconds(1f);
+        Assert.Null(enemy.ShotAtRider);
+        Assert.True(Agent.IsDead);
+    }
+
     [Fact]
     public void The_machine_keeps_the_first_state_of_an_id_finds_states_by_exact_class_and_never_leaves_death()
     {
