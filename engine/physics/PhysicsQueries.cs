@@ -65,7 +65,10 @@ internal sealed class PhysicsQueries
         return true;
     }
 
-    /// <summary>Every hit along a unit direction closer than <paramref name="maxDistance"/>, nearest first, into <see cref="_hits"/>.</summary>
+    /// <summary>
+    /// Every hit along a unit direction closer than <paramref name="maxDistance"/>, nearest first, into
+    /// <see cref="_hits"/>. A finite length looks only at what lies in the box around the segment.
+    /// </summary>
     internal List<RaycastHit> RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers)
     {
         _hits.Clear();
@@ -80,7 +83,17 @@ internal sealed class PhysicsQueries
         JVector o = origin;
         JVector d = direction;
         _candidates.Clear();
-        _world.Simulation.DynamicTree.Query(_candidates, in o, in d);
+        if (float.IsPositiveInfinity(maxDistance))
+        {
+            _world.Simulation.DynamicTree.Query(_candidates, in o, in d);
+        }
+        else
+        {
+            // A short segment (a bullet's step) only meets what lies in its own box, however long the line beyond it runs.
+            var end = origin + direction * maxDistance;
+            var box = new JBoundingBox(Vector3.Min(origin, end), Vector3.Max(origin, end));
+            _world.Simulation.DynamicTree.Query(_candidates, in box);
+        }
         for (var i = 0; i < _candidates.Count; i++)
         {
             var proxy = _candidates[i];
