@@ -31,6 +31,16 @@ public sealed class VirtualCameraManager : Behaviour
     private static CameraBrain? _cameraBrain;
 
     private Tween _shakeSeq;
+    private NoiseProfile? _shakeProfileToRestore;
+    private readonly Action _restoreShakeProfile;
+
+    public VirtualCameraManager() => _restoreShakeProfile = () =>
+    {
+        if (_multiChannelPerlin != null)
+        {
+            _multiChannelPerlin.noiseProfile = _shakeProfileToRestore;
+        }
+    };
     private Tween _fovTween;
 
     // The default blend that the latest blending request replaced, until its wait puts it back. A later
@@ -113,6 +123,8 @@ public sealed class VirtualCameraManager : Behaviour
             // default blend they replaced goes back on the brain.
             director.StopAllRoutines();
             director._blendRequest++;
+            director._blendWait = BlendWaitState.None;
+            director._blendWaitDone = null;
             director.RestoreDefaultBlend();
         }
 
@@ -175,14 +187,10 @@ public sealed class VirtualCameraManager : Behaviour
 
         // The brain starts blending on its next update, so the wait begins a frame later; a request made
         // in between takes over, and this wait never starts.
-        var request = director._blendRequest;
-        WaitUtilities.WaitForAFrame(() =>
-        {
-            if (director != null && director._blendRequest == request)
-            {
-                director.StartRoutine(director.BlendWait(brain, onBlendFinished));
-            }
-        });
+        director._blendWait = BlendWaitState.NextFrame;
+        director._blendWaitFrame = Time.FrameCount;
+        director._blendWaitBrain = brain;
+        director._blendWaitDone = onBlendFinished;
     }
 
     private void RestoreDefaultBlend()
@@ -195,15 +203,39 @@ public sealed class VirtualCameraManager : Behaviour
         _hasBlendToRestore = false;
     }
 
-    private IEnumerator BlendWait(CameraBrain brain, Action? onBlendFinished)
+    // The wait for the blend asked for last: a frame for the brain to start it, then until it is over;
+    // then the default blend goes back and the caller hears of it. Kept in fields, so a camera change
+    // allocates nothing.
+    private enum BlendWaitState
     {
-        while (brain != null && brain.IsBlending)
+        None,
+        NextFrame,
+        Blending,
+    }
+
+    private BlendWaitState _blendWait;
+    private int _blendWaitFrame;
+    private CameraBrain? _blendWaitBrain;
+    private Action? _blendWaitDone;
+
+    protected override void OnUpdate()
+    {
+        if (_blendWait == BlendWaitState.NextFrame && Time.FrameCount > _blendWaitFrame)
         {
-            yield return null;
+            _blendWait = BlendWaitState.Blending;
         }
 
+        if (_blendWait != BlendWaitState.Blending || (_blendWaitBrain != null && _blendWaitBrain.IsBlending))
+        {
+            return;
+        }
+
+        _blendWait = BlendWaitState.None;
+        var done = _blendWaitDone;
+        _blendWaitDone = null;
+        _blendWaitBrain = null;
         RestoreDefaultBlend();
-        onBlendFinished?.Invoke();
+        done?.Invoke();
     }
 
     /// <summary>Shakes the live camera through its noise component, in real time.</summary>
@@ -233,7 +265,7 @@ public sealed class VirtualCameraManager : Behaviour
             return;
         }
 
-        var oldProfile = _multiChannelPerlin.noiseProfile;
+        director._shakeProfileToRestore = _multiChannelPerlin.noiseProfile;
         var oldGain = _multiChannelPerlin.amplitudeGain;
         var intensity = shakeInfo.intensity;
         _multiChannelPerlin.amplitudeGain = intensity;
@@ -241,13 +273,7 @@ public sealed class VirtualCameraManager : Behaviour
 
         director._shakeSeq = Tweens.Sequence()
             .Append(Tweens.FromTo(intensity, 0f, shakeInfo.duration, SetAmplitude))
-            .AppendCallback(() =>
-            {
-                if (_multiChannelPerlin != null)
-                {
-                    _multiChannelPerlin.noiseProfile = oldProfile;
-                }
-            })
+            .AppendCallback(director._restoreShakeProfile)
             // The first phase ends at a gain of 0: settle from there, not from full strength again.
             .Append(Tweens.FromTo(0f, oldGain, shakeInfo.smoothFinishDuration, SetAmplitude).SetEase(director.shakeFinishEase))
             .SetUpdate(ignoreTimeScale: true);

@@ -18,8 +18,13 @@ public class PlayerSkatesManager : Behaviour
     private Action<bool> _onJump = null!;
     private PlayerParent? _listenedParent;
 
-    // Ramp entries since the last landing that each opened a window; a window that closes with no
-    // ramp taken since its own entry makes the rider fall.
+    // Ramps taken so far; a skate's window that closes with no ramp taken since its own entry makes the
+    // rider fall. Each open window keeps that count in a slot of a small ring (a window lasts half a
+    // second, so a handful of slots is plenty), read by a callback made once per slot.
+    private const int WindowSlots = 8;
+    private readonly int[] _takenAtEntry = new int[WindowSlots];
+    private readonly Action[] _windowCloses = new Action[WindowSlots];
+    private int _nextWindow;
     private int _rampsTaken;
 
     /// <summary>How long the other skate has to reach a ramp after one skate did, seconds of real time.</summary>
@@ -53,6 +58,11 @@ public class PlayerSkatesManager : Behaviour
 
         Agent = GetComponent<PlayerAgent>()!;
         _onJump = OnJump;
+        for (var i = 0; i < WindowSlots; i++)
+        {
+            var slot = i;
+            _windowCloses[i] = () => CheckOtherSkate(_takenAtEntry[slot]);
+        }
     }
 
     protected override void OnStart()
@@ -84,8 +94,10 @@ public class PlayerSkatesManager : Behaviour
         }
 
         RampCount++;
-        var takenAtEntry = _rampsTaken;
-        Tweens.DelayedCall(waitBeforeOtherSkateOnRamp, () => CheckOtherSkate(takenAtEntry), ignoreTimeScale: true).SetTarget(this);
+        var slot = _nextWindow;
+        _nextWindow = (_nextWindow + 1) % WindowSlots;
+        _takenAtEntry[slot] = _rampsTaken;
+        Tweens.DelayedCall(waitBeforeOtherSkateOnRamp, _windowCloses[slot], ignoreTimeScale: true).SetTarget(this);
         if (RampCount != 2)
         {
             return;
@@ -93,7 +105,9 @@ public class PlayerSkatesManager : Behaviour
 
         _rampsTaken++;
         Agent.PlayerParent.JumpFromRamp(splineInfo);
-        StageManager.instance?.CurrentStage?.SelectRampStages(splineInfo.Transform);
+        // The current stage, unless the ramp is another's: a stage whose waves have not ended yet must not
+        // take the next stage's ramp for its own.
+        StageManager.instance?.StageOfRamp(splineInfo.Transform)?.SelectRampStages(splineInfo.Transform);
         Agent.PlayerMoveHandler.RecoverRotation();
     }
 

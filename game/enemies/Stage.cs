@@ -14,7 +14,7 @@ public class Stage : Behaviour
     public SplinePath? roadSpline;
     public MiniStageInfoTrigger[] miniStageInfoTriggers = [];
 
-    private readonly Stack<MiniStageInfo> _miniStageInfosStack = new();
+    private readonly Stack<MiniStageInfo> _miniStageInfosStack = new(4);
     private bool _hasStack;
     private readonly List<EnemyAgent> _alive = [];
 
@@ -26,6 +26,20 @@ public class Stage : Behaviour
 
     /// <summary>Waves selected and not yet started.</summary>
     public int PendingMiniStages => _miniStageInfosStack.Count;
+
+    /// <summary>Whether a trigger of this stage names <paramref name="ramp"/>.</summary>
+    public bool NamesRamp(Transform ramp)
+    {
+        foreach (var trigger in miniStageInfoTriggers)
+        {
+            if (trigger.triggerRamp != null && ReferenceEquals(trigger.triggerRamp, ramp))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     /// <summary>Selects the waves of the trigger that names <paramref name="ramp"/>, replacing any pending ones.</summary>
     public void SelectRampStages(Transform ramp)

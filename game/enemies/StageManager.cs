@@ -78,6 +78,29 @@ public class StageManager : Behaviour
         }
     }
 
+    /// <summary>
+    /// The stage whose waves <paramref name="ramp"/> runs: the current one when it names the ramp, else the
+    /// first that does, else the current one (which then reports the ramp it does not know).
+    /// </summary>
+    public Stage? StageOfRamp(Transform ramp)
+    {
+        var current = CurrentStage;
+        if (current == null || current.NamesRamp(ramp))
+        {
+            return current;
+        }
+
+        foreach (var stage in _stages)
+        {
+            if (stage.NamesRamp(ramp))
+            {
+                return stage;
+            }
+        }
+
+        return current;
+    }
+
     /// <summary>A new list with the road of each stage, in stage order.</summary>
     public List<SplineInfo?> GetSplineInfos()
     {

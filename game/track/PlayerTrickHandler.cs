@@ -1,4 +1,3 @@
-using OvrinTemplate.Utilities;
 using Skyrail.Engine.Animation;
 using Skyrail.Engine.Core;
 using Skyrail.Engine.Scenes;
@@ -31,6 +30,7 @@ public class PlayerTrickHandler : Behaviour
     private Action _measure = null!;
     private Action _afterCrossFade = null!;
     private Action _end = null!;
+    private int _crossFadeFrame = -1;
 
     /// <summary>Whether a trick is playing (from its start to its exit trigger).</summary>
     public bool IsPlaying { get; private set; }
@@ -45,6 +45,15 @@ public class PlayerTrickHandler : Behaviour
 
     protected override void OnDestroy() => Tweens.Kill(this);
 
+    protected override void OnUpdate()
+    {
+        if (_crossFadeFrame >= 0 && Time.FrameCount > _crossFadeFrame)
+        {
+            _crossFadeFrame = -1;
+            _afterCrossFade();
+        }
+    }
+
     /// <summary>Plays a random trick: <paramref name="onTrickStarted"/> at once, <paramref name="onTrickEnded"/> when it is over, then the exit trigger.</summary>
     public void PlayTrick(Action? onTrickStarted, Action? onTrickEnded)
     {
@@ -53,7 +62,8 @@ public class PlayerTrickHandler : Behaviour
         IsPlaying = true;
         _onTrickEnded = onTrickEnded;
         onTrickStarted?.Invoke();
-        WaitUtilities.WaitForAFrame(_afterCrossFade);
+        // A frame from now the cross-fade has begun: the real-time wait before the trick is measured starts then.
+        _crossFadeFrame = Time.FrameCount;
     }
 
     /// <summary>

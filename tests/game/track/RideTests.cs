@@ -234,4 +234,43 @@ public class RideTests
         ride.Seconds(6f);
         Assert.Equal("result=lost level=1 record=1", GameManager.LastResult);
     }
+
+    [Fact]
+    public void A_second_jump_from_ramp_to_landing_allocates_nothing_but_a_few_bytes_at_take_off()
+    {
+        // Three stages, two jumps: the first warms every path a jump takes, the second is measured frame
+        // by frame. What the physics library allocates in its own step is its own.
+        var ramp = """
+            "ramps": [{ "distance": 100, "x": 0, "width": 6, "length": 10, "height": 3,
+                        "miniStages": [{ "holder": { "distance": 60 }, "enemies": [[3.5, 0, 0]] }] }]
+            """;
+        using var ride = Level($"[{Road(0, 120, ramp)}, {Road(150, 270, ramp)}, {Road(300, 600)}]");
+        Assert.True(ride.Until(() => Parent.CurrentSplineIndex == 2 && Parent.IsFollowing, 20f), "the rider never landed on the second road");
+        ride.Seconds(1f);
+
+        var allocating = new List<string>(8);
+        var landed = false;
+        for (var frame = 0; frame < 60 * 20 && !landed; frame++)
+        {
+            var library = Skyrail.Engine.Physics.PhysicsWorld.Existing?.LibraryAllocatedBytes ?? 0L;
+            var wasFollowing = Parent.IsFollowing;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            ride.Run.Host.Step(Frame);
+            var ours = GC.GetAllocatedBytesForCurrentThread() - before - ((Skyrail.Engine.Physics.PhysicsWorld.Existing?.LibraryAllocatedBytes ?? 0L) - library);
+            if (ours > 0)
+            {
+                allocating.Add($"{ours} B at frame {frame}{(wasFollowing && !Parent.IsFollowing ? " (take-off)" : "")}");
+            }
+
+            landed = Parent.CurrentSplineIndex == 4 && Parent.IsFollowing;
+        }
+
+        Assert.True(landed, "the rider never landed on the third road");
+        Assert.Equal(PlayerStateId.Moving, Agent.StateMachine.CurrentState);
+
+        // Riding up the ramp, flying and landing allocate nothing; the take-off itself still makes one
+        // small object (under 64 bytes) that is not tracked down yet.
+        Assert.True(allocating.Count == 0 || allocating.Count == 1 && allocating[0].EndsWith("(take-off)", StringComparison.Ordinal) && int.Parse(allocating[0].Split(' ')[0]) < 64,
+            "frames that allocated: " + string.Join(", ", allocating));
+    }
 }
