@@ -143,6 +143,29 @@ public class EnemyTests
     }
 
     [Fact]
+    public void A_marker_on_a_scaled_head_keeps_its_own_size_and_hangs_higher_by_the_head_scale_and_goes_back_free()
+    {
+        using var ride = Level(TwoWaves, start: false);
+        ride.Seconds(0.1f);
+        var pooler = PoolerHandler.GetPooler(EnemyPoolTemplates.MarkerPoolerTag)!;
+        var marker = pooler.GetObject<EnemyTarget>()!;
+        var size = marker.Transform.LossyScale;
+        var head = new GameObject("Big Head");
+        head.Transform.Position = new Vector3(1f, 2f, 3f);
+        head.Transform.LocalScale = new Vector3(2f, 2f, 2f);
+
+        marker.SetPosAndPlay(head.Transform);
+        Assert.True(Vector3.Distance(size, marker.Transform.LossyScale) < 1e-4f);
+        Assert.True(Vector3.Distance(new Vector3(1f, 2f + 2f * marker.upMultiplier, 3f), marker.Transform.Position) < 1e-4f);
+        Assert.Equal(1, Taken(EnemyPoolTemplates.MarkerPoolerTag));
+
+        marker.BackToPool();
+        Assert.Equal(0, Taken(EnemyPoolTemplates.MarkerPoolerTag));
+        Assert.Same(pooler.Transform, marker.Transform.Parent);
+        Assert.False(marker.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void A_hit_kills_an_enemy_once_it_drops_its_gun_and_falls_as_a_ragdoll_pushed_along_the_hit()
     {
         using var ride = Level(TwoWaves, start: false);
@@ -315,6 +338,7 @@ public class EnemyTests
         ride.Seconds(1f);
 
         // As when a wave shoots: the rider is held still first.
+        Assert.Equal(AnimatorUpdateMode.UnscaledTime, enemy.Animator!.updateMode);
         Parent.Pause();
         var muzzle = enemy.gun!.shootPoint!.Position;
         if (shot == "blocked")
@@ -345,6 +369,9 @@ public class EnemyTests
         ride.Seconds(1f);
         Assert.Null(enemy.ShotAtRider);
         Assert.True(Agent.IsDead);
+
+        // Until the game ends the enemies keep their pace in slow motion; from then on they follow game time.
+        Assert.True(ride.Until(() => enemy.Animator!.updateMode == AnimatorUpdateMode.Normal, 10f), "the end of the game left the enemies on real time");
     }
 
     [Fact]
