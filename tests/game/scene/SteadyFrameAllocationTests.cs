@@ -74,7 +74,68 @@ public class SteadyFrameAllocationTests
                     ? null
                     : $"the run ended ({gameStatus}) or an enemy stopped aiming";
             }),
+        ["rider's guns firing"] = new(
+            static () =>
+            {
+                var run = GameRun.Start();
+                run.Wait(GameSceneDesign.FadeDuration);
+                Ui.Tap(run, "Menu Panel/Start Button");
+                new Skyrail.Engine.Scenes.GameObject("Steady Fire").AddComponent<SteadyFire>();
+
+                // Past the life of a bullet that hits nothing, so the pools are as large as this firing needs.
+                run.Wait(WarmUpSeconds + 5f);
+                return run.Host;
+            },
+            static () => gameStatus == GameStatus.Play && SteadyFire.Shots > 0 ? null : $"the run ended ({gameStatus}) or the guns stopped"),
     };
+
+    /// <summary>
+    /// Re-arms and fires the rider's guns every few frames, in turn at a wall that keeps ahead of the rider
+    /// (a hit: puff, shrinking trail) and into the open sky (a bullet that lives out its time).
+    /// </summary>
+    private sealed class SteadyFire : Skyrail.Engine.Scenes.Behaviour
+    {
+        private const int FramesBetweenShots = 6;
+
+        public static int Shots;
+
+        private Skyrail.Engine.Scenes.GameObject? _wall;
+        private int _frame;
+
+        protected override void OnCreate()
+        {
+            Shots = 0;
+            _wall = new Skyrail.Engine.Scenes.GameObject("Steady Fire Wall");
+            _wall.AddComponent<BoxCollider>().Size = new System.Numerics.Vector3(6f, 6f, 0.5f);
+        }
+
+        protected override void OnUpdate()
+        {
+            var rider = playerAgent;
+            if (rider == null || _wall == null)
+            {
+                return;
+            }
+
+            var at = rider.Transform.Position;
+            var forward = rider.Transform.Forward;
+            _wall.Transform.Position = at + forward * 15f + new System.Numerics.Vector3(0f, 1f, 0f);
+            _wall.Transform.Rotation = Rotations.LookRotation(forward);
+            if (++_frame % FramesBetweenShots != 0)
+            {
+                return;
+            }
+
+            var target = Shots % 2 == 0 ? _wall.Transform.Position : at + forward * 20f + new System.Numerics.Vector3(0f, 40f, 0f);
+            foreach (var gun in rider.Guns)
+            {
+                gun.SetCanShoot(1);
+                gun.Shoot(target);
+            }
+
+            Shots++;
+        }
+    }
 
     private static List<Skyrail.Game.Enemies.EnemyAgent> LevelEnemies()
     {
