@@ -32,6 +32,12 @@ public static class HumanoidEnemyDesign
         new(Head, "Mask", HumanoidShape.Box, new Vector3(0.17f, 0.07f, 0.05f), new Vector3(0f, 0.05f, 0.085f), HumanoidPaint.Headwear),
     ];
 
+    /// <summary>A dead enemy's body darkens this far towards black, so that the fallen read apart from those still aiming.</summary>
+    public const float DeadColorGreyness = 0.55f;
+
+    /// <summary>The tuning shared by every enemy.</summary>
+    public static readonly Enemies.EnemyVariables Variables = new() { deadColorGreyness = DeadColorGreyness };
+
     // ---- aim targets (in the enemy's own space) ----
 
     public static readonly Vector3 SpineAimTargetPosition = new(0f, 1.4f, 6f);

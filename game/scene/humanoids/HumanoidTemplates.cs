@@ -58,6 +58,7 @@ public static class HumanoidTemplates
         var body = BuildEnemyBody();
         var agent = body.Root.AddComponent<EnemyAgent>();
         agent.skinnedMesh = [.. body.Materials.Values];
+        agent.enemyVariables = HumanoidEnemyDesign.Variables;
         agent.spineAimConstraint = body.SpineAim;
         agent.gun = body.RightGunSocket.GetComponentInChildren<Gun>();
         // Enemies keep their pace in the jump's slow motion; the end of the game puts them back on game time.

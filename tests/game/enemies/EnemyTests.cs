@@ -215,6 +215,29 @@ public class EnemyTests
     }
 
     [Fact]
+    public void A_bullet_from_the_riders_pistol_kills_an_enemy_and_pushes_its_body_along_the_flight()
+    {
+        using var ride = Level(TwoWaves, start: false);
+        ride.Seconds(0.1f);
+        var enemy = Enemies()[0];
+        var deaths = 0;
+        enemy.onDead.AddListener(() => deaths++);
+        var gun = Agent.GetComponentInChildren<Deagle>()!;
+        var from = gun.shootPoint!.Position;
+        var chest = enemy.HumanoidRagdollHandler!.CenterOfMass;
+        var flight = Vector3.Normalize(chest - from);
+
+        gun.Shoot(chest);
+        Assert.True(ride.Until(() => enemy.IsDead, 5f), "the bullet never reached the enemy");
+        var fell = enemy.HumanoidRagdollHandler.CenterOfMass;
+        ride.Seconds(0.3f);
+        var moved = enemy.HumanoidRagdollHandler.CenterOfMass - fell;
+        Assert.Equal(1, deaths);
+        Assert.True(Vector3.Dot(moved with { Y = 0f }, flight with { Y = 0f }) > 0.1f, $"the body moved {moved} against a flight along {flight}");
+        Assert.IsAssignableFrom<Bullet>(enemy.EnemyStateMachine.GetState<EnemyDeathState>()!.DamageInfo!.killer!.GetComponent<Bullet>());
+    }
+
+    [Fact]
     public void Blood_plays_at_a_bullet_along_its_flight_and_at_the_pelvis_along_a_blast()
     {
         using var ride = Level(TwoWaves, start: false);
