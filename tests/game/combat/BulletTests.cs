@@ -196,6 +196,48 @@ public class BulletTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_surface_hit_puff_stands_off_the_wall_along_the_normal_the_gun_handed_over(bool withNormal)
+    {
+        var run = GameRun.Start();
+        var gun = EngineObject.Instantiate(HumanoidGuns.Deagle, Range, Quaternion.Identity).GetComponent<Gun>()!;
+        Box(Range + new Vector3(0f, 0f, 10f), new Vector3(20f, 20f, 1f), damageable: false);
+        run.Host.Step();
+        var puffs = PoolerHandler.GetPooler(GunEffects.SurfaceHitPoolerTag)!;
+
+        // At a slant, so the reverse of the flight and the wall's normal differ.
+        var muzzle = gun.shootPoint!.Position;
+        var target = new Vector3(muzzle.X + 4f, muzzle.Y, Range.Z + 9.5f);
+        var dir = Vector3.Normalize(target - muzzle);
+        var normal = -Vector3.UnitZ;
+        gun.Shoot(target, withNormal ? normal : null);
+        run.Wait(0.25f);
+
+        var puff = Assert.Single(puffs.pooledObjects, p => p.ImTaken);
+        var handed = withNormal ? normal : -dir;
+        var expected = target + handed * 0.95f;
+        Assert.True(Vector3.Distance(expected, puff.Transform.Position) < 1e-2f, $"puff at {puff.Transform.Position}, expected {expected}");
+        Assert.True(Vector3.Distance(handed, puff.Transform.Forward) < 1e-3f, $"puff faces {puff.Transform.Forward}");
+        Assert.Equal(new Vector3(0.5f), puff.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void A_tap_on_empty_sky_aims_along_the_ray_with_no_normal()
+    {
+        var run = GameRun.Start();
+        var gun = EngineObject.Instantiate(HumanoidGuns.Deagle, Range, Quaternion.Identity).GetComponent<Gun>()!;
+        run.Host.Step();
+        var ray = new Ray(Range, new Vector3(0f, 1f, 1f));
+
+        Assert.True(gun.TryGetShootingPoint(Vector2.Zero, out var normal, out var point, ray));
+        Assert.Null(normal);
+        Assert.True(Vector3.Distance(ray.GetPoint(gun.getRayPointIfNoHitDistance), point!.Value) < 1e-3f);
+        Assert.Equal(ray.GetPoint(gun.getRayPointIfNoHitDistance), gun.GetShootingPoint(out var zero, ray));
+        Assert.Equal(Vector3.Zero, zero);
+    }
+
+    [Theory]
     [InlineData(1f)]
     [InlineData(0.1f)]
     public void A_gun_fires_once_until_its_recoil_re_arms_it(float timeScale)
