@@ -126,6 +126,7 @@ public static class GameSceneBuilder
         AddPool(pools.Transform, "Rider Bullet Pool", HumanoidGuns.RiderBulletPoolerTag, GunEffects.RiderBullet, GunEffects.RiderBulletsAtStart);
         AddPool(pools.Transform, "Enemy Bullet Pool", HumanoidGuns.EnemyBulletPoolerTag, GunEffects.EnemyBullet, GunEffects.EnemyBulletsAtStart);
         AddPool(pools.Transform, "Bullet Surface Hit Pool", GunEffects.SurfaceHitPoolerTag, GunEffects.SurfaceHit, GunEffects.SurfaceHitsAtStart);
+        AddPool(pools.Transform, "Explosion Pool", BarrelTemplates.ExplosionPoolerTag, BarrelTemplates.Explosion, BarrelTemplates.ExplosionsAtStart);
     }
 
     private static void AddPool(Transform parent, string name, string tag, Template template, int atStart)

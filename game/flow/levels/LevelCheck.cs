@@ -81,6 +81,15 @@ public static class LevelCheck
             }
 
             CheckObstacles(stage, road, at, problems);
+            for (var j = 0; j < stage.redBarrels.Count; j++)
+            {
+                var place = stage.redBarrels[j];
+                if (!(place.distance >= 0f && place.distance <= road.Length) || !(MathF.Abs(place.x) <= stage.road.width * 0.5f) || !float.IsFinite(place.y))
+                {
+                    problems.Add(new($"{at}.redBarrels[{j}]", $"a barrel at {F(place.distance)} m and x {F(place.x)} must stand on its road ({F(road.Length)} m long, {F(stage.road.width)} m wide)"));
+                }
+            }
+
             for (var j = 0; j < stage.coinStacks.Count; j++)
             {
                 var coins = stage.coinStacks[j];

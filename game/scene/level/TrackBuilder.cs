@@ -64,6 +64,17 @@ public static class TrackBuilder
                 BuildObstacle(stage.obstacles[j], path, $"Stage {i} Obstacle {j}", stageRoot.Transform);
             }
 
+            for (var j = 0; j < stage.redBarrels.Count; j++)
+            {
+                var place = stage.redBarrels[j];
+                var f = TrackSurface.FrameAt(path, place.distance);
+                var barrel = EngineObject.Instantiate(BarrelTemplates.Barrel, stageRoot.Transform);
+                barrel.Name = $"Stage {i} Red Barrel {j}";
+                var forward = new Vector3(f.Forward.X, 0f, f.Forward.Z);
+                forward = forward.LengthSquared() > 1e-8f ? Vector3.Normalize(forward) : Vector3.UnitZ;
+                barrel.Transform.SetPositionAndRotation(f.At(place.x, place.y), Rotations.LookRotation(forward, Vector3.UnitY) * Rotations.FromEuler(0f, place.facing, 0f));
+            }
+
             if (structure.VertexCount > 0)
             {
                 AddRenderer(stageRoot.Transform, "Pillars", structure.Build($"Stage {i} Pillars"), new Material("Track Structure"));

@@ -149,24 +149,33 @@ public class PlayerFallDownAndDeathTests
     [InlineData(true, 30)]
     public void TheRunFailsOnceAfterTheDeathDelayShorterAfterRidingIntoARedBarrel(bool barrel, int expectedFrames)
     {
+        var diedAt = 0;
         if (barrel)
         {
-            var barrelObject = new GameObject("Red Barrel") { Tag = PlayerAgent.ObstacleTag };
-            var collider = barrelObject.AddComponent<BoxCollider>();
-            collider.IsTrigger = true;
-            barrelObject.AddComponent<RedBarrel>();
-            _scene.During(() => Agent.OnTriggerEnter(collider));
+            // The barrel stands where the rider is: riding into it shortens the delay, and its blast kills.
+            var barrelObject = EngineObject.Instantiate(Skyrail.Game.Scene.Level.BarrelTemplates.Barrel, Agent.Transform.Position, System.Numerics.Quaternion.Identity);
+            var colliders = new List<BoxCollider>();
+            barrelObject.GetComponents(colliders);
+            var collider = colliders.First(c => c.IsTrigger);
+            _scene.During(() =>
+            {
+                diedAt = Time.FrameCount;
+                Agent.OnTriggerEnter(collider);
+            });
             Assert.Equal(0.5f, Agent.delayBeforeFail);
-            Assert.False(Agent.IsDead);
+            Assert.True(Agent.IsDead);
+            Assert.True(barrelObject.GetComponent<RedBarrel>()!.Exploded);
+        }
+        else
+        {
+            _scene.During(() =>
+            {
+                diedAt = Time.FrameCount;
+                Agent.Damage(new DamageInfo { killer = Agent.Transform, forcePower = 5f });
+                Agent.Damage(new DamageInfo { killer = Agent.Transform, forcePower = 5f });
+            });
         }
 
-        var diedAt = 0;
-        _scene.During(() =>
-        {
-            diedAt = Time.FrameCount;
-            Agent.Damage(new DamageInfo { killer = Agent.Transform, forcePower = 5f });
-            Agent.Damage(new DamageInfo { killer = Agent.Transform, forcePower = 5f });
-        });
         _scene.Seconds(1.5f);
 
         var failed = Assert.Single(_scene.FailedAt);
