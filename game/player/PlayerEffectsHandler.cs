@@ -33,5 +33,8 @@ public class PlayerEffectsHandler : Behaviour
         }
     }
 
-    private Skate[] Skates => GetComponent<PlayerSkatesManager>() is { } manager ? manager.Skates : [];
+    private PlayerSkatesManager? _skates;
+
+    // Found on first use: the skates' manager is added to the rider after this handler.
+    private Skate[] Skates => (_skates ??= GetComponent<PlayerSkatesManager>()) is { } manager ? manager.Skates : [];
 }

@@ -63,9 +63,7 @@ public static class StagesBuilder
         var frame = TrackSurface.FrameAt(road, place.distance);
         var holder = new GameObject(name);
         holder.Transform.SetParent(parent, false);
-        var forward = new Vector3(frame.Forward.X, 0f, frame.Forward.Z);
-        forward = forward.LengthSquared() > 1e-8f ? Vector3.Normalize(forward) : Vector3.UnitZ;
-        var facing = Rotations.LookRotation(forward, Vector3.UnitY) * Rotations.FromEuler(0f, place.facing, 0f);
+        var facing = frame.Heading * Rotations.FromEuler(0f, place.facing, 0f);
         holder.Transform.SetPositionAndRotation(frame.At(place.x, place.y), facing);
         foreach (var at in record.enemies)
         {

@@ -70,9 +70,7 @@ public static class TrackBuilder
                 var f = TrackSurface.FrameAt(path, place.distance);
                 var barrel = EngineObject.Instantiate(BarrelTemplates.Barrel, stageRoot.Transform);
                 barrel.Name = $"Stage {i} Red Barrel {j}";
-                var forward = new Vector3(f.Forward.X, 0f, f.Forward.Z);
-                forward = forward.LengthSquared() > 1e-8f ? Vector3.Normalize(forward) : Vector3.UnitZ;
-                barrel.Transform.SetPositionAndRotation(f.At(place.x, place.y), Rotations.LookRotation(forward, Vector3.UnitY) * Rotations.FromEuler(0f, place.facing, 0f));
+                barrel.Transform.SetPositionAndRotation(f.At(place.x, place.y), f.Heading * Rotations.FromEuler(0f, place.facing, 0f));
             }
 
             if (structure.VertexCount > 0)
@@ -172,11 +170,9 @@ public static class TrackBuilder
     private static Ramp BuildRamp(RampRecord record, SplinePath road, string name, Transform parent, TrackMeshCache meshes)
     {
         var foot = TrackSurface.FrameAt(road, record.distance);
-        var forward = new Vector3(foot.Forward.X, 0f, foot.Forward.Z);
-        forward = forward.LengthSquared() > 1e-8f ? Vector3.Normalize(forward) : Vector3.UnitZ;
         var go = new GameObject(name) { Tag = Ramp.RampTag };
         go.Transform.SetParent(parent, false);
-        go.Transform.SetPositionAndRotation(foot.At(record.x, 0f), Rotations.LookRotation(forward, Vector3.UnitY));
+        go.Transform.SetPositionAndRotation(foot.At(record.x, 0f), foot.Heading);
         var path = go.AddComponent<SplinePath>();
         path.samplesPerSegment = TrackDesign.SamplesPerSegment;
         var l = record.length;
@@ -247,11 +243,9 @@ public static class TrackBuilder
     private static void BuildObstacle(ObstacleRecord record, SplinePath road, string name, Transform parent)
     {
         var f = TrackSurface.FrameAt(road, record.distance);
-        var forward = new Vector3(f.Forward.X, 0f, f.Forward.Z);
-        forward = forward.LengthSquared() > 1e-8f ? Vector3.Normalize(forward) : Vector3.UnitZ;
         var go = new GameObject(name) { Tag = PlayerAgent.ObstacleTag };
         go.Transform.SetParent(parent, false);
-        go.Transform.SetPositionAndRotation(f.At(record.x, 0f), Rotations.LookRotation(forward, Vector3.UnitY));
+        go.Transform.SetPositionAndRotation(f.At(record.x, 0f), f.Heading);
         var collider = go.AddComponent<BoxCollider>();
         collider.IsTrigger = true;
         collider.Size = new Vector3(record.width, record.height, TrackDesign.ObstacleDepth);

@@ -14,7 +14,6 @@ public static class TrackDesign
     public const float PillarSize = 1.6f;
 
     public static readonly Color DeckSide = new(0.5f, 0.48f, 0.56f);
-    public static readonly Color DeckUnderside = new(0.22f, 0.21f, 0.27f);
     public static readonly Color PillarFoot = new(0.18f, 0.17f, 0.22f);
 
     public const float RampTriggerHeight = 1.2f;

@@ -14,6 +14,16 @@ public static class TrackSurface
     public readonly record struct Frame(Vector3 Position, Vector3 Right, Vector3 Up, Vector3 Forward)
     {
         public Vector3 At(float x, float y) => Position + Right * x + Up * y;
+
+        /// <summary>Facing along the road, kept level: what stands on the road stands upright.</summary>
+        public Quaternion Heading
+        {
+            get
+            {
+                var level = new Vector3(Forward.X, 0f, Forward.Z);
+                return Rotations.LookRotation(level.LengthSquared() > 1e-8f ? Vector3.Normalize(level) : Vector3.UnitZ, Vector3.UnitY);
+            }
+        }
     }
 
     public static Frame FrameAt(SplinePath path, double distance)
