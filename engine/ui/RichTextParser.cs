@@ -18,7 +18,7 @@ public static class RichTextParser
     /// Parses <paramref name="text"/> into <paramref name="plain"/> (grown as needed; its first
     /// <paramref name="plainLength"/> characters are the shown text) and <paramref name="runs"/> (cleared first).
     /// </summary>
-    public static void Parse(string text, bool richText, ref char[] plain, out int plainLength, List<TextRun> runs)
+    public static void Parse(ReadOnlySpan<char> text, bool richText, ref char[] plain, out int plainLength, List<TextRun> runs)
     {
         runs.Clear();
         if (plain.Length < text.Length)
@@ -70,16 +70,17 @@ public static class RichTextParser
         runStart = length;
     }
 
-    private static bool TryTag(string text, int open, out int end, out Tag tag)
+    private static bool TryTag(ReadOnlySpan<char> text, int open, out int end, out Tag tag)
     {
         tag = default;
-        end = text.IndexOf('>', open + 1);
+        end = text[(open + 1)..].IndexOf('>');
         if (end < 0)
         {
             return false;
         }
 
-        var body = text.AsSpan(open + 1, end - open - 1).Trim();
+        end += open + 1;
+        var body = text.Slice(open + 1, end - open - 1).Trim();
         var closing = body.Length > 0 && body[0] == '/';
         if (closing)
         {

@@ -47,6 +47,11 @@ public sealed class TextLabel : Graphic
     public float lineSpacing;
 
     private string _text = "";
+
+    // A number set through SetInteger: its digits stand here and the text string is made only when read.
+    private readonly char[] _digits = new char[20];
+    private int _digitsLength;
+    private bool _textIsDigits;
     private bool _parsed;
     private bool _parsedRichText;
     private char[] _plain = new char[16];
@@ -72,19 +77,50 @@ public sealed class TextLabel : Graphic
     /// <summary>The text, with rich-text tags. Setting the same text again costs nothing.</summary>
     public string Text
     {
-        get => _text;
+        get
+        {
+            if (_textIsDigits)
+            {
+                _text = new string(_digits, 0, _digitsLength);
+                _textIsDigits = false;
+            }
+
+            return _text;
+        }
         set
         {
             value ??= "";
-            if (string.Equals(value, _text, StringComparison.Ordinal))
+            if (_textIsDigits ? value.AsSpan().SequenceEqual(_digits.AsSpan(0, _digitsLength)) : string.Equals(value, _text, StringComparison.Ordinal))
             {
                 return;
             }
 
             _text = value;
+            _textIsDigits = false;
             _parsed = false;
             MeshVersion++;
         }
+    }
+
+    /// <summary>
+    /// Shows <paramref name="value"/> as a plain decimal integer without making a string: a counter can
+    /// change every frame for nothing. <see cref="Text"/> reads it back (making its string when read).
+    /// </summary>
+    public void SetInteger(long value)
+    {
+        Span<char> digits = stackalloc char[20];
+        value.TryFormat(digits, out var length, default, System.Globalization.CultureInfo.InvariantCulture);
+        digits = digits[..length];
+        if (_textIsDigits ? digits.SequenceEqual(_digits.AsSpan(0, _digitsLength)) : digits.SequenceEqual(_text))
+        {
+            return;
+        }
+
+        digits.CopyTo(_digits);
+        _digitsLength = length;
+        _textIsDigits = true;
+        _parsed = false;
+        MeshVersion++;
     }
 
     /// <summary>The label's own material (never shared with another label).</summary>
@@ -231,11 +267,12 @@ public sealed class TextLabel : Graphic
             return;
         }
 
-        RichTextParser.Parse(_text, richText, ref _plain, out _plainLength, _runs);
+        var text = _textIsDigits ? _digits.AsSpan(0, _digitsLength) : _text.AsSpan();
+        RichTextParser.Parse(text, richText, ref _plain, out _plainLength, _runs);
         _parsed = true;
         _parsedRichText = richText;
         ParseCount++;
     }
 
-    public override string ToString() => $"{Name} \"{_text}\"";
+    public override string ToString() => $"{Name} \"{Text}\"";
 }

@@ -62,6 +62,7 @@ public class GameManager : Behaviour
     public readonly Notification onGameEnded = new();
 
     private Tween _levelEndedTween;
+    private bool _endStepRan;
     private readonly Action _successSlowMo;
 
     // The level given at launch (the --level option), played and shown in the first scene only.
@@ -235,16 +236,20 @@ public class GameManager : Behaviour
 
         // Told before the progress moves on, so the line names the level that was played.
         var result = $"result={(toStatus == GameStatus.Success ? "won" : "lost")} level={CurrentLevelCount} record={CurrentLevelInfo?.recordNumber ?? 0}";
-        if (toStatus == GameStatus.Success)
+        // One run per scene: only its first end step moves the progress on.
+        var manager = RequireInstance();
+        if (toStatus == GameStatus.Success && !manager._endStepRan)
         {
             CalculateAndSetNextLevel();
         }
+
+        manager._endStepRan = true;
 
         Log.Info(result);
         LastResult = result;
         RunEnded?.Invoke(result);
         eventToInvoke.Invoke();
-        RequireInstance().onGameEnded.Invoke();
+        manager.onGameEnded.Invoke();
     }
 
     private static void CalculateAndSetNextLevel()

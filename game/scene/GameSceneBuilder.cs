@@ -127,6 +127,7 @@ public static class GameSceneBuilder
         AddPool(pools.Transform, "Enemy Bullet Pool", HumanoidGuns.EnemyBulletPoolerTag, GunEffects.EnemyBullet, GunEffects.EnemyBulletsAtStart);
         AddPool(pools.Transform, "Bullet Surface Hit Pool", GunEffects.SurfaceHitPoolerTag, GunEffects.SurfaceHit, GunEffects.SurfaceHitsAtStart);
         AddPool(pools.Transform, "Explosion Pool", BarrelTemplates.ExplosionPoolerTag, BarrelTemplates.Explosion, BarrelTemplates.ExplosionsAtStart);
+        AddPool(pools.Transform, "Coin Pickup Pool", CoinTemplates.PickupPoolerTag, CoinTemplates.Pickup, CoinTemplates.PickupsAtStart);
     }
 
     private static void AddPool(Transform parent, string name, string tag, Template template, int atStart)

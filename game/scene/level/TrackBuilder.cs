@@ -64,6 +64,7 @@ public static class TrackBuilder
                 BuildObstacle(stage.obstacles[j], path, $"Stage {i} Obstacle {j}", stageRoot.Transform);
             }
 
+            CoinTemplates.BuildStacks(stage.coinStacks, path, $"Stage {i}", stageRoot.Transform);
             for (var j = 0; j < stage.redBarrels.Count; j++)
             {
                 var place = stage.redBarrels[j];

@@ -39,8 +39,10 @@ public static class UIBuilder
         ui.successPanel = EndPanel("Success Panel", t, "LEVEL COMPLETE!", UIDesign.SuccessTitle, "NEXT", UIDesign.NextPlate, ui.NextLevelButton, levelTexts);
         ui.failPanel = EndPanel("Fail Panel", t, "LEVEL FAILED", UIDesign.FailTitle, "RETRY", UIDesign.RetryPlate, ui.RestartLevelButton, levelTexts);
 
-        ui.coinArea = CoinArea(t);
+        var (coinArea, coinIcon, coinAmount) = CoinArea(t);
+        ui.coinArea = coinArea;
         ui.levelTexts = levelTexts.ToArray();
+        AddCoins(root, ui.successPanel!, coinIcon, coinAmount);
 
         // The fade cover draws over everything and never catches a tap.
         var fade = UIFactory.Stretched("Fade", t);
@@ -58,17 +60,54 @@ public static class UIBuilder
         return panel.GameObject;
     }
 
-    private static GameObject CoinArea(Transform parent)
+    private static (GameObject Area, RectTransform Coin, TextLabel Amount) CoinArea(Transform parent)
     {
         var area = UIFactory.Element("Coin Area", parent, UIDesign.TopRight, UIDesign.CoinAreaPosition, UIDesign.CoinAreaSize, new Vector2(1f, 1f));
         UIFactory.AddImage(area, UIDesign.CoinAreaPlate, raycastTarget: false);
-        var coin = UIFactory.Element("Coin", area.Transform, new Vector2(0f, 0.5f), new Vector2(62f, 0f), new Vector2(58f, 58f));
-        coin.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
-        UIFactory.AddImage(coin, UIDesign.Coin, raycastTarget: false);
+        var coin = UIFactory.Element("Coin", area.Transform, new Vector2(0f, 0.5f), new Vector2(62f, 0f), UIDesign.CoinIconSize);
+        UIFactory.AddImage(coin, Color.White, raycastTarget: false).texture = CoinIcon.Texture;
         var amount = UIFactory.Element("Coin Amount", area.Transform, new Vector2(1f, 0.5f), new Vector2(-24f, 0f), new Vector2(180f, 100f), new Vector2(1f, 0.5f));
-        UIFactory.AddLabel(amount, "0", UIDesign.CoinFontSize, Color.White, FontStyles.Bold, Alignment.Right);
-        return area.GameObject;
+        var label = UIFactory.AddLabel(amount, "0", UIDesign.CoinFontSize, Color.White, FontStyles.Bold, Alignment.Right);
+        return (area.GameObject, coin, label);
     }
+
+    /// <summary>
+    /// The coin manager on the UI's root, with the counter; and the payout on the success panel, whose
+    /// icons start at the panel's centre and fly to the counter's coin.
+    /// </summary>
+    private static void AddCoins(GameObject root, GameObject successPanel, RectTransform counterCoin, TextLabel counter)
+    {
+        var payout = UIFactory.Element("Coin Burst", successPanel.Transform, UIDesign.Centre, UIDesign.CoinBurstPosition, Vector2.Zero);
+        var successCoin = payout.GameObject.AddComponent<Economy.SuccessCoin>();
+        successCoin.coinsParent = payout;
+        successCoin.targetTransform = counterCoin.Transform;
+        successCoin.coinPf = CoinIconTemplate;
+        successCoin.actualAmountDivide = UIDesign.CoinsPerIcon;
+        successCoin.whenToPlayCoinAmountText = UIDesign.CounterStartsAt;
+        successCoin.delayBeforePlaying = UIDesign.PayoutDelay;
+        successCoin.tweenDuration = UIDesign.PayoutDuration;
+        successCoin.timeBetweenCoins = UIDesign.TimeBetweenIcons;
+        successCoin.spreadEase = UIDesign.SpreadEase;
+        successCoin.finalEase = UIDesign.FlightEase;
+        successCoin.spreadRadius = UIDesign.SpreadRadius;
+
+        var coins = root.AddComponent<Economy.CoinManager>();
+        coins.coinAmountText = counter;
+        coins.incrementColor = UIDesign.CounterIncrease;
+        coins.decrementColor = UIDesign.CounterDecrease;
+        coins.successCoin = successCoin;
+    }
+
+    /// <summary>One coin icon of the payout, centred on its parent.</summary>
+    public static readonly Template CoinIconTemplate = new("Coin Icon", () =>
+    {
+        var go = new GameObject("Coin Icon");
+        var rect = RectTransform.Of(go);
+        rect.SetAnchors(UIDesign.Centre);
+        rect.SizeDelta = UIDesign.PayoutIconSize;
+        UIFactory.AddImage(rect, Color.White, raycastTarget: false).texture = CoinIcon.Texture;
+        return go;
+    });
 
     /// <summary>The kill image: a red cross that pops in and fades (made by <see cref="KilledImageAnimation"/>).</summary>
     public static Template KilledImageTemplate() => new("Killed Image", () =>

@@ -59,6 +59,22 @@ public static class UIDesign
     public static readonly Color CoinAreaPlate = new(0.05f, 0.03f, 0.12f, 0.55f);
     public static readonly Color Coin = new(1f, 0.8f, 0.2f);
     public const float CoinFontSize = 70f;
+    public static readonly Vector2 CoinIconSize = new(64f, 64f);
+    public static readonly Color CounterIncrease = new(1f, 0.86f, 0.3f);
+    public static readonly Color CounterDecrease = new(1f, 0.4f, 0.35f);
+
+    // ---- coin payout on the success screen ----
+
+    public static readonly Vector2 CoinBurstPosition = new(0f, -40f);
+    public static readonly Vector2 PayoutIconSize = new(72f, 72f);
+    public const int CoinsPerIcon = 2;
+    public const float CounterStartsAt = 0.45f;
+    public const float PayoutDelay = 0.75f;
+    public const float PayoutDuration = 1.2f;
+    public const float TimeBetweenIcons = 0.06f;
+    public const float SpreadRadius = 240f;
+    public const Skyrail.Engine.Tweening.Ease SpreadEase = Skyrail.Engine.Tweening.Ease.OutCubic;
+    public const Skyrail.Engine.Tweening.Ease FlightEase = Skyrail.Engine.Tweening.Ease.InBack;
 
     // ---- kill images and floating texts ----
 

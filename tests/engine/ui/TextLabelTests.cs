@@ -150,4 +150,49 @@ public class TextLabelTests
         label.OutlineWidth = 0f;
         Assert.False(label.IsOutlineOn);
     }
+
+    [Theory]
+    [InlineData("", 0L, "0")]
+    [InlineData("<b>12</b>", 12L, "12")]
+    [InlineData("12", -4031L, "-4031")]
+    [InlineData("x", long.MaxValue, "9223372036854775807")]
+    public void A_number_set_as_an_integer_shows_its_digits_and_reads_back_as_text(string before, long value, string shown)
+    {
+        var label = Label(before);
+        label.SetInteger(value);
+
+        Assert.Equal(shown, label.ParsedText.ToString());
+        Assert.Equal([$"{shown}|-|x1|Normal"], Describe(label));
+        Assert.Equal(shown, label.Text);
+
+        // Setting the same number or the same text again changes nothing that is drawn.
+        var version = label.MeshVersion;
+        label.SetInteger(value);
+        label.Text = shown;
+        Assert.Equal(version, label.MeshVersion);
+        label.Text = "<i>7</i>";
+        Assert.Equal("7", label.ParsedText.ToString());
+    }
+
+    [Fact]
+    public void A_counter_written_as_integers_makes_no_string_per_change()
+    {
+        var label = Label("0");
+        for (var i = 0; i < 200; i++)
+        {
+            label.SetInteger(i);
+            _ = label.ParsedText;
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++)
+        {
+            label.SetInteger(i * 37L);
+            _ = label.ParsedText;
+            _ = label.Runs;
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("36963", label.Text);
+    }
 }

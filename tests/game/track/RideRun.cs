@@ -38,12 +38,15 @@ internal sealed class RideRun : IDisposable
 
     public static VirtualCamera RiderCamera => VirtualCameraManager.GetVirtualCameraInfo(VirtualCameraPos.Player)!.virtualCamera!;
 
-    /// <summary>A level of the given stages (JSON of the "stages" list), in the menu, or riding when <paramref name="start"/>.</summary>
-    public static RideRun Level(string stagesJson, bool start = true)
+    /// <summary>
+    /// A level of the given stages (JSON of the "stages" list), in the menu, or riding when <paramref name="start"/>;
+    /// <paramref name="settings"/> runs on the empty settings store before the scene loads.
+    /// </summary>
+    public static RideRun Level(string stagesJson, bool start = true, Action? settings = null)
     {
         var content = ContentFixture.WithLevels(1);
         content.Write("Levels/1", $"{{ \"recordNumber\": 1, \"environmentInfo\": \"Environments/Test\", \"levelPf\": {{ \"stages\": {stagesJson} }} }}");
-        var run = GameRun.Start(content.Root);
+        var run = GameRun.Start(content.Root, settings);
         var ride = new RideRun(content, run);
         if (start)
         {
