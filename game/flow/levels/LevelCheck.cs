@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Skyrail.Engine.Splines;
 using Skyrail.Engine.Tweening;
+using Skyrail.Game.Scene.Level;
 using Skyrail.Game.Track;
 
 namespace Skyrail.Game.Flow;
@@ -87,6 +88,16 @@ public static class LevelCheck
                 if (!(place.distance >= 0f && place.distance <= road.Length) || !(MathF.Abs(place.x) <= stage.road.width * 0.5f) || !float.IsFinite(place.y))
                 {
                     problems.Add(new($"{at}.redBarrels[{j}]", $"a barrel at {F(place.distance)} m and x {F(place.x)} must stand on its road ({F(road.Length)} m long, {F(stage.road.width)} m wide)"));
+                }
+            }
+
+            for (var j = 0; j < stage.shootingTargets.Count; j++)
+            {
+                var place = stage.shootingTargets[j];
+                var reach = MathF.Abs(place.x) + ShootingTargetTemplates.SweepHalfWidth + ShootingTargetTemplates.HalfWidth;
+                if (!(place.distance >= 0f && place.distance <= road.Length) || !(reach <= stage.road.width * 0.5f) || !float.IsFinite(place.y))
+                {
+                    problems.Add(new($"{at}.shootingTargets[{j}]", $"a target at {F(place.distance)} m and x {F(place.x)} slides {F(ShootingTargetTemplates.SweepHalfWidth)} m to either side: it must slide on its road ({F(road.Length)} m long, {F(stage.road.width)} m wide)"));
                 }
             }
 

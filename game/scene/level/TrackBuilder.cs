@@ -14,8 +14,8 @@ namespace Skyrail.Game.Scene.Level;
 /// <summary>
 /// Builds a level's track: for each stage its road (a spline with its follow values and the road's
 /// mesh), the ramps along it (a spline tagged "Ramp" from foot to lip with a trigger at the foot), the
-/// speed lanes (glowing strips tagged "SpeedUp" with their triggers) and the obstacles (barriers tagged
-/// "Obstacle"). Every mesh is laid in world space on objects at the level's origin.
+/// speed lanes (glowing strips tagged "SpeedUp" with their triggers), the obstacles (barriers tagged
+/// "Obstacle"), the red barrels and the moving shooting targets. Every mesh is laid in world space on objects at the level's origin.
 /// </summary>
 public static class TrackBuilder
 {
@@ -72,6 +72,15 @@ public static class TrackBuilder
                 var barrel = EngineObject.Instantiate(BarrelTemplates.Barrel, stageRoot.Transform);
                 barrel.Name = $"Stage {i} Red Barrel {j}";
                 barrel.Transform.SetPositionAndRotation(f.At(place.x, place.y), f.Heading * Rotations.FromEuler(0f, place.facing, 0f));
+            }
+
+            for (var j = 0; j < stage.shootingTargets.Count; j++)
+            {
+                var place = stage.shootingTargets[j];
+                var f = TrackSurface.FrameAt(path, place.distance);
+                var target = EngineObject.Instantiate(ShootingTargetTemplates.Target, stageRoot.Transform);
+                target.Name = $"Stage {i} Shooting Target {j}";
+                target.Transform.SetPositionAndRotation(f.At(place.x, place.y), f.Heading * Rotations.FromEuler(0f, place.facing, 0f));
             }
 
             if (structure.VertexCount > 0)

@@ -41,6 +41,8 @@ public class LevelCheckTests
         { "barriers that close the road", """[{ "road": { "points": [[0, 6, 0], [0, 6, 200]] }, "obstacles": [{ "distance": 50, "x": -2, "width": 4 }, { "distance": 51, "x": 2, "width": 4 }] }]""", "stages[0].obstacles[0]: with the barriers beside it, it closes the road" },
         { "a speed lane off its road", """[{ "road": { "points": [[0, 6, 0], [0, 6, 200]] }, "speedLanes": [{ "from": 150, "to": 260, "x": 0 }] }]""", "stages[0].speedLanes[0]: runs from 150 to 260 m" },
         { "a barrel off its road", """[{ "road": { "points": [[0, 6, 0], [0, 6, 200]] }, "redBarrels": [{ "distance": 50, "x": 7 }] }]""", "stages[0].redBarrels[0]: a barrel at 50 m and x 7" },
+        { "a target that slides off its road", """[{ "road": { "points": [[0, 6, 0], [0, 6, 200]] }, "shootingTargets": [{ "distance": 50, "x": 2.5 }] }]""", "stages[0].shootingTargets[0]: a target at 50 m and x 2.5 slides" },
+        { "a target past its road's end", """[{ "road": { "points": [[0, 6, 0], [0, 6, 200]] }, "shootingTargets": [{ "distance": 250, "x": 0 }] }]""", "stages[0].shootingTargets[0]: a target at 250 m" },
         { "a landing range past a quarter", """[{ "road": { "points": [[0, 6, 0], [0, 6, 200]], "afterJumpEvaluateVal": [0.1, 0.5] } }]""", "stages[0].road.afterJumpEvaluateVal" },
         { "delays out of range", """[{ "road": { "points": [[0, 6, 0], [0, 6, 200]] } }], "stageTiming": { "delayBetweenMiniStages": 30 }""", "levelPf.stageTiming: each delay" },
     };

@@ -74,6 +74,22 @@ public class SteadyFrameAllocationTests
                     ? null
                     : $"the run ended ({gameStatus}) or an enemy stopped aiming";
             }),
+        ["shooting targets sliding"] = new(
+            static () =>
+            {
+                var run = GameRun.Start();
+                run.Wait(GameSceneDesign.FadeDuration);
+                Ui.Tap(run, "Menu Panel/Start Button");
+                // Beside the road, in view of the rider's camera, out of its way.
+                for (var i = 0; i < 4; i++)
+                {
+                    Skyrail.Engine.Scenes.EngineObject.Instantiate(Skyrail.Game.Scene.Level.ShootingTargetTemplates.Target, new System.Numerics.Vector3(i % 2 == 0 ? -9f : 9f, 0f, 20f + 12f * i), System.Numerics.Quaternion.Identity);
+                }
+
+                run.Wait(WarmUpSeconds);
+                return run.Host;
+            },
+            static () => gameStatus == GameStatus.Play && Skyrail.Engine.Scenes.EngineObject.FindObjectOfType<Skyrail.Game.Combat.ShootingTargetObstacle>() is { StartPhase: >= 0f } ? null : $"the run ended ({gameStatus}) or the targets never started"),
         ["rider's guns firing"] = new(
             static () =>
             {
