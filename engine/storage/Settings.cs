@@ -20,7 +20,8 @@ namespace Skyrail.Engine.Storage;
 /// a JSON object at all, or is over <see cref="MaxFileBytes"/>, is moved aside and the store starts
 /// from defaults. What cannot be read or is not a file (no permission, a folder in its place) is left
 /// as it is and the session keeps its settings in memory. Each such case gives one log line, and the
-/// ones that keep the session from being saved also leave a <see cref="Notice"/> for the player.
+/// ones that keep the session from being saved or start it from defaults also leave a
+/// <see cref="Notice"/> for the player.
 /// Nothing here throws at the game; main thread only.
 /// </summary>
 public static class Settings
@@ -74,7 +75,7 @@ public static class Settings
 
     /// <summary>
     /// One line for the player when the settings of this session will not be kept (the file could not
-    /// be read, another copy of the game writes the folder...), or null. See <see cref="TakeNotice"/>.
+    /// be read, another copy of the game writes the folder...) or a damaged file was set aside, or null. See <see cref="TakeNotice"/>.
     /// </summary>
     public static string? Notice => _notice;
 
@@ -334,6 +335,7 @@ public static class Settings
         if (aside is not null)
         {
             Log.Error($"Settings file \"{path}\" is unusable ({problem}); moved it aside as \"{aside}\" and started from defaults.");
+            _notice = "Saved progress was damaged: starting afresh.";
         }
         else
         {

@@ -172,6 +172,10 @@ public sealed class SettingsTests : IDisposable
         Assert.Contains(aside, error.Message);
         Assert.Equal(contents, File.ReadAllText(aside));
 
+        // The player hears of the fresh start once.
+        Assert.Equal("Saved progress was damaged: starting afresh.", Settings.TakeNotice());
+        Assert.Null(Settings.TakeNotice());
+
         // The store carries on, and the moved file is left alone.
         Settings.SetInt("coins", 5);
         Settings.Open(_folder);
