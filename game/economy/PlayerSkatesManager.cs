@@ -1,3 +1,4 @@
+using Skyrail.Engine.Core;
 using Skyrail.Engine.Scenes;
 using Skyrail.Engine.Tweening;
 using Skyrail.Game.Enemies;
@@ -10,10 +11,16 @@ namespace Skyrail.Game.Economy;
 /// <summary>
 /// Owns the rider's two skates. A ramp is taken only when both skates reach its trigger within
 /// <see cref="waitBeforeOtherSkateOnRamp"/> seconds of real time; when only one does, the moving rider
-/// falls. Speed lanes are reported through the skates, so both skates report each lane.
+/// falls. Speed lanes are reported through the skates, so both skates report each lane. It is also the
+/// shop's provider: it holds the skates for sale and dresses both skates with the selected one's texture.
 /// </summary>
-public class PlayerSkatesManager : Behaviour
+public class PlayerSkatesManager : Behaviour, IShopItemInfoProvider
 {
+    public const string NoTextureLog = "shopItemInfo doesn't have a texture!";
+
+    /// <summary>The skates for sale, in shop order; each record's texture is the skates' look.</summary>
+    public ShopItemInfo[] shopItemInfos = [];
+
     private readonly List<Skate> _found = new(2);
     private Action<bool> _onJump = null!;
     private PlayerParent? _listenedParent;
@@ -83,6 +90,31 @@ public class PlayerSkatesManager : Behaviour
         }
 
         Tweens.Kill(this);
+    }
+
+    /// <summary>A new list of <see cref="shopItemInfos"/>, in order.</summary>
+    public List<ShopItemInfo> GetShopItemInfos() => [.. shopItemInfos];
+
+    /// <summary>Puts the texture of item <paramref name="i"/> on both skates; an item without one leaves them as they are.</summary>
+    public void SelectedShopItemIndex(int i)
+    {
+        if ((uint)i >= (uint)shopItemInfos.Length)
+        {
+            return;
+        }
+
+        var info = shopItemInfos[i];
+        foreach (var skate in Skates)
+        {
+            if (info.TryGetTexture(out var texture))
+            {
+                skate.ChangeMaterialsTexture(texture!);
+            }
+            else
+            {
+                Log.Warning(NoTextureLog);
+            }
+        }
     }
 
     /// <summary>A skate entered the trigger of the ramp <paramref name="splineInfo"/>.</summary>

@@ -99,7 +99,7 @@ public static class HumanoidTemplates
         root.AddComponent<PlayerSpeedHandler>();
         root.AddComponent<PlayerMoveHandler>();
         root.AddComponent<PlayerPostPHandler>();
-        root.AddComponent<PlayerSkatesManager>();
+        root.AddComponent<PlayerSkatesManager>().shopItemInfos = SkateSkins.Items();
 
         var agent = root.AddComponent<PlayerAgent>();
         agent.startingState = HumanoidRiderDesign.StartingState;

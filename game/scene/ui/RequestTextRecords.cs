@@ -7,7 +7,7 @@ namespace Skyrail.Game.Scene.UI;
 /// <summary>The floating texts the game shows, as the designers set them.</summary>
 public static class RequestTextRecords
 {
-    public const string NotEnoughCoinsText = "Not Enough Coins!";
+    public const string NotEnoughCoinsText = Economy.Shop.NotEnoughCoinsText;
 
     /// <summary>The headshot call-out: a hot yellow word with a dark outline and a drop shadow, high on the screen.</summary>
     public static RequestTextInfo Headshot() => new()
@@ -33,7 +33,8 @@ public static class RequestTextRecords
         fontSize = 84f,
         playY = 300f,
         fontStyle = FontStyles.Bold,
-        outlineOptions = new OutlineOptions { width = 0.2f, color = new Color(0.25f, 0f, 0.05f) },
+        outlineOptions = new OutlineOptions { width = 0.24f, color = new Color(0.25f, 0f, 0.05f) },
+        underlayOptions = new UnderlayOptions { underlayColor = new Color(0f, 0f, 0f, 0.6f), offsetY = -0.6f, dilate = 0.2f, softness = 0.15f },
     };
 
     /// <summary>Colours lent to random-coloured texts that bring none.</summary>

@@ -27,9 +27,12 @@ public static class UIBuilder
         // Menu: the level number high up, the start button low, a hint above it.
         var menu = UIFactory.Stretched("Menu Panel", t);
         levelTexts.Add(UIFactory.Title("Level Text", menu.Transform, UIDesign.Top, UIDesign.MenuLevelPosition, new Vector2(1000f, 200f), "Level 1", UIDesign.MenuLevelFontSize, Color.White));
-        UIFactory.AddLabel(UIFactory.Element("Hint", menu.Transform, UIDesign.Bottom, UIDesign.MenuHintPosition, new Vector2(1000f, 100f)), "Tap start to ride", UIDesign.HintFontSize, UIDesign.HintColor, FontStyles.Italic);
-        UIFactory.Button("Start Button", menu.Transform, UIDesign.Bottom, UIDesign.StartButtonPosition, UIDesign.ButtonSize, "START", UIDesign.StartPlate, ui.StartGameButton);
+        var hint = UIFactory.AddLabel(UIFactory.Element("Hint", menu.Transform, UIDesign.Bottom, UIDesign.MenuHintPosition, new Vector2(1000f, 100f)), "Tap start to ride", UIDesign.HintFontSize, UIDesign.HintColor, FontStyles.Italic);
+        var start = UIFactory.Button("Start Button", menu.Transform, UIDesign.Bottom, UIDesign.StartButtonPosition, UIDesign.ButtonSize, "START", UIDesign.StartPlate, ui.StartGameButton);
         ui.menuPanel = menu.GameObject;
+
+        // The skate shop opens over the menu from the button under the start button.
+        ShopPanelBuilder.Build(t, menu.Transform, (Image)start.targetGraphic!, hint.GameObject);
 
         // Run: the level number at the top.
         var game = UIFactory.Stretched("Game Panel", t);
