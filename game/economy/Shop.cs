@@ -20,9 +20,6 @@ namespace Skyrail.Game.Economy;
 /// </summary>
 public sealed class Shop : Behaviour
 {
-    /// <summary>The stored coin balance.</summary>
-    public const string CoinAmountKey = "coin_amount";
-
     /// <summary>The provider of the items; when the scene sets none, the rider's skates.</summary>
     public IRef<IShopItemInfoProvider> shopItemInfoProvider = new();
 
@@ -194,9 +191,21 @@ public sealed class Shop : Behaviour
         RequestTextManager.CreateText(notEnoughCoinsRequestTextInfo);
     }
 
-    private static bool HasEnough(int price) => Settings.GetInt(CoinAmountKey) >= price;
+    // The coins' manager compares and spends (with its counter animation); a scene without one uses the
+    // stored balance itself.
+    private static bool HasEnough(int price) => CoinManager.instance is { } coins ? coins.HasEnough(price) : CoinManager.CoinAmount >= price;
 
-    private static void CoinSpent(int price) => Settings.SetInt(CoinAmountKey, Math.Max(0, Settings.GetInt(CoinAmountKey) - price));
+    private static void CoinSpent(int price)
+    {
+        if (CoinManager.instance is { } coins)
+        {
+            coins.CoinSpent(price);
+        }
+        else
+        {
+            CoinManager.CoinAmount -= price;
+        }
+    }
 
     private void OpenCloseAnim(bool isOpening)
     {

@@ -23,8 +23,8 @@ public class ShopTests
 
     private static int Coins
     {
-        get => Settings.GetInt(Shop.CoinAmountKey);
-        set => Settings.SetInt(Shop.CoinAmountKey, value);
+        get => Settings.GetInt(CoinManager.CoinAmountKey);
+        set => Settings.SetInt(CoinManager.CoinAmountKey, value);
     }
 
     /// <summary>The game scene in its menu, after the fade from black, with <paramref name="coins"/> stored when given.</summary>
@@ -167,8 +167,11 @@ public class ShopTests
         Assert.Same(item.ShopItemInfo.texture, SkatesLook());
         Assert.False(NotEnoughShown());
 
+        // The counter counts down to the new balance.
+        run.Wait(0.6f);
+        Assert.Equal(left.ToString(System.Globalization.CultureInfo.InvariantCulture), CoinManager.instance!.coinAmountText!.ParsedText);
+
         // Tapping it again only selects it: nothing more is spent.
-        run.Wait(0.3f);
         TapItem(run, 1);
         Assert.Equal(left, Coins);
     }
