@@ -365,4 +365,25 @@ public class ShopTests
         run.Wait(0.1f + 0.4f * reached + 0.05f);
         Assert.Equal(0f, Shop.Transform.LocalScale.X, 4);
     }
+
+    [Fact]
+    public void The_skates_manager_hands_out_a_new_list_and_a_record_without_a_texture_keeps_the_look_and_is_logged_once_per_skate()
+    {
+        Menu();
+        var manager = GameManager.playerAgent!.PlayerSkatesManager;
+        var list = manager.GetShopItemInfos();
+        Assert.Equal(manager.shopItemInfos, list);
+        list.Clear();
+        Assert.Equal(SkateSkins.Count, manager.GetShopItemInfos().Count);
+
+        var look = SkatesLook();
+        manager.shopItemInfos[4].texture = null;
+        using var log = new ErrorCapture();
+        manager.SelectedShopItemIndex(4);
+        Assert.Equal(["shopItemInfo doesn't have a texture!", "shopItemInfo doesn't have a texture!"], log.Errors);
+        Assert.Same(look, SkatesLook());
+
+        manager.SelectedShopItemIndex(5);
+        Assert.Same(manager.shopItemInfos[5].texture, SkatesLook());
+    }
 }
