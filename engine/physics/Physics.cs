@@ -69,6 +69,13 @@ public static class Physics
     /// <summary>When true, every query first brings the physics up to date with moved transforms.</summary>
     public static bool AutoSyncTransforms { get; set; }
 
+    /// <summary>
+    /// Runs the physics library's contacts, joints, swept bodies, sleeping and ray casts once in a world
+    /// of its own, so that their first use in play does not stall a frame; the scene's world is not
+    /// touched. Only the first call of a process does anything.
+    /// </summary>
+    public static void WarmUp() => PhysicsWarmUp.RunOnce();
+
     /// <summary>Brings the physics up to date with every transform moved since the last sync.</summary>
     public static void SyncTransforms()
     {

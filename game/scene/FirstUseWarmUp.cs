@@ -44,6 +44,7 @@ public sealed class FirstUseWarmUp : Behaviour
 
     protected override void OnStart()
     {
+        Physics.WarmUp();
         var camera = Camera.Main;
         var eye = camera?.Transform;
         _at = eye is null ? new Vector3(0f, -50f, 0f) : eye.Position + eye.Forward * Distance - new Vector3(0f, 1.5f, 0f);
