@@ -63,7 +63,7 @@ public static class EffectsRenderer
 
         for (var i = 0; i < systems.Length; i++)
         {
-            DrawSystem(systems[i], right, up);
+            DrawSystem(systems[i], right, up, camera.Position);
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -85,7 +85,7 @@ public static class EffectsRenderer
         _loaded = false;
     }
 
-    private static void DrawSystem(ParticleSystem system, Vector3 right, Vector3 up)
+    private static void DrawSystem(ParticleSystem system, Vector3 right, Vector3 up, Vector3 cameraPosition)
     {
         var particles = system.GetWorldParticles();
         if (particles.Length == 0)
@@ -98,6 +98,7 @@ public static class EffectsRenderer
             ? GpuTextures.Get(image).Id
             : system.sprite == ParticleSprite.SoftDot ? _softDot.Id : Rlgl.GetTextureIdDefault();
         var tint = material is null ? system.tint : system.tint * material.Color;
+        var stretched = system.renderMode == ParticleRenderMode.Stretched;
         for (var start = 0; start < particles.Length; start += QuadsPerRun)
         {
             var end = Math.Min(particles.Length, start + QuadsPerRun);
@@ -117,6 +118,11 @@ public static class EffectsRenderer
                 var centre = Handedness.Point(p.Position);
                 var r = right * half;
                 var u = up * half;
+                if (stretched)
+                {
+                    Stretch(p, centre, cameraPosition, system.lengthScale, system.velocityScale, ref r, ref u);
+                }
+
                 SetColor(p.Color * tint);
                 Rlgl.Normal3f(0f, 0f, 1f);
                 Vertex(centre - r - u, 0f, 1f);
@@ -129,6 +135,33 @@ public static class EffectsRenderer
         }
 
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// Turns a billboard's half axes into a strip's: <paramref name="across"/> (the quad's x) perpendicular
+    /// to the velocity and to the view, <paramref name="along"/> (the quad's y) along the velocity. A particle
+    /// at rest, or one moving straight at the camera, keeps its billboard.
+    /// </summary>
+    private static void Stretch(in Particle p, Vector3 centre, Vector3 cameraPosition, float lengthScale, float velocityScale,
+        ref Vector3 across, ref Vector3 along)
+    {
+        var velocity = Handedness.Direction(p.Velocity);
+        var speed = velocity.Length();
+        if (speed < 1e-5f)
+        {
+            return;
+        }
+
+        var axis = velocity / speed;
+        var side = Vector3.Cross(axis, cameraPosition - centre);
+        var length = side.Length();
+        if (length < 1e-6f)
+        {
+            return;
+        }
+
+        across = side * (0.5f * p.Size / length);
+        along = axis * (0.5f * (p.Size * lengthScale + speed * velocityScale));
     }
 
     private static void DrawTrail(TrailRenderer trail, Vector3 cameraPosition)

@@ -92,6 +92,15 @@ public sealed class ParticleSystem : Behaviour, ISwapBackListItem
     /// <summary>Drawing: the picture on each quad.</summary>
     public ParticleSprite sprite = ParticleSprite.SoftDot;
 
+    /// <summary>Drawing: squares facing the camera, or strips along each particle's velocity.</summary>
+    public ParticleRenderMode renderMode = ParticleRenderMode.Billboard;
+
+    /// <summary>Drawing, stretched: the strip's length as a multiple of the particle's size.</summary>
+    public float lengthScale = 1f;
+
+    /// <summary>Drawing, stretched: seconds of the particle's velocity added to the strip's length.</summary>
+    public float velocityScale;
+
     /// <summary>Drawing, optional: its main colour multiplies <see cref="tint"/>, and its main texture, when set, replaces the sprite.</summary>
     public Material? material;
 

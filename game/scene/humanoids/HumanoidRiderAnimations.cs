@@ -17,11 +17,18 @@ public static class HumanoidRiderAnimations
     public const string Move = "Move";
     public const string Land = "Land";
     public const string ExitTrick = "ExitTrick";
+    public const string Carrying = "Carrying";
 
     public const string Idle0State = "Idle0";
     public const string Idle1State = "Idle1";
     public const string RidingState = "Riding";
     public const string LandState = "Land";
+
+    /// <summary>The layer over the arms that holds the pistols steady while riding, and the states of its fade.</summary>
+    public const string UpperBodyLayer = "Upper Body";
+    public const string CarryState = "Carry";
+    public const string LetGoState = "Let Go";
+    public const string RaiseState = "Raise";
 
     /// <summary>The trick states "Trick0".."Trick5".</summary>
     public static readonly string[] TrickStates = ["Trick0", "Trick1", "Trick2", "Trick3", "Trick4", "Trick5"];
@@ -201,7 +208,8 @@ public static class HumanoidRiderAnimations
             .AddFloat(RotationBlend, 0.5f)
             .AddTrigger(Move)
             .AddTrigger(Land)
-            .AddTrigger(ExitTrick);
+            .AddTrigger(ExitTrick)
+            .AddBool(Carrying);
         var layer = controller.AddLayer("Base Layer");
 
         var idle0 = layer.AddState(Idle0State, Idle0Clip());
@@ -232,7 +240,49 @@ public static class HumanoidRiderAnimations
             trick.AddTransition(riding).When(ExitTrick).WithFixedDuration(0.25f);
         }
 
+        AddUpperBody(controller);
         return controller;
+    }
+
+    /// <summary>The arms held forward with the pistols, steady while the legs stride.</summary>
+    public static HumanoidPose Carry() => new HumanoidPose().Arms(-38f, 14f, 62f);
+
+    /// <summary>
+    /// Over the arms only, while "Carrying" (riding on a spline): "Carry" holds the pistols steady while the
+    /// legs stride. Otherwise the layer rests in "Let Go" at no weight, so the idles, the tricks and the
+    /// landing move the arms; "Let Go" holds the gliding arms, and on its way back to "Carry" the layer
+    /// is set to full weight as "Let Go" is left and "Raise" (the same arms) lifts them into the carry.
+    /// </summary>
+    private static void AddUpperBody(AnimatorController controller)
+    {
+        var mask = new AvatarMask("Arms")
+            .Add(LeftUpperArm, includeDescendants: false)
+            .Add(LeftLowerArm, includeDescendants: false)
+            .Add(RightUpperArm, includeDescendants: false)
+            .Add(RightLowerArm, includeDescendants: false);
+        var layer = controller.AddLayer(UpperBodyLayer, 0f, AnimatorLayerBlendingMode.Override, mask);
+        var gliding = Glide();
+        var letGo = layer.AddState(LetGoState, ArmsClip(LetGoState, 1f, (0f, gliding)));
+        letGo.AddStateMachineBehaviour<Skyrail.Game.Player.UpperBodyMovementBlendState>().toWeight = 1f;
+        var raise = layer.AddState(RaiseState, ArmsClip(RaiseState, 1f, (0f, gliding)));
+        var carry = layer.AddState(CarryState, ArmsClip(CarryState, StrideLength, (0f, Carry()), (StrideLength * 0.5f, Carry().Arms(-34f, 15f, 58f))));
+        layer.DefaultState = letGo;
+        letGo.AddTransition(raise).When(Carrying).WithFixedDuration(0.05f);
+        raise.AddTransition(carry).WithExitTime(0.05f).WithFixedDuration(0.25f);
+        raise.AddTransition(letGo).WhenNot(Carrying).WithFixedDuration(0.15f);
+        carry.AddTransition(letGo).WhenNot(Carrying).WithFixedDuration(0.15f);
+    }
+
+    /// <summary>A looping clip of the posed bones only (no hips height), for a masked layer.</summary>
+    private static AnimationClip ArmsClip(string name, float length, params (float Time, HumanoidPose Pose)[] keys)
+    {
+        var clip = new AnimationClip(name, length, true) { DefaultInterpolation = KeyInterpolation.Smooth };
+        foreach (var (time, pose) in keys)
+        {
+            pose.KeyInto(clip, time, null);
+        }
+
+        return clip;
     }
 
     /// <summary>Leaning left (0), upright (0.5) or right (1) by "RotationBlend"; each of them gliding (0) to striding (1) by "MovementBlend".</summary>

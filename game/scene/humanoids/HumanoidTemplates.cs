@@ -14,7 +14,8 @@ namespace Skyrail.Game.Scene.Humanoids;
 
 /// <summary>
 /// The humanoid templates. <see cref="Rider"/> is the rider's character object: the agent and its
-/// handlers, the ragdoll, the rig, a pistol in each hand and two skates with their trigger volumes; it
+/// handlers, the ragdoll, the rig, a pistol in each hand, two skates with their trigger volumes, rocket
+/// flames and landing dust, and the rider's wind lines and crack (<see cref="RiderEffects"/>); it
 /// belongs below the track-following parent. <see cref="Enemy"/> is an enemy's body in its own colours
 /// with a rifle in the right hand and its agent, idle until its wave triggers it.
 /// </summary>
@@ -95,7 +96,10 @@ public static class HumanoidTemplates
 
         root.AddComponent<PlayerInput>();
         root.AddComponent<PlayerTrickHandler>();
-        root.AddComponent<PlayerEffectsHandler>();
+        var effects = root.AddComponent<PlayerEffectsHandler>();
+        effects.speedNormalizedToPlayWindLines = RiderEffects.WindLinesFromSpeed;
+        effects.windLines = RiderEffects.AddWindLines(root.Transform);
+        effects.crackVFX = RiderEffects.AddCrack(root.Transform);
         root.AddComponent<PlayerSpeedHandler>();
         root.AddComponent<PlayerMoveHandler>();
         root.AddComponent<PlayerPostPHandler>();
@@ -138,6 +142,8 @@ public static class HumanoidTemplates
         trigger.IsTrigger = true;
         // The skate hears its trigger's contacts through the forwarder on its own object.
         skate.GameObject.AddComponent<CollisionMsgSender>();
-        skate.GameObject.AddComponent<Skate>();
+        var skateComponent = skate.GameObject.AddComponent<Skate>();
+        skateComponent.rocketVfx = RiderEffects.AddRocketFlame(skate, new Vector3(0f, 0f, -0.24f));
+        skateComponent.landingVfx = RiderEffects.AddLandingDust(skate);
     }
 }

@@ -52,6 +52,9 @@ public class PlayerDeathEffectTests
 
         // The guns' own muzzle flashes and shells are not part of the death.
         systems.RemoveAll(s => s.GetComponentInParent<Gun>(true) != null);
+        // Nor are the rider's own effects (wind lines, crack, the skates' flames and dust), which do not play.
+        Assert.All(systems.FindAll(s => s.GetComponentInParent<PlayerAgent>(true) != null), s => Assert.False(s.IsPlaying));
+        systems.RemoveAll(s => s.GetComponentInParent<PlayerAgent>(true) != null);
         var effect = Assert.Single(systems, s => s.GameObject.Name.StartsWith("Critical Blood", StringComparison.Ordinal));
         Assert.True(effect.IsPlaying);
         Near.Equal(centre, effect.Transform.Position, 1e-4f);
