@@ -10,7 +10,7 @@ namespace Skyrail.Game.Scene.UI;
 /// <summary>
 /// The skate shop: a button on the menu under the start button, and the panel it opens over the lower
 /// half of the screen with a title and a grid of the skates for sale. Each item shows its skate's look as
-/// an icon, its name, and its price with a coin (or "OWNED" once bought), framed when selected.
+/// an icon, its name, and its price beside the coin icon (or "OWNED" once bought), framed when selected.
 /// </summary>
 public static class ShopPanelBuilder
 {
@@ -74,9 +74,8 @@ public static class ShopPanelBuilder
         name.enableWordWrapping = false;
 
         var price = UIFactory.Element("Price Area", go.Transform, UIDesign.Bottom, ShopDesign.FootPosition, new Vector2(ShopDesign.CellSize.X, 60f));
-        var coin = UIFactory.Element("Coin", price.Transform, new Vector2(0.5f, 0.5f), new Vector2(-ShopDesign.CoinOffset, 0f), new Vector2(34f, 34f));
-        coin.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
-        UIFactory.AddImage(coin, UIDesign.Coin, raycastTarget: false);
+        var coin = UIFactory.Element("Coin", price.Transform, new Vector2(0.5f, 0.5f), new Vector2(-ShopDesign.CoinOffset, 0f), new Vector2(44f, 44f));
+        UIFactory.AddImage(coin, Color.White, raycastTarget: false).texture = CoinIcon.Texture;
         var priceText = UIFactory.AddLabel(UIFactory.Element("Price", price.Transform, new Vector2(0.5f, 0.5f), new Vector2(-ShopDesign.CoinOffset + 30f, 0f), new Vector2(180f, 60f), new Vector2(0f, 0.5f)), "0", ShopDesign.PriceFontSize, UIDesign.Coin, FontStyles.Bold, Alignment.Left);
         priceText.enableWordWrapping = false;
 
