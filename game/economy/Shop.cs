@@ -52,6 +52,7 @@ public sealed class Shop : Behaviour
     private ShopItem? _currentShopItem;
     private IShopItemInfoProvider? _provider;
     private InputAction? _tap;
+    private CanvasGroup? _group;
     private Tween _scaleTween;
     private readonly List<ShopItem> _items = new(8);
     private readonly Action<InputActionContext> _onTap;
@@ -67,6 +68,7 @@ public sealed class Shop : Behaviour
         _onClosed = () =>
         {
             _isOpen = false;
+            Hide(true);
             // The camera's callback may never come (a closing that restarts while the camera is
             // already back asks for no new blend), so the end of the closing gives the menu back too.
             RestorePlay();
@@ -85,9 +87,12 @@ public sealed class Shop : Behaviour
     /// <summary>The created items, in shop order.</summary>
     public IReadOnlyList<ShopItem> Items => _items;
 
+    protected override void OnCreate() => _group = GetComponent<CanvasGroup>();
+
     protected override void OnStart()
     {
         Transform.LocalScale = Vector3.Zero;
+        Hide(true);
         _provider = shopItemInfoProvider.I ?? GameManager.playerAgent?.PlayerSkatesManager as IShopItemInfoProvider;
         CreateItems();
         _tap = InputUtilities.Tap(_onTap, false);
@@ -217,6 +222,8 @@ public sealed class Shop : Behaviour
             SetPlay(false);
         }
 
+        Hide(false);
+
         _isOpening = isOpening;
         VirtualCameraManager.ChangeVirtualCamera(isOpening ? VirtualCameraPos.Skates : VirtualCameraPos.Player, camChangeBlendDefinition, true, isOpening ? null : _onCameraBack);
 
@@ -229,6 +236,15 @@ public sealed class Shop : Behaviour
     }
 
     private void RestorePlay() => SetPlay(true);
+
+    // A closed panel (scale 0) shows nothing; its group also keeps it out of the drawing.
+    private void Hide(bool hidden)
+    {
+        if (_group != null)
+        {
+            _group.alpha = hidden ? 0f : 1f;
+        }
+    }
 
     private void SetPlay(bool status)
     {

@@ -36,6 +36,7 @@ public static class ShopPanelBuilder
         grid.constraintCount = ShopDesign.Columns;
         grid.childAlignment = Alignment.Top;
 
+        panel.GameObject.AddComponent<CanvasGroup>();
         var shop = panel.GameObject.AddComponent<Shop>();
         shop.shopItemPf = ItemTemplate();
         shop.content = content.Transform;

@@ -293,6 +293,7 @@ public class ShopTests
         Assert.Equal(Skyrail.Game.Cameras.VirtualCameraPos.Skates, Skyrail.Game.Cameras.VirtualCameraManager.CurrentVirtualCameraInfo!.virtualCameraPos);
         run.Wait(0.6f);
         Assert.Equal(1f, Shop.Transform.LocalScale.X, 4);
+        Assert.Equal(1f, Shop.GetComponent<CanvasGroup>()!.alpha);
 
         // While open, a tap on the start button's place is the shop's, and the run does not start.
         Ui.Tap(run, StartButton);
@@ -304,6 +305,7 @@ public class ShopTests
         run.Wait(1.5f);
         Assert.False(Shop.IsOpen);
         Assert.Equal(0f, Shop.Transform.LocalScale.X, 4);
+        Assert.Equal(0f, Shop.GetComponent<CanvasGroup>()!.alpha);
         Assert.True(start.raycastTarget);
         Assert.True(Ui.Shown(Hint));
 
