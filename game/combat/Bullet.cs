@@ -51,8 +51,8 @@ public class Bullet : Behaviour
     private Tween _resetWaitTween;
     private Tween _trailShrinkTween;
 
-    /// <summary>The shooter's root and its active descendants: the bullet passes through them. Refilled at each shot.</summary>
-    private readonly List<Transform> _notShootableTransformChilds = new(32);
+    /// <summary>The shooter's root: the bullet passes through it and everything under it.</summary>
+    private Transform? _notShootableRoot;
 
     /// <summary>False until the first shot: a bullet never shot hits nothing.</summary>
     private bool _wasShot;
@@ -104,11 +104,7 @@ public class Bullet : Behaviour
         }
 
         _rayNormal = rayNormal;
-        _notShootableTransformChilds.Clear();
-        if (notShootableTransform != null)
-        {
-            CollectActive(notShootableTransform, _notShootableTransformChilds);
-        }
+        _notShootableRoot = notShootableTransform;
 
         _wasShot = true;
         _prevVector = Transform.Position;
@@ -123,19 +119,6 @@ public class Bullet : Behaviour
         _trailShrinkTween.Kill();
         _resetWaitTween.Kill();
         _resetWaitTween = Tweens.DelayedCall(resetAfterIfNoHit, _backToPool, ignoreTimeScale: true).SetTarget(this);
-    }
-
-    private static void CollectActive(Transform t, List<Transform> into)
-    {
-        into.Add(t);
-        for (var i = 0; i < t.ChildCount; i++)
-        {
-            var child = t.GetChild(i);
-            if (child.GameObject.ActiveInHierarchy)
-            {
-                CollectActive(child, into);
-            }
-        }
     }
 
     private void HandleTrail(bool status, bool clearFirst = true)
@@ -202,12 +185,15 @@ public class Bullet : Behaviour
             return true;
         }
 
-        var transform = hit.Transform;
-        for (var i = 0; i < _notShootableTransformChilds.Count; i++)
+        // The shooter's own parts: the hit thing is its root or lies under it.
+        if (_notShootableRoot != null)
         {
-            if (ReferenceEquals(_notShootableTransformChilds[i], transform))
+            for (var t = hit.Transform; t != null; t = t.Parent)
             {
-                return true;
+                if (ReferenceEquals(t, _notShootableRoot))
+                {
+                    return true;
+                }
             }
         }
 

@@ -222,9 +222,54 @@ public abstract class Gun : Behaviour
         return true;
     }
 
-    /// <summary>The aiming ray's nearest hit on <see cref="hittableLayerMask"/>; trigger volumes never stop it.</summary>
-    private bool CastAim(Ray aim, out RaycastHit hit) =>
-        Physics.Raycast(aim, out hit, float.PositiveInfinity, hittableLayerMask, QueryTriggerInteraction.Ignore);
+    /// <summary>Most hits along the aiming ray that are looked at for the first one that counts.</summary>
+    private const int AimHitCapacity = 16;
+
+    private readonly RaycastHit[] _aimHits = new RaycastHit[AimHitCapacity];
+
+    /// <summary>
+    /// The aiming ray's nearest hit on <see cref="hittableLayerMask"/> that a bullet of this gun would
+    /// stop at: trigger volumes, the owner's own parts and bullets in flight never stop it.
+    /// </summary>
+    private bool CastAim(Ray aim, out RaycastHit hit)
+    {
+        var count = Physics.RaycastNonAlloc(aim, _aimHits, float.PositiveInfinity, hittableLayerMask, QueryTriggerInteraction.Ignore);
+        hit = default;
+        var found = false;
+        for (var i = 0; i < count; i++)
+        {
+            if (!found && !SkipsAim(_aimHits[i]))
+            {
+                hit = _aimHits[i];
+                found = true;
+            }
+
+            _aimHits[i] = default;
+        }
+
+        return found;
+    }
+
+    private bool SkipsAim(in RaycastHit hit)
+    {
+        if (hit.Collider.GetComponent<Bullet>() != null)
+        {
+            return true;
+        }
+
+        if (_notShootableTransform != null)
+        {
+            for (var t = hit.Transform; t != null; t = t.Parent)
+            {
+                if (ReferenceEquals(t, _notShootableTransform))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
 
     /// <summary>Called by the shooting animation's event: 1 re-arms the gun, anything else disarms it.</summary>
     public void SetCanShoot(int status) => _canShoot = status == 1;

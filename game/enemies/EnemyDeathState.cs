@@ -182,6 +182,23 @@ public sealed class EnemyDeathState : EnemyState
     {
         var variables = enemyAgent.Variables;
         var root = enemyAgent.Transform;
+        var handler = enemyAgent.HumanoidRagdollHandler;
+        if (handler != null)
+        {
+            // A body shrinking away touches nothing more: its bodies stop and its shapes leave the
+            // world at once, rather than being rebuilt smaller every frame of the shrink.
+            var (bodies, colliders, _) = handler.RagdollInfos;
+            for (var i = 0; i < bodies.Count; i++)
+            {
+                bodies[i].IsKinematic = true;
+            }
+
+            for (var i = 0; i < colliders.Count; i++)
+            {
+                colliders[i].Enabled = false;
+            }
+        }
+
         root.TweenScale(Vector3.Zero, variables.frozenScaleDuration).SetEase(variables.frozenEase).SetTarget(root);
         var ragdoll = enemyAgent.HumanoidRagdollHandler;
         if (ragdoll == null || ragdoll.RagdollInfos.Rigidbodies.Count == 0)

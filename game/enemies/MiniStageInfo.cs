@@ -24,10 +24,19 @@ public sealed class MiniStageInfo
     private int _deadCount;
     private bool _ended;
 
-    public MiniStageInfo() => _onEnemyDeath = OnEnemyDeath;
+    private readonly Action _triggerAll;
+
+    public MiniStageInfo()
+    {
+        _onEnemyDeath = OnEnemyDeath;
+        _triggerAll = TriggerAll;
+    }
 
     /// <summary>The wave's enemies, collected when it starts.</summary>
     public List<EnemyAgent> EnemyAgents => _enemies;
+
+    /// <summary>Whether the wave has ended: every enemy of it dead (false before it starts).</summary>
+    public bool IsEnded => _ended;
 
     /// <summary>Called once when the wave's last enemy has died.</summary>
     public Action? onMiniStageEnded;
@@ -36,6 +45,7 @@ public sealed class MiniStageInfo
     public void TriggerAndSubscribe(float delayBeforeTrigger, Action action)
     {
         _enemies.Clear();
+        _subscribed.Clear();
         _deadCount = 0;
         _ended = false;
         onMiniStageEnded = action;
@@ -52,21 +62,30 @@ public sealed class MiniStageInfo
                 continue;
             }
 
-            var target = enemy;
-            Tweens.DelayedCall(delayBeforeTrigger, () =>
-            {
-                if (target != null)
-                {
-                    target.Trigger();
-                }
-            }, ignoreTimeScale: true);
             enemy.onDead.AddListener(_onEnemyDeath);
             _subscribed.Add(enemy);
+        }
+
+        if (_subscribed.Count > 0)
+        {
+            Tweens.DelayedCall(delayBeforeTrigger, _triggerAll, ignoreTimeScale: true);
         }
 
         if (_deadCount >= _enemies.Count)
         {
             End();
+        }
+    }
+
+    /// <summary>All the wave's enemies are triggered at the same moment; one that died meanwhile ignores it.</summary>
+    private void TriggerAll()
+    {
+        for (var i = 0; i < _enemies.Count; i++)
+        {
+            if (_enemies[i] is { } enemy && enemy != null && !enemy.IsDead)
+            {
+                enemy.Trigger();
+            }
         }
     }
 

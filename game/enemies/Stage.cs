@@ -62,23 +62,36 @@ public class Stage : Behaviour
         Log.Error($"Stage '{Name}': no trigger names the ramp <color=red>{ramp.Name}</color>; its waves are not selected");
     }
 
-    /// <summary>Starts the next selected wave; does nothing when none is left.</summary>
-    public void NextMiniStage(float delayBeforeTrigger)
+    /// <summary>Whether a ramp has selected this stage's waves (none may have started yet).</summary>
+    public bool HasSelection => _hasStack;
+
+    /// <summary>Whether the wave started last is still being fought.</summary>
+    public bool IsMiniStageRunning => CurrentMiniStageInfo is { IsEnded: false };
+
+    /// <summary>Starts the next selected wave; false, doing nothing, when none is left.</summary>
+    public bool NextMiniStage(float delayBeforeTrigger)
     {
         if (!_hasStack || _miniStageInfosStack.Count == 0)
         {
-            return;
+            return false;
         }
 
         var next = _miniStageInfosStack.Pop();
         CurrentMiniStageInfo = next;
-        next.TriggerAndSubscribe(delayBeforeTrigger, OnMiniStageEnded);
+        next.TriggerAndSubscribe(delayBeforeTrigger, _onMiniStageEnded ??= OnMiniStageEnded);
+        return true;
     }
+
+    /// <summary>Drops the selected waves that have not started.</summary>
+    public void DropPendingMiniStages() => _miniStageInfosStack.Clear();
+
+    private Action? _onMiniStageEnded;
 
     private void OnMiniStageEnded()
     {
+        // A wave still fought after its stage ended (the rider landed first) ends nothing more.
         var manager = StageManager.instance;
-        if (manager == null)
+        if (manager == null || !ReferenceEquals(manager.CurrentStage, this))
         {
             return;
         }

@@ -34,6 +34,7 @@ public class StageManager : Behaviour
     private readonly List<Stage> _stages = [];
     private int _stageCount;
     private bool _shotPlayer;
+    private bool _endPending;
     private readonly Action _triggerCurrentStage;
     private readonly Action _stageEndActions;
     private readonly Action _gotShotCamera;
@@ -45,7 +46,7 @@ public class StageManager : Behaviour
 
     public StageManager()
     {
-        _triggerCurrentStage = TriggerCurrentStage;
+        _triggerCurrentStage = TriggerNextWave;
         _stageEndActions = StageEndActions;
         _gotShotCamera = static () => VirtualCameraManager.ChangeVirtualCamera(VirtualCameraPos.GotShot);
     }
@@ -113,7 +114,11 @@ public class StageManager : Behaviour
         return list;
     }
 
-    /// <summary>Starts the current stage's next wave after a random delay; past the last stage, the level is won.</summary>
+    /// <summary>
+    /// Starts the current stage's next wave after a random delay; past the last stage, the level is won.
+    /// A stage with nothing left to start and no wave being fought (its ramp named no waves, or they are
+    /// all cleared) ends, so that no jump can leave a stage hanging in slow motion.
+    /// </summary>
     public void TriggerCurrentStage()
     {
         if (CurrentStage is not { } stage)
@@ -122,22 +127,79 @@ public class StageManager : Behaviour
             return;
         }
 
-        stage.NextMiniStage(delayBeforeEnemiesTriggerRange.GetRandom());
+        if (!stage.NextMiniStage(delayBeforeEnemiesTriggerRange.GetRandom()) && !stage.IsMiniStageRunning)
+        {
+            StageEnded();
+        }
     }
 
-    /// <summary>Starts the next wave after <see cref="delayBetweenMiniStages"/> real seconds.</summary>
-    public void NextMiniStage() => Tweens.DelayedCall(delayBetweenMiniStages, _triggerCurrentStage, ignoreTimeScale: true);
-
-    /// <summary>Ends the current stage after <see cref="delayBeforeStageEndAction"/> real seconds, if the run is still on.</summary>
-    public void StageEnded() => Tweens.DelayedCall(delayBeforeStageEndAction, _stageEndActions, ignoreTimeScale: true);
-
-    private void StageEndActions()
+    /// <summary>
+    /// Starts the next wave after <see cref="delayBetweenMiniStages"/> real seconds, if the stage that
+    /// asked is still the current one then.
+    /// </summary>
+    public void NextMiniStage()
     {
-        if (GameManager.gameStatus != GameManager.GameStatus.Play)
+        _betweenWavesOf = CurrentStage;
+        Tweens.DelayedCall(delayBetweenMiniStages, _triggerCurrentStage, ignoreTimeScale: true);
+    }
+
+    private Stage? _betweenWavesOf;
+
+    private void TriggerNextWave()
+    {
+        var stage = _betweenWavesOf;
+        _betweenWavesOf = null;
+        if (stage != null && ReferenceEquals(stage, CurrentStage) && !_endPending)
+        {
+            TriggerCurrentStage();
+        }
+    }
+
+    /// <summary>
+    /// Ends the current stage after <see cref="delayBeforeStageEndAction"/> real seconds, if the run is
+    /// still on. Asking again while that wait runs changes nothing: a stage ends once.
+    /// </summary>
+    public void StageEnded()
+    {
+        if (_endPending)
         {
             return;
         }
 
+        _endPending = true;
+        Tweens.DelayedCall(delayBeforeStageEndAction, _stageEndActions, ignoreTimeScale: true);
+    }
+
+    /// <summary>Whether the current stage's end has been asked for and has not happened yet.</summary>
+    public bool IsStageEnding => _endPending;
+
+    /// <summary>
+    /// The rider has landed from a jump. A stage whose waves were selected by the ramp and that has not
+    /// ended by now ends at once: its waves not yet started are dropped, the rider rides on at normal
+    /// speed and the next stage becomes current. The waves had their chance in the air (a living enemy
+    /// shoots the rider before the landing); what is left when the rider is back on the road, a wave
+    /// whose trigger delay outlasted the jump or a hop too short for its trick, can no longer be fought.
+    /// </summary>
+    public void RiderLanded()
+    {
+        if (CurrentStage is not { HasSelection: true } stage || GameManager.gameStatus != GameManager.GameStatus.Play)
+        {
+            return;
+        }
+
+        stage.DropPendingMiniStages();
+        _endPending = true;
+        StageEndActions();
+    }
+
+    private void StageEndActions()
+    {
+        if (!_endPending || GameManager.gameStatus != GameManager.GameStatus.Play)
+        {
+            return;
+        }
+
+        _endPending = false;
         onStageEnded.Invoke();
         _stageCount++;
         if (TimeManager.instance is { } time)

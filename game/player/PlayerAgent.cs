@@ -238,10 +238,22 @@ public class PlayerAgent : Behaviour, IDamageable, ITriggerEnterHandler
     /// </summary>
     public Tween ChangeConstraintWeightsTween(float to, Constraints constraints, float? duration = null, EaseSelection? ease = null, bool independentOfUpdate = true)
     {
-        return Tweens.FromTo(armConstraints[0].weight, to, duration ?? toArmsDuration, v => ChangeConstraintWeights(v, constraints))
+        var set = constraints switch
+        {
+            Constraints.Arms => _setArmsWeights ??= v => ChangeConstraintWeights(v, Constraints.Arms),
+            Constraints.Spine => _setSpineWeights ??= v => ChangeConstraintWeights(v, Constraints.Spine),
+            Constraints.Default => _setAllWeights ??= v => ChangeConstraintWeights(v, Constraints.Default),
+            _ => v => ChangeConstraintWeights(v, constraints),
+        };
+        return Tweens.FromTo(armConstraints[0].weight, to, duration ?? toArmsDuration, set)
             .SetEase(ease ?? toArmsEase)
             .SetUpdate(independentOfUpdate);
     }
+
+    // The weight setters of the tweens, made once for each set of constraints.
+    private Action<float>? _setArmsWeights;
+    private Action<float>? _setSpineWeights;
+    private Action<float>? _setAllWeights;
 
     /// <summary>Fires every gun, in order, at the point (and with the surface normal) given.</summary>
     public void ShootGuns(Vector3? overridePoint = null, Vector3? overrideRayNormal = null)
@@ -336,6 +348,7 @@ public class PlayerAgent : Behaviour, IDamageable, ITriggerEnterHandler
         {
             PlayerEffectsHandler.PlayLandedVfx();
             CharacterAnimator.SetTrigger(_landId);
+            StageManager.instance?.RiderLanded();
         }
     }
 }

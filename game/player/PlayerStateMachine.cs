@@ -64,6 +64,9 @@ public sealed class PlayerStateMachine
         return null;
     }
 
+    /// <summary>The current state when it is a <typeparamref name="T"/>, else null.</summary>
+    public T? GetCurrent<T>() where T : PlayerState => GetState(CurrentState) as T;
+
     /// <summary>Runs the current state's per-frame step.</summary>
     public void Update() => GetState(CurrentState)?.Update();
 

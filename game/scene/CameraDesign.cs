@@ -12,4 +12,9 @@ public static class CameraDesign
     public const float Near = 0.3f;
     public const float Far = 1000f;
     public static readonly Color Background = new(0.08f, 0.06f, 0.14f);
+
+    /// <summary>The colour the screen's edges darken toward while the rider aims: a deep night blue.</summary>
+    public static readonly Color AimVignetteColor = new(0.04f, 0.03f, 0.10f);
+
+    public const float AimVignetteSmoothness = 0.45f;
 }

@@ -98,6 +98,13 @@ public static class GameSceneBuilder
         camera.backgroundColor = CameraDesign.Background;
         cameraObject.AddComponent<CameraBrain>();
         var director = cameraObject.AddComponent<VirtualCameraManager>();
+        // The aiming look's screen effects: both start at nothing and the rider blends them in.
+        var post = cameraObject.AddComponent<PostProcessVolume>();
+        post.profile = new PostProcessProfile
+        {
+            vignette = new Vignette { intensity = 0f, color = CameraDesign.AimVignetteColor, smoothness = CameraDesign.AimVignetteSmoothness },
+            panini = new PaniniProjection { distance = 0f },
+        };
 
         var sun = new GameObject("Sun");
         sun.Transform.EulerAngles = CityDesign.SunEuler;

@@ -10,7 +10,8 @@ namespace Skyrail.Game.Scene;
 
 /// <summary>
 /// Plays the launch script (<see cref="GameEntry.Script"/>) once, through the same touches a player
-/// would make: it waits for the menu, taps the start button, and ends the run as the script says.
+/// would make: it waits for the menu, taps the start button, and ends the run as the script says:
+/// "ride" and "shoot" steer and shoot the waves (at chests and at heads), "idle" does nothing more.
 /// Used for screenshots of each panel; the game never adds it unless a script is given.
 /// </summary>
 public sealed class ScriptedRun : Behaviour
@@ -20,6 +21,8 @@ public sealed class ScriptedRun : Behaviour
     public const string Fail = "fail";
     public const string Next = "next";
     public const string Ride = "ride";
+    public const string Shoot = "shoot";
+    public const string Idle = "idle";
 
     /// <summary>Seconds of real time between the steps of a script.</summary>
     public float stepDelay = 0.3f;
@@ -27,10 +30,10 @@ public sealed class ScriptedRun : Behaviour
     public string script = "";
 
     /// <summary>The scripts a launch can name.</summary>
-    public static IReadOnlyList<string> Names { get; } = [Game, Success, Fail, Next, Ride];
+    public static IReadOnlyList<string> Names { get; } = [Game, Success, Fail, Next, Ride, Shoot, Idle];
 
     /// <summary>The scripts that end their run, so that a headless run can stop at the result.</summary>
-    public static bool EndsTheRun(string script) => script is Success or Fail or Next or Ride;
+    public static bool EndsTheRun(string script) => script is Success or Fail or Next or Ride or Shoot or Idle;
 
     /// <summary>Adds the runner for <see cref="GameEntry.Script"/> to the scene, and uses the script up.</summary>
     public static void AddIfScripted()
@@ -70,9 +73,17 @@ public sealed class ScriptedRun : Behaviour
         var wait = new WaitRealSeconds(stepDelay);
         yield return wait;
         Tap(ui.menuPanel!, "Start Button");
-        if (script == Ride)
+        if (script is Ride or Shoot)
         {
+            // Steers onto the ramps and round the obstacles, and shoots the waves of each jump.
             GameObject.AddComponent<ScriptedSteering>();
+            GameObject.AddComponent<ScriptedShooter>().aimAtHeads = script == Shoot;
+            yield break;
+        }
+
+        if (script == Idle)
+        {
+            // Started, then nothing: the first wave's shot ends the run.
             yield break;
         }
 

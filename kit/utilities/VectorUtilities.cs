@@ -9,6 +9,36 @@ public static class VectorUtilities
     private const float AngleEpsilon = 1e-15f;
 
     /// <summary>
+    /// One step of the critically damped spring from <paramref name="current"/> toward
+    /// <paramref name="target"/> over roughly <paramref name="smoothTime"/> seconds, with no speed limit;
+    /// <paramref name="velocity"/> carries the spring's memory between steps. It never passes the target,
+    /// and a step of no time changes nothing.
+    /// </summary>
+    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float deltaTime)
+    {
+        if (!(deltaTime > 0f))
+        {
+            return current;
+        }
+
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        var omega = 2f / smoothTime;
+        var x = omega * deltaTime;
+        var k = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        var change = current - target;
+        var temp = (velocity + omega * change) * deltaTime;
+        velocity = (velocity - omega * temp) * k;
+        var result = target + (change + temp) * k;
+        if (Vector3.Dot(target - current, result - target) > 0f)
+        {
+            result = target;
+            velocity = Vector3.Zero;
+        }
+
+        return result;
+    }
+
+    /// <summary>
     /// The position of the projection of <paramref name="value"/> on the line from a (0) to b (1), not
     /// clamped. a and b must differ.
     /// </summary>

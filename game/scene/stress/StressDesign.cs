@@ -13,7 +13,7 @@ public static class StressDesign
     /// Seconds from loading after which the rider rides the last road past its lane and barriers: from
     /// then on nothing new comes into view for more than a minute, the frames to time for steady play.
     /// </summary>
-    public const float SteadyFromSeconds = 32f;
+    public const float SteadyFromSeconds = 50f;
 
     /// <summary>Seconds of real time between the menu showing and the scripted tap on its start button.</summary>
     public const float StartDelay = 0.3f;

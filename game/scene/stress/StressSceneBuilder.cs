@@ -50,6 +50,8 @@ public static class StressSceneBuilder
         var root = new GameObject("Stress");
 
         var script = root.AddComponent<StressScript>();
+        // The level's waves are shot as a player would, with real bullets from the rider's guns.
+        root.AddComponent<ScriptedShooter>();
         var roads = Roads(level?.Content);
         script.roads = roads;
         BuildGround(root.Transform, roads);

@@ -61,6 +61,14 @@ internal sealed class RideRun : IDisposable
     public static string Road(float z0, float z1, string extra = "") =>
         $"{{ \"road\": {{ \"points\": [[0, 6, {z0}], [0, 6, {(z0 + z1) * 0.5f}], [0, 6, {z1}]] }}{(extra.Length > 0 ? ", " + extra : "")} }}";
 
+    /// <summary>Adds the scripted runs' trigger finger: from now on the waves of each jump are tapped at.</summary>
+    public ScriptedShooter Shoot(bool atHeads = false)
+    {
+        var shooter = new Skyrail.Engine.Scenes.GameObject("Test Shooter").AddComponent<ScriptedShooter>();
+        shooter.aimAtHeads = atHeads;
+        return shooter;
+    }
+
     public void Seconds(float seconds, float frame = Frame) => Run.Host.StepSeconds(seconds, frame);
 
     /// <summary>Steps until <paramref name="condition"/> holds; false when <paramref name="maxSeconds"/> pass first.</summary>

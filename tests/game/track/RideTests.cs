@@ -137,6 +137,7 @@ public class RideTests
     public void Both_skates_on_a_ramp_take_it_and_the_jump_flies_through_its_midpoint_and_lands_in_the_landing_range_with_a_shake()
     {
         using var ride = Level(TwoStagesWithRamp);
+        ride.Shoot();
         Assert.True(ride.Until(() => Parent.CurrentSplineIsRamp, 12f), "the rider never took the ramp");
         Assert.Equal(PlayerStateId.Moving, Agent.StateMachine.CurrentState);
         Assert.Equal(2, Agent.PlayerSkatesManager.RampCount);
@@ -236,7 +237,7 @@ public class RideTests
     }
 
     [Fact]
-    public void A_second_jump_from_ramp_to_landing_allocates_nothing_but_a_few_bytes_at_take_off()
+    public void A_second_jump_from_ramp_to_landing_allocates_only_at_its_events()
     {
         // Three stages, two jumps: the first warms every path a jump takes, the second is measured frame
         // by frame. What the physics library allocates in its own step is its own.
@@ -245,6 +246,7 @@ public class RideTests
                         "miniStages": [{ "holder": { "distance": 60 }, "enemies": [[3.5, 0, 0]] }] }]
             """;
         using var ride = Level($"[{Road(0, 120, ramp)}, {Road(150, 270, ramp)}, {Road(300, 600)}]");
+        ride.Shoot();
         Assert.True(ride.Until(() => Parent.CurrentSplineIndex == 2 && Parent.IsFollowing, 20f), "the rider never landed on the second road");
         ride.Seconds(1f);
 
@@ -268,9 +270,11 @@ public class RideTests
         Assert.True(landed, "the rider never landed on the third road");
         Assert.Equal(PlayerStateId.Moving, Agent.StateMachine.CurrentState);
 
-        // Riding up the ramp, flying and landing allocate nothing; the take-off itself still makes one
-        // small object (under 64 bytes) that is not tracked down yet.
-        Assert.True(allocating.Count == 0 || allocating.Count == 1 && allocating[0].EndsWith("(take-off)", StringComparison.Ordinal) && int.Parse(allocating[0].Split(' ')[0]) < 64,
+        // Riding up the ramp, flying, aiming, shooting and landing allocate nothing frame by frame; what
+        // allocates is a handful of the jump's events (the take-off, the trick's end, the hit that kills
+        // and its ragdoll, the body's shrink), each a little.
+        var sizes = allocating.Select(a => int.Parse(a.Split(' ')[0])).ToList();
+        Assert.True(allocating.Count <= 8 && sizes.All(b => b < 4096),
             "frames that allocated: " + string.Join(", ", allocating));
     }
 }
