@@ -88,7 +88,8 @@ public class PlayerEffectsTests
         Assert.Equal(0f, animator.GetLayerWeight(arms), 3);
         Assert.All(Agent.PlayerSkatesManager.Skates, s => Assert.Equal(0, s.landingVfx!.ParticleCount));
 
-        Assert.True(ride.Until(() => Parent.IsFollowing, 8f), "the rider never landed");
+        // The jump's slow motion lasts until the landing: no wave is fought once the state was left.
+        Assert.True(ride.Until(() => Parent.IsFollowing, 40f), "the rider never landed");
         ride.Seconds(2f / 60f);
         Assert.True(WindLines.IsPlaying);
         Assert.True(animator.GetBool(HumanoidRiderAnimations.Carrying));
