@@ -90,6 +90,24 @@ public class SteadyFrameAllocationTests
                 return run.Host;
             },
             static () => gameStatus == GameStatus.Play && Skyrail.Engine.Scenes.EngineObject.FindObjectOfType<Skyrail.Game.Combat.ShootingTargetObstacle>() is { StartPhase: >= 0f } ? null : $"the run ended ({gameStatus}) or the targets never started"),
+        ["rider on a speed lane"] = new(
+            static () =>
+            {
+                // One long road with a lane all along it: the rider accelerates to the top of its range with
+                // both rocket flames burning and the wind lines streaming past.
+                using var ride = Skyrail.Tests.Game.Track.RideRun.Level(
+                    $"[{Skyrail.Tests.Game.Track.RideRun.Road(0, 1000, """ "speedLanes": [{ "from": 5, "to": 995, "x": 0, "width": 3 }] """)}]");
+                ride.Seconds(WarmUpSeconds + 3f);
+                return ride.Run.Host;
+            },
+            static () =>
+            {
+                var rider = playerAgent!;
+                var flames = Array.TrueForAll(rider.PlayerSkatesManager.Skates, static s => s.rocketVfx!.IsPlaying);
+                return gameStatus == GameStatus.Play && flames && rider.PlayerEffectsHandler.windLines!.IsPlaying
+                    ? null
+                    : $"the run ended ({gameStatus}), a flame went out or the wind lines stopped";
+            }),
         ["rider's guns firing"] = new(
             static () =>
             {
