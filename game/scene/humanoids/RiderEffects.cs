@@ -38,7 +38,7 @@ public static class RiderEffects
     /// <summary>Metres per second at which the lines rush back past the rider.</summary>
     public const float WindLineSpeed = 30f;
 
-    public static readonly Color WindLineColor = new(1f, 1f, 1f, 0.55f);
+    public static readonly Color WindLineColor = new(1f, 1f, 1f, 0.85f);
     public static readonly Color FlameCore = new(1f, 0.95f, 0.7f);
     public static readonly Color FlameEdge = new(1f, 0.45f, 0.08f);
     public static readonly Color DustColor = new(0.82f, 0.78f, 0.72f, 0.8f);
@@ -70,7 +70,7 @@ public static class RiderEffects
             p.simulationSpace = ParticleSimulationSpace.Local;
             p.startLifetime = new FloatRange(0.35f, 0.5f);
             p.startSpeed = new FloatRange(WindLineSpeed * 0.85f, WindLineSpeed * 1.15f);
-            p.startSize = new FloatRange(0.025f, 0.045f);
+            p.startSize = new FloatRange(0.06f, 0.09f);
             p.startColor = ColorRange.Constant(WindLineColor);
             p.colourOverLifetime = new Gradient(
                 [new GradientColorKey(0f, Color.White)],
@@ -78,11 +78,11 @@ public static class RiderEffects
             p.shape.kind = ParticleShapeKind.Cone;
             p.shape.angle = 0f;
             p.shape.radius = 0.7f;
-            p.emission.rateOverTime = 7f;
+            p.emission.rateOverTime = 9f;
             p.maxParticles = 8;
             p.renderMode = ParticleRenderMode.Stretched;
             p.lengthScale = 1f;
-            p.velocityScale = 0.07f;
+            p.velocityScale = 0.09f;
         }
 
         return lines;
@@ -123,19 +123,19 @@ public static class RiderEffects
         Quiet(p);
         p.looping = true;
         p.simulationSpace = ParticleSimulationSpace.Local;
-        p.startLifetime = new FloatRange(0.12f, 0.2f);
-        p.startSpeed = new FloatRange(2.5f, 3.5f);
-        p.startSize = new FloatRange(0.14f, 0.2f);
+        p.startLifetime = new FloatRange(0.14f, 0.22f);
+        p.startSpeed = new FloatRange(4.5f, 5.5f);
+        p.startSize = new FloatRange(0.3f, 0.4f);
         p.startColor = ColorRange.Constant(FlameCore);
         p.colourOverLifetime = new Gradient(
-            [new GradientColorKey(0f, Color.White), new GradientColorKey(0.35f, FlameEdge), new GradientColorKey(1f, new Color(0.7f, 0.1f, 0.05f))],
-            [new GradientAlphaKey(0f, 1f), new GradientAlphaKey(0.6f, 0.85f), new GradientAlphaKey(1f, 0f)]);
-        p.sizeOverLifetime = AnimationCurve.Linear(0f, 1f, 1f, 0.35f);
+            [new GradientColorKey(0f, Color.White), new GradientColorKey(0.2f, Color.White), new GradientColorKey(0.55f, FlameEdge), new GradientColorKey(1f, new Color(0.8f, 0.15f, 0.05f))],
+            [new GradientAlphaKey(0f, 1f), new GradientAlphaKey(0.75f, 0.9f), new GradientAlphaKey(1f, 0f)]);
+        p.sizeOverLifetime = AnimationCurve.Linear(0f, 0.8f, 1f, 0.3f);
         p.shape.kind = ParticleShapeKind.Cone;
         p.shape.angle = 8f;
         p.shape.radius = 0.02f;
-        p.emission.rateOverTime = 90f;
-        p.maxParticles = 24;
+        p.emission.rateOverTime = 120f;
+        p.maxParticles = 32;
         return p;
     }
 
