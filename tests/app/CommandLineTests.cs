@@ -95,17 +95,24 @@ public class CommandLineTests
         Assert.Contains("--headless", result.Error);
     }
 
-    [Fact]
-    public void The_ride_script_rides_level_one_to_the_finish_headless_and_ends_on_its_result_line()
+    /// <summary>
+    /// The scripted runs play a level through the same touches a person makes: riding and shooting the
+    /// waves of each jump wins, starting and then doing nothing loses to the first wave's shot.
+    /// </summary>
+    [Theory]
+    [InlineData("ride", 1, "result=won level=1 record=1")]
+    [InlineData("shoot", 2, "result=won level=2 record=2")]
+    [InlineData("idle", 2, "result=lost level=2 record=2")]
+    public void A_scripted_run_plays_its_level_to_the_end_headless_and_ends_on_its_result_line(string script, int level, string expected)
     {
-        var data = Path.Combine(Path.GetTempPath(), "skyrail-ride-" + Guid.NewGuid().ToString("N"));
+        var data = Path.Combine(Path.GetTempPath(), "skyrail-" + script + "-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var result = AppProcess.Run(["--headless", "--script", "ride", "--level", "1", "--data-dir", data], withoutDisplay: true, timeoutSeconds: 180);
+            var result = AppProcess.Run(["--headless", "--script", script, "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", data], withoutDisplay: true, timeoutSeconds: 240);
 
             Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Error}");
             var lines = result.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-            Assert.Equal("result=won level=1 record=1", lines[^1]);
+            Assert.Equal(expected, lines[^1]);
         }
         finally
         {
