@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Skyrail.Engine.Splines;
-using Skyrail.Engine.Tweening;
 using Skyrail.Game.Scene.Level;
 using Skyrail.Game.Track;
 
@@ -11,10 +10,11 @@ namespace Skyrail.Game.Flow;
 /// The rules a level must keep to be ridden as designed, checked on the record alone: every stage has a
 /// road the rider can follow; each ramp lies within the rider's reach so both skates take it, and its
 /// jump (at the lowest and the highest speed) flies a sane time over the street and lands ahead on the
-/// next road; only ramps that lead somewhere run waves, and every wave has enemies; roads do not cross
-/// where the rider rides; barriers leave a way through. Each problem names its field by path.
+/// next road; only ramps that lead somewhere run waves, every wave has enemies, and every wave can be
+/// seen from the shoulder camera and cleared in time; roads do not cross where the rider rides;
+/// barriers leave a way through. Each problem names its field by path.
 /// </summary>
-public static class LevelCheck
+public static partial class LevelCheck
 {
     /// <summary>Half the width of the street between the city's first rows of blocks, metres.</summary>
     public const float StreetHalfWidth = 12f;
@@ -64,7 +64,7 @@ public static class LevelCheck
             var next = i + 1 < stages.Count ? roads[i + 1] : null;
             for (var j = 0; j < stage.ramps.Count; j++)
             {
-                CheckRamp(stage.ramps[j], road, stage.road, next, i + 1 < stages.Count ? stages[i + 1].road : null, i == stages.Count - 1, $"{at}.ramps[{j}]", problems);
+                CheckRamp(stage.ramps[j], road, stage.road, next, i + 1 < stages.Count ? stages[i + 1].road : null, i == stages.Count - 1, roads[0], content.stageTiming, $"{at}.ramps[{j}]", problems);
             }
 
             for (var j = 0; j < stage.speedLanes.Count; j++)
@@ -181,7 +181,7 @@ public static class LevelCheck
 
     private static bool ValidLanding(Vector2 range) => range.X >= 0f && range.Y <= 0.25f && range.X <= range.Y;
 
-    private static void CheckRamp(RampRecord ramp, Road road, RoadRecord roadRecord, Road? next, RoadRecord? nextRecord, bool lastStage, string field, List<Problem> problems)
+    private static void CheckRamp(RampRecord ramp, Road road, RoadRecord roadRecord, Road? next, RoadRecord? nextRecord, bool lastStage, Road? first, StageTiming timing, string field, List<Problem> problems)
     {
         if (!(ramp.distance >= 0f && ramp.distance + 1f <= road.Length))
         {
@@ -251,58 +251,57 @@ public static class LevelCheck
             return;
         }
 
-        CheckJump(ramp, road, next, nextRecord, field, problems);
+        if (CheckJump(ramp, road, next, nextRecord, field, problems) && first is not null)
+        {
+            CheckWaves(ramp, road, next, nextRecord, first, timing, field, problems);
+        }
     }
 
-    private static void CheckJump(RampRecord ramp, Road road, Road next, RoadRecord nextRecord, string field, List<Problem> problems)
+    // Whether the jump is sound: it lands ahead, flies a sane time and keeps over the street.
+    private static bool CheckJump(RampRecord ramp, Road road, Road next, RoadRecord nextRecord, string field, List<Problem> problems)
     {
-        var (footPosition, footForward, footRight) = road.At(ramp.distance);
-        var forward = Vector3.Normalize(new Vector3(footForward.X, 0f, footForward.Z));
-        var lip = footPosition + footRight * ramp.x + forward * ramp.length + Vector3.UnitY * (ramp.height + (ramp.yFollowOffset ?? RideDesign.StartingYOffset));
+        var lip = TakeOffPoint(ramp, road, out var forward);
         var range = nextRecord.afterJumpEvaluateVal ?? RideDesign.AfterJumpEvaluatePercentRange;
         Span<float> percents = [range.X, range.Y];
         Span<float> speeds = [RideDesign.SpeedRange.X, RideDesign.SpeedRange.Y];
-        Span<Vector3> waypoints = stackalloc Vector3[2];
         foreach (var percent in percents)
         {
-            var landing = next.At(percent * next.Length).Position + Vector3.UnitY * (nextRecord.yFollowOffset ?? RideDesign.StartingYOffset);
-            if (Vector3.Dot(landing - lip, forward) < 2f)
-            {
-                problems.Add(new(field, $"its jump would land at {V(landing)}, not ahead of its lip at {V(lip)}"));
-                return;
-            }
-
             foreach (var speed in speeds)
             {
-                var normalized = (speed - RideDesign.SpeedRange.X) / (RideDesign.SpeedRange.Y - RideDesign.SpeedRange.X);
-                var rise = RideDesign.JumpRange.X + (RideDesign.JumpRange.Y - RideDesign.JumpRange.X) * normalized;
-                waypoints[0] = (lip + landing) * 0.5f + new Vector3(0f, rise, 0f);
-                waypoints[1] = landing;
-                var arc = CatmullRomPath.Through(lip, waypoints);
-                var airTime = arc.Length / (speed * RideDesign.JumpingSpeedMultiplier);
+                var flight = Flight(ramp, road, next, nextRecord, percent, speed);
+                var landing = flight.Arc.End;
+                if (Vector3.Dot(landing - lip, forward) < 2f)
+                {
+                    problems.Add(new(field, $"its jump would land at {V(landing)}, not ahead of its lip at {V(lip)}"));
+                    return false;
+                }
+
+                var airTime = flight.AirTime;
                 if (!(airTime >= RideDesign.AirTimeRange.X && airTime <= RideDesign.AirTimeRange.Y))
                 {
                     problems.Add(new(field, $"its jump at {F(speed)} m/s lasts {F(airTime)} s of game time; a jump must last {F(RideDesign.AirTimeRange.X)} to {F(RideDesign.AirTimeRange.Y)} s"));
-                    return;
+                    return false;
                 }
 
                 for (var s = 1; s < 32; s++)
                 {
-                    var p = arc.Evaluate(s / 32f);
+                    var p = flight.PositionAt(s / 32f);
                     if (p.Y < GroundClearance)
                     {
                         problems.Add(new(field, $"its jump dips to the ground near {V(p)}"));
-                        return;
+                        return false;
                     }
 
                     if (MathF.Abs(p.X) > StreetHalfWidth)
                     {
                         problems.Add(new(field, $"its jump flies into the city's blocks near {V(p)}"));
-                        return;
+                        return false;
                     }
                 }
             }
         }
+
+        return true;
     }
 
     private static void CheckObstacles(StageRecord stage, Road road, string at, List<Problem> problems)

@@ -16,13 +16,44 @@ public static class CityBuilder
     /// <summary>How many blocks the last <see cref="BuildCity"/> laid out.</summary>
     public static int BuildingCount { get; private set; }
 
+    /// <summary>A block of the city: the middle of its foot on the ground, and its size (x across, y up, z along the road).</summary>
+    public readonly record struct Block(Vector3 Foot, Vector3 Size)
+    {
+        public Vector3 Min => new(Foot.X - Size.X * 0.5f, Foot.Y, Foot.Z - Size.Z * 0.5f);
+
+        public Vector3 Max => new(Foot.X + Size.X * 0.5f, Foot.Y + Size.Y, Foot.Z + Size.Z * 0.5f);
+    }
+
+    private static Block[]? _blocks;
+
+    /// <summary>The blocks that <see cref="BuildCity"/> lays out, the same every time: what can hide things from the camera.</summary>
+    public static ReadOnlySpan<Block> Blocks
+    {
+        get
+        {
+            if (_blocks is null)
+            {
+                var list = new List<Block>(600);
+                LayOut(new MeshBuilder(), new MeshBuilder(), null, list);
+                _blocks = [.. list];
+            }
+
+            return _blocks;
+        }
+    }
+
     /// <summary>Builds the blocks under <paramref name="citiesParent"/> and their windows under <paramref name="lightsParent"/>.</summary>
     public static void BuildCity(Transform citiesParent, Transform lightsParent)
     {
+        BuildingCount = LayOut(new MeshBuilder(), new MeshBuilder(), (citiesParent, lightsParent), null);
+    }
+
+    // Lays the blocks and their windows out in order; each stretch is flushed under the parents when
+    // given, else only the blocks are kept in the list. Returns the number of blocks.
+    private static int LayOut(MeshBuilder blocks, MeshBuilder windows, (Transform Cities, Transform Lights)? parents, List<Block>? kept)
+    {
         var cityMaterial = new Material("City");
         var windowMaterial = new Material("Windows", ShaderKind.Unlit);
-        var blocks = new MeshBuilder();
-        var windows = new MeshBuilder();
         var random = new SceneryRandom(CityDesign.Seed);
         var count = 0;
 
@@ -46,15 +77,26 @@ public static class CityBuilder
                     var top = new Color(shade, shade, shade);
                     var foot = top * CityDesign.FootShade;
                     var centre = new Vector3(side * (facade + depth * 0.5f), 0f, z + width * 0.5f);
-                    blocks.AddBox(centre, new Vector3(depth, height, width), foot.WithAlpha(1f), top);
+                    var size = new Vector3(depth, height, width);
+                    blocks.AddBox(centre, size, foot.WithAlpha(1f), top);
+                    kept?.Add(new Block(centre, size));
                     AddWindows(windows, ref random, side, side * facade, z, width, depth, height);
                     count++;
                     z += width + random.Range(CityDesign.MinGap, CityDesign.MaxGap);
 
                     if (z - chunkStart >= CityDesign.ChunkLength || z >= CityDesign.EndZ)
                     {
-                        Flush(blocks, cityMaterial, citiesParent, $"Blocks {Side(side)} {row} {chunkStart:0}");
-                        Flush(windows, windowMaterial, lightsParent, $"Windows {Side(side)} {row} {chunkStart:0}");
+                        if (parents is { } p)
+                        {
+                            Flush(blocks, cityMaterial, p.Cities, $"Blocks {Side(side)} {row} {chunkStart:0}");
+                            Flush(windows, windowMaterial, p.Lights, $"Windows {Side(side)} {row} {chunkStart:0}");
+                        }
+                        else
+                        {
+                            blocks.Clear();
+                            windows.Clear();
+                        }
+
                         chunkStart = z;
                     }
                 }
@@ -63,7 +105,7 @@ public static class CityBuilder
             }
         }
 
-        BuildingCount = count;
+        return count;
     }
 
     /// <summary>A large dark ground plane under the whole city.</summary>

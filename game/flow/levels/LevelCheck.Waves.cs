@@ -1,0 +1,264 @@
+using System.Numerics;
+using Skyrail.Engine.Animation;
+using Skyrail.Engine.Core;
+using Skyrail.Game.Scene.City;
+using Skyrail.Game.Scene.Humanoids;
+using Skyrail.Game.Scene.Level;
+using Skyrail.Game.Track;
+
+namespace Skyrail.Game.Flow;
+
+// The rules that make every wave of a jump winnable. Seen from the shoulder camera, each enemy stands
+// inside the view and is not hidden by the city's blocks from the end of the trick until its wave shoots
+// the rider, at the lowest and the highest speed and for both ends of the landing range. And at the
+// highest speed (the shortest flight) the real time from the end of the trick to each wave's shot
+// covers what the waves up to it need: the aim coming on or the trigger delay, whichever is longer, the
+// delay between waves, and about a second per enemy to tap it.
+public static partial class LevelCheck
+{
+    /// <summary>Real seconds a player needs per enemy: to find it and tap it.</summary>
+    public const float SecondsPerEnemy = 1f;
+
+    /// <summary>The rider's slow motion in a jump: the time scale eases to a tenth over a second of real time.</summary>
+    public const float RiderSlowness = 10f;
+
+    public const float RiderSlowMoDuration = 1f;
+
+    /// <summary>How far inside the view's edges an enemy must stand, as a fraction of the view.</summary>
+    public const float ViewportMargin = 0.03f;
+
+    /// <summary>Heights above an enemy's feet that must be seen: its body and the top of its head.</summary>
+    public static readonly float[] EnemyHeights = [1f, 1.75f];
+
+    /// <summary>Least height of an enemy on the screen, as a fraction of the view's height: nearer than about 110 m, so that it reads and can be tapped.</summary>
+    public const float MinSeenHeight = 0.015f;
+
+    private const int ViewSamples = 24;
+
+    private static (float Earliest, float Latest)? _trickEnd;
+
+    /// <summary>The clock of a jump's slow motion.</summary>
+    public static SlowMotionClock JumpClock => new(RiderSlowness, RiderSlowMoDuration);
+
+    /// <summary>
+    /// Real seconds from take-off to the end of the trick: the shortest and the longest of the rider's
+    /// trick animations (a trick plays its own length in real time), the latter with a frame to spare.
+    /// </summary>
+    public static (float Earliest, float Latest) TrickEnd => _trickEnd ??= MeasureTricks();
+
+    private static (float, float) MeasureTricks()
+    {
+        float min = float.MaxValue, max = 0f;
+        foreach (var layer in HumanoidRiderAnimations.Controller.Layers)
+        {
+            foreach (var state in layer.States)
+            {
+                if (state.tag == PlayerTrickHandler.TrickTag && state.Motion is AnimationClip clip && clip.Length > 0f && state.speed > 0f)
+                {
+                    var length = clip.Length / state.speed;
+                    min = MathF.Min(min, length);
+                    max = MathF.Max(max, length);
+                }
+            }
+        }
+
+        return max > 0f ? (min, max + 1f / 30f) : (RideDesign.TrickDuration, RideDesign.TrickDuration + 1f / 30f);
+    }
+
+    /// <summary>
+    /// The jump from ramp <paramref name="ramp"/> of stage <paramref name="stage"/> as the check plans it, at
+    /// <paramref name="speed"/>, landing at <paramref name="percent"/> of the next stage's road.
+    /// </summary>
+    public static JumpFlight PlanJump(LevelContent content, int stage, int ramp, float percent, float speed)
+    {
+        var stages = content.Stages;
+        var next = stages[stage + 1].road;
+        return Flight(stages[stage].ramps[ramp], new Road(stages[stage].road.points), new Road(next.points), next, percent, speed);
+    }
+
+    /// <summary>The shoulder camera's pose at <paramref name="progress"/> of <paramref name="flight"/>, in a level of <paramref name="content"/>.</summary>
+    public static (Vector3 Position, Quaternion Rotation) ShoulderPose(LevelContent content, JumpFlight flight, float progress) =>
+        (ShoulderView.PositionAt(flight.PositionAt(progress), flight.YawAt(progress)), ShoulderRotation(new Road(content.Stages[0].road.points)));
+
+    /// <summary>Where the rider's track parent leaves a ramp's lip: beside the ramp's centre line where it rode onto it, or on it for a long ramp.</summary>
+    private static Vector3 TakeOffPoint(RampRecord ramp, Road road, out Vector3 forward)
+    {
+        var (foot, footForward, footRight) = road.At(ramp.distance);
+        forward = Vector3.Normalize(new Vector3(footForward.X, 0f, footForward.Z));
+        var x = ramp.isLongRamp ? ramp.x : 0f;
+        return foot + footRight * x + forward * ramp.length + Vector3.UnitY * (ramp.height + (ramp.yFollowOffset ?? RideDesign.StartingYOffset));
+    }
+
+    /// <summary>The jump from <paramref name="ramp"/> at <paramref name="speed"/>, landing at <paramref name="percent"/> of the next road.</summary>
+    private static JumpFlight Flight(RampRecord ramp, Road road, Road next, RoadRecord nextRecord, float percent, float speed)
+    {
+        var start = TakeOffPoint(ramp, road, out var forward);
+        var (landing, landingForward, _) = next.At(percent * next.Length);
+        landing += Vector3.UnitY * (nextRecord.yFollowOffset ?? RideDesign.StartingYOffset);
+        return JumpFlight.Plan(start, JumpFlight.Yaw(forward), landing, JumpFlight.Yaw(landingForward), speed);
+    }
+
+    private static Quaternion ShoulderRotation(Road first)
+    {
+        var (_, forward, _) = first.At((float)RideDesign.StartPercent * first.Length);
+        return ShoulderView.Rotation(Rotations.LookRotation(forward, Vector3.UnitY));
+    }
+
+    private static void CheckWaves(RampRecord ramp, Road road, Road next, RoadRecord nextRecord, Road first, StageTiming timing, string field, List<Problem> problems)
+    {
+        var range = nextRecord.afterJumpEvaluateVal ?? RideDesign.AfterJumpEvaluatePercentRange;
+        Span<float> percents = [range.X, range.Y];
+        Span<float> speeds = [RideDesign.SpeedRange.X, RideDesign.SpeedRange.Y];
+        var flights = new List<JumpFlight>(4);
+        foreach (var speed in speeds)
+        {
+            foreach (var percent in percents)
+            {
+                flights.Add(Flight(ramp, road, next, nextRecord, percent, speed));
+            }
+        }
+
+        var clock = JumpClock;
+        var (trickEarliest, trickLatest) = TrickEnd;
+        var rotation = ShoulderRotation(first);
+        var needed = 0f;
+        for (var k = 0; k < ramp.miniStages.Count; k++)
+        {
+            var wave = ramp.miniStages[k];
+            var wf = $"{field}.miniStages[{k}]";
+            if (!(wave.shootPlayerAfterElapsed is >= 0f and <= 1f) || !(wave.holder.distance >= 0f && wave.holder.distance <= next.Length))
+            {
+                continue;
+            }
+
+            // Time: what this wave and those before it need, against the shortest flights.
+            needed += (k == 0 ? MathF.Max(timing.delayBeforeEnemiesTriggerRange.Y, HumanoidRiderDesign.ToArmsDuration) : timing.delayBetweenMiniStages + timing.delayBeforeEnemiesTriggerRange.Y)
+                + wave.enemies.Count * SecondsPerEnemy;
+            foreach (var flight in flights)
+            {
+                if (flight.Speed < RideDesign.SpeedRange.Y)
+                {
+                    continue;
+                }
+
+                var available = clock.RealSecondsAt(wave.shootPlayerAfterElapsed * flight.AirTime) - trickLatest;
+                if (available < needed)
+                {
+                    problems.Add(new(wf + ".shootPlayerAfterElapsed", $"at {F(flight.Speed)} m/s this wave shoots {F(MathF.Max(0f, available))} s of real time after the trick ends, and the waves up to it need {F(needed)} s (the aim or the trigger delay, the delays between waves and {F(SecondsPerEnemy)} s per enemy): shoot later, or run fewer enemies"));
+                    break;
+                }
+            }
+
+            // Sight: every enemy in the shoulder view and in the open, from the trick's end to the wave's shot.
+            var holder = next.At(wave.holder.distance);
+            var level = new Vector3(holder.Forward.X, 0f, holder.Forward.Z);
+            var heading = Rotations.LookRotation(level.LengthSquared() > 1e-8f ? Vector3.Normalize(level) : Vector3.UnitZ, Vector3.UnitY)
+                * Rotations.FromEuler(0f, wave.holder.facing, 0f);
+            var holderAt = holder.Position + holder.Right * wave.holder.x + Vector3.UnitY * wave.holder.y;
+            for (var e = 0; e < wave.enemies.Count; e++)
+            {
+                var feet = holderAt + Vector3.Transform(wave.enemies[e], heading);
+                if (Unseen(feet, flights, clock, trickEarliest, wave.shootPlayerAfterElapsed, rotation) is { } why)
+                {
+                    problems.Add(new($"{wf}.enemies[{e}]", $"standing at {V(feet)} it {why} between the trick's end and this wave's shot"));
+                }
+            }
+        }
+    }
+
+    // Why an enemy standing at `feet` is not seen from the shoulder camera in some flight, or null when it always is.
+    private static string? Unseen(Vector3 feet, List<JumpFlight> flights, SlowMotionClock clock, float trickEnd, float shootAt, Quaternion rotation)
+    {
+        foreach (var flight in flights)
+        {
+            var from = Math.Clamp(clock.GameSecondsAt(trickEnd) / flight.AirTime, 0f, 1f);
+            var to = shootAt;
+            if (to < from)
+            {
+                continue;
+            }
+
+            for (var s = 0; s <= ViewSamples; s++)
+            {
+                var progress = from + (to - from) * s / ViewSamples;
+                var camera = ShoulderView.PositionAt(flight.PositionAt(progress), flight.YawAt(progress));
+                var seen = ShoulderView.ToViewport(camera, rotation, feet + new Vector3(0f, EnemyHeights[^1], 0f)).Y - ShoulderView.ToViewport(camera, rotation, feet).Y;
+                if (seen < MinSeenHeight)
+                {
+                    return $"stands too far to be seen ({F(seen * 100f)}% of the view's height, at {F(flight.Speed)} m/s, {F(progress)} of the jump; at least {F(MinSeenHeight * 100f)}%)";
+                }
+
+                foreach (var height in EnemyHeights)
+                {
+                    var point = feet + new Vector3(0f, height, 0f);
+                    var v = ShoulderView.ToViewport(camera, rotation, point);
+                    if (!(v.Z > 0.5f && v.X >= ViewportMargin && v.X <= 1f - ViewportMargin && v.Y >= ViewportMargin && v.Y <= 1f - ViewportMargin))
+                    {
+                        return $"leaves the shoulder view (at {F(flight.Speed)} m/s, {F(progress)} of the jump, seen at {F(v.X)}, {F(v.Y)} across the view)";
+                    }
+
+                    if (HiddenByBlock(camera, point, out var block))
+                    {
+                        return $"is hidden by the city's block at {V(block.Foot)} (at {F(flight.Speed)} m/s, {F(progress)} of the jump)";
+                    }
+                }
+            }
+        }
+
+        return null;
+    }
+
+    // Whether the segment from `from` to `to` passes through a block of the city.
+    private static bool HiddenByBlock(Vector3 from, Vector3 to, out CityBuilder.Block hit)
+    {
+        var d = to - from;
+        foreach (var block in CityBuilder.Blocks)
+        {
+            if (SegmentHitsBox(from, d, block.Min, block.Max))
+            {
+                hit = block;
+                return true;
+            }
+        }
+
+        hit = default;
+        return false;
+    }
+
+    private static bool SegmentHitsBox(Vector3 origin, Vector3 d, Vector3 min, Vector3 max)
+    {
+        float t0 = 0f, t1 = 1f;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var o = origin[axis];
+            var dir = d[axis];
+            var lo = min[axis];
+            var hi = max[axis];
+            if (MathF.Abs(dir) < 1e-9f)
+            {
+                if (o < lo || o > hi)
+                {
+                    return false;
+                }
+
+                continue;
+            }
+
+            var a = (lo - o) / dir;
+            var b = (hi - o) / dir;
+            if (a > b)
+            {
+                (a, b) = (b, a);
+            }
+
+            t0 = MathF.Max(t0, a);
+            t1 = MathF.Min(t1, b);
+            if (t0 > t1)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+}
