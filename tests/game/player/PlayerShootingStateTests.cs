@@ -257,7 +257,8 @@ public class PlayerShootingStateTests
     public void A_wave_still_unfought_at_the_landing_ends_with_its_stage_there_and_the_rider_rides_on_at_normal_speed()
     {
         // This wave would shoot only at the very end of the jump: the rider, who does not shoot, lands first.
-        using var ride = Level(Jump("""{ "holder": { "distance": 10 }, "enemies": [[-2.5, 0, 0]], "shootPlayerAfterElapsed": 1 }"""));
+        // It stands far enough past the landing for the shoulder view to keep it in sight to the end.
+        using var ride = Level(Jump("""{ "holder": { "distance": 25 }, "enemies": [[-2.5, 0, 0]], "shootPlayerAfterElapsed": 1 }"""));
         Assert.True(ride.Until(() => Shooting is { CanControlAim: true }, 30f));
         var wave = Stages.CurrentStage!.CurrentMiniStageInfo!;
         Assert.True(ride.Until(() => Parent.IsFollowing, 40f), "the rider never landed");
