@@ -8,6 +8,9 @@ internal static class HeadlessRun
     /// <summary>Ten minutes of play: no scripted run of a level takes longer.</summary>
     public const int MaxScriptFrames = 60 * 600;
 
+    /// <summary>Frames played after the result line, so what the end starts a frame later (a won run's payout) is stored.</summary>
+    public const int AfterEndFrames = 2;
+
     public static int Run(AppOptions options)
     {
         var host = Program.CreateHost(options);
@@ -20,6 +23,11 @@ internal static class HeadlessRun
             for (var i = 0; i < MaxScriptFrames && !ended; i++)
             {
                 host.Step(FrameSeconds);
+            }
+
+            if (ended)
+            {
+                host.StepFrames(AfterEndFrames, FrameSeconds);
             }
 
             Program.Stop(host);

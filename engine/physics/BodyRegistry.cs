@@ -238,6 +238,8 @@ internal sealed class BodyRegistry
         {
             _world.Triggers.Add(c);
         }
+
+        TreeReserve.AfterAdd(_world.Simulation);
     }
 
     private void Detach(ColliderState c)

@@ -38,6 +38,9 @@ internal sealed class HandleTable<T>
             {
                 Array.Resize(ref _records, _records.Length * 2);
                 Array.Resize(ref _generations, _generations.Length * 2);
+
+                // Room for every slot to come free, so that releasing records in play never grows it.
+                _free.EnsureCapacity(_records.Length);
             }
         }
 

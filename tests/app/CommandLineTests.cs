@@ -113,6 +113,11 @@ public class CommandLineTests
             Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Error}");
             var lines = result.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
             Assert.Equal(expected, lines[^1]);
+
+            // The coins picked up on the way are paid out and stored before the program stops; a lost run stores none.
+            using var stored = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, Skyrail.Engine.Storage.Settings.FileName)));
+            var coins = stored.RootElement.TryGetProperty(Skyrail.Game.Economy.CoinManager.CoinAmountKey, out var amount) ? amount.GetInt32() : 0;
+            Assert.True(expected.StartsWith("result=won", StringComparison.Ordinal) ? coins > 0 : coins == 0, stored.RootElement.ToString());
         }
         finally
         {

@@ -267,4 +267,31 @@ public class TriggerTests
         StepFixed(_host);
         Assert.Equal(2, ContactRecorder.Journal.Count(l => l == "enter Volume<-Mover"));
     }
+
+    [Fact]
+    public void Static_triggers_switched_off_one_by_one_in_play_allocate_nothing()
+    {
+        // A row of pickups along a road, each taken out of the world in turn as a mover reaches it.
+        var pickups = new List<GameObject>();
+        for (var i = 0; i < 300; i++)
+        {
+            pickups.Add(Box($"Pickup {i}", new Vector3(i * 2f, 0f, 0f), new Vector3(1f, 1f, 1f), trigger: true).GameObject);
+        }
+
+        var mover = Sphere("Mover", new Vector3(-3f, 0f, 0f), 0.25f);
+        Body(mover, kinematic: true);
+        _host.StepFrames(3);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var library = PhysicsWorld.Existing!.LibraryAllocatedBytes;
+        for (var i = 0; i < pickups.Count; i++)
+        {
+            mover.Transform.Position = new Vector3(i * 2f, 0f, 0f);
+            pickups[i].SetActive(false);
+            _host.Step();
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before - (PhysicsWorld.Existing!.LibraryAllocatedBytes - library);
+        Assert.True(allocated == 0, $"switching off {pickups.Count} triggers allocated {allocated} bytes outside the library's step");
+    }
 }

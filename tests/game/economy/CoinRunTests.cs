@@ -188,4 +188,28 @@ public class CoinRunTests
         Assert.Equal(coin.rotationSpeed * 0.05f, (Yaw() - before + 360f) % 360f, 1f);
         Assert.True(Vector3.Distance(Vector3.UnitY, Vector3.Transform(Vector3.UnitY, coin.Transform.Rotation)) < 1e-4f, "the coin tipped over");
     }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    [InlineData(3, false)]
+    public void The_ride_script_picks_up_coins_on_the_shipped_levels_and_a_won_ride_stores_them(int level, bool wins)
+    {
+        var run = GameRun.Start(settings: () =>
+        {
+            GameRun.Store(level, level);
+            Skyrail.Game.GameEntry.Script = Skyrail.Game.Scene.ScriptedRun.Ride;
+        });
+        var collected = 0;
+        for (var t = 0f; t < 120f && GameManager.LastResult is null; t += Frame)
+        {
+            run.Host.Step(Frame);
+            collected = Math.Max(collected, Coins.CollectedCoinAmount);
+        }
+
+        run.Wait(0.1f);
+        Assert.StartsWith(wins ? "result=won" : "result=lost", GameManager.LastResult);
+        Assert.True(collected >= 5, $"the ride picked up {collected} coins");
+        Assert.Equal(wins ? collected : 0, CoinManager.CoinAmount);
+    }
 }

@@ -32,6 +32,8 @@ public class SteadyFrameAllocationTests
     /// </summary>
     private sealed record SteadyScene(Func<Host> Enter, Func<string?> Holds);
 
+    private static int CoinsBeforeMeasuring;
+
     private static readonly Dictionary<string, SteadyScene> GameScenes = new()
     {
         ["menu"] = new(
@@ -108,6 +110,27 @@ public class SteadyFrameAllocationTests
                     ? null
                     : $"the run ended ({gameStatus}), a flame went out or the wind lines stopped";
             }),
+        ["riding through coins"] = new(
+            static () =>
+            {
+                var run = GameRun.Start();
+                run.Wait(GameSceneDesign.FadeDuration);
+                Ui.Tap(run, "Menu Panel/Start Button");
+
+                // Up to level 1's rows on the riding line, with a few coins already taken.
+                while (gameStatus == GameStatus.Play && playerAgent!.Transform.Position.Z < 112f)
+                {
+                    run.Host.Step();
+                }
+
+                CoinsBeforeMeasuring = Skyrail.Game.Economy.CoinManager.instance!.CollectedCoinAmount;
+                return run.Host;
+            },
+            static () =>
+            {
+                var picked = Skyrail.Game.Economy.CoinManager.instance!.CollectedCoinAmount - CoinsBeforeMeasuring;
+                return gameStatus == GameStatus.Play && picked >= 5 ? null : $"the run ended ({gameStatus}) or only {picked} coins were picked up";
+            }),
         ["rider's guns firing"] = new(
             static () =>
             {
@@ -115,6 +138,17 @@ public class SteadyFrameAllocationTests
                 run.Wait(GameSceneDesign.FadeDuration);
                 Ui.Tap(run, "Menu Panel/Start Button");
                 new Skyrail.Engine.Scenes.GameObject("Steady Fire").AddComponent<SteadyFire>();
+
+                // The rider rides straight on: with the barriers gone the run outlasts a second window.
+                var colliders = new List<BoxCollider>();
+                Skyrail.Engine.Scenes.EngineObject.FindObjectsOfType(colliders);
+                foreach (var c in colliders)
+                {
+                    if (c.CompareTag(Skyrail.Game.Player.PlayerAgent.ObstacleTag))
+                    {
+                        c.GameObject.SetActive(false);
+                    }
+                }
 
                 // Past the life of a bullet that hits nothing, so the pools are as large as this firing needs.
                 run.Wait(WarmUpSeconds + 5f);
@@ -315,7 +349,8 @@ public class SteadyFrameAllocationTests
             library += more;
         }
 
-        Assert.Null(scene.Holds());
+        var holds = scene.Holds();
+        Assert.True(holds is null, holds);
         Assert.True(draw.Drawn > 0, $"the {name} scene drew nothing");
         var failed = second is null ? Frames(first).Count > 0 : Frames(second).Count > 0;
         Assert.False(failed, $"{MeasuredFrames} frames of the {name} scene allocated {first.Sum()} bytes of ours: {Shown(first)}"
