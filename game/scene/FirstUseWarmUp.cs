@@ -1,38 +1,86 @@
 using System.Numerics;
+using OvrinTemplate;
 using Skyrail.Engine.Cameras;
 using Skyrail.Engine.Core;
 using Skyrail.Engine.Effects;
 using Skyrail.Engine.Physics;
 using Skyrail.Engine.Scenes;
+using Skyrail.Engine.Tweening;
 using Skyrail.Game.Combat;
+using Skyrail.Game.Enemies;
 using Skyrail.Game.Player;
 using Skyrail.Game.Scene.Humanoids;
+using Skyrail.Game.Scene.Level;
 
 namespace Skyrail.Game.Scene;
 
 /// <summary>
-/// Runs the code of the first kill, blast, bullet and effects once while the scene fades in from black,
-/// so that none of them stalls a frame the first time it happens in play (code runs slowly the first
-/// time it is called). A hidden enemy in front of the camera is shot dead as a ragdoll with its rifle
-/// thrown, a blast pushes its bodies, a ray and a bullet with a trail fly at it, and muzzle and blood
-/// effects fire; everything is gone before the fade ends.
+/// Runs the code of the first kill, blast and bullet once while the scene fades in from black, so that
+/// none of them stalls a frame the first time it happens in play (code runs slowly the first time it is
+/// called). At load the physics library runs once in a world of its own, and out of the camera's sight
+/// (behind and far below it) a pistol of the rider's kind fires a pooled bullet into an enemy of no
+/// wave, close enough for the bullet to hit on its first step (the frame after): the enemy dies through
+/// its own death state (ragdoll pushed by the hit, rifle thrown, blood, kill image), and at the end of
+/// that frame a red barrel beside the body blows up and pushes it again. Then, still in that frame,
+/// every pooled copy the warm-up took goes back: the bullet, and whatever the death and the blast took
+/// from the blood, blast and kill-image pools while they ran (nothing taken at another moment is
+/// touched). The body tumbles on until the warm-up ends, well inside the fade; then the enemy, its
+/// rifle, the gun and the barrel are destroyed. No stage hears of that enemy, so no kill is counted.
 /// </summary>
 public sealed class FirstUseWarmUp : Behaviour
 {
     /// <summary>Frames of 1/60 s the warm-up lasts: well inside the scene's fade from black.</summary>
     public const int Frames = 24;
 
-    private const float Distance = 6f;
+    /// <summary>How far behind and below the camera the warm-up happens.</summary>
+    private const float Behind = 15f;
 
-    private readonly List<Collider> _blast = new(32);
-    private GameObject? _enemy;
-    private GameObject? _gun;
+    private const float Below = 40f;
+
+    /// <summary>From the pistol's hand to the enemy's chest: less than a bullet's first step.</summary>
+    private const float ShotDistance = 1f;
+
+    /// <summary>The frame by which the barrel goes off even if the bullet has not killed the enemy (the blast then does).</summary>
+    private const int BlastBy = 3;
+
+    /// <summary>The pools whose copies the warm-up's kill and blast take.</summary>
+    private static readonly string[] PoolTags =
+    [
+        GameSceneDesign.KilledImagePoolerTag,
+        EnemyPoolTemplates.BloodPoolerTag,
+        BarrelTemplates.ExplosionPoolerTag,
+        GunEffects.SurfaceHitPoolerTag,
+    ];
+
+    private readonly List<Poolable> _free = new(64);
+    private readonly List<Poolable> _taken = new(8);
+    private Action? _onDead;
     private GameObject? _ground;
-    private TrailRenderer? _bullet;
-    private ParticleSystem? _effect;
-    private HumanoidRagdollHandler? _ragdoll;
+    private GameObject? _hand;
+    private Gun? _pistol;
+    private EnemyAgent? _enemy;
+    private Gun? _rifle;
+    private RedBarrel? _barrel;
+    private Bullet? _bullet;
     private Vector3 _at;
     private int _frame;
+    private bool _blasted;
+    private bool _diedThisFrame;
+
+    /// <summary>Where the warm-up happens (known once it started).</summary>
+    public Vector3 Position => _at;
+
+    /// <summary>The enemy shot in the warm-up, while it exists.</summary>
+    public EnemyAgent? Enemy => _enemy;
+
+    /// <summary>The bullet the warm-up fired, once fired.</summary>
+    public Bullet? FiredBullet => _bullet;
+
+    /// <summary>What killed the warm-up's enemy (the bullet, unless it missed and the blast did).</summary>
+    public Transform? KilledBy { get; private set; }
+
+    /// <summary>Whether the warm-up's barrel has gone off.</summary>
+    public bool Blasted => _blasted;
 
     /// <summary>Adds the warm-up to the scene being built.</summary>
     public static void AddTo(Transform? parent = null)
@@ -45,122 +93,183 @@ public sealed class FirstUseWarmUp : Behaviour
     protected override void OnStart()
     {
         Physics.WarmUp();
-        var camera = Camera.Main;
-        var eye = camera?.Transform;
-        _at = eye is null ? new Vector3(0f, -50f, 0f) : eye.Position + eye.Forward * Distance - new Vector3(0f, 1.5f, 0f);
+
+        var eye = Camera.Main?.Transform;
+        var flat = eye is null ? Vector3.UnitZ : new Vector3(eye.Forward.X, 0f, eye.Forward.Z);
+        flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.UnitZ;
+        _at = (eye?.Position ?? Vector3.Zero) - flat * Behind - new Vector3(0f, Below, 0f);
+        var facing = Rotations.LookRotation(flat);
 
         _ground = new GameObject("Warm-Up Ground");
-        _ground.Transform.Position = _at - new Vector3(0f, 0.5f, 0f);
-        _ground.AddComponent<BoxCollider>().Size = new Vector3(4f, 1f, 4f);
+        _ground.Transform.SetPositionAndRotation(_at - new Vector3(0f, 0.5f, 0f), facing);
+        _ground.AddComponent<BoxCollider>().Size = new Vector3(8f, 1f, 8f);
 
-        _enemy = EngineObject.Instantiate(HumanoidTemplates.Enemy, _at, Quaternion.Identity);
-        _ragdoll = _enemy.GetComponent<HumanoidRagdollHandler>();
-        _gun = _enemy.GetComponentInChildren<Gun>()?.GameObject;
+        // The enemy faces the pistol, which stands in front of it at chest height.
+        var enemy = EngineObject.Instantiate(HumanoidTemplates.Enemy, _at, Rotations.LookRotation(-flat));
+        _enemy = enemy.GetComponent<EnemyAgent>();
+        _rifle = _enemy?.gun;
+        if (_enemy != null)
+        {
+            _onDead = OnEnemyDead;
+            _enemy.onDead.AddListener(_onDead);
+        }
 
-        var bullet = new GameObject("Warm-Up Bullet");
-        _bullet = bullet.AddComponent<TrailRenderer>();
-        _bullet.time = 0.1f;
-        _bullet.startWidth = 0.05f;
+        _hand = new GameObject("Warm-Up Hand");
+        _hand.Transform.SetPositionAndRotation(_at + new Vector3(0f, 1.3f, 0f) - flat * ShotDistance, facing);
+        _pistol = HumanoidGuns.Equip(HumanoidGuns.Deagle, _hand.Transform);
+        _pistol.SetNotShootable(_hand.Transform);
 
-        var effect = new GameObject("Warm-Up Effect");
-        _effect = effect.AddComponent<ParticleSystem>();
-        _effect.simulationSpace = ParticleSimulationSpace.World;
-        _effect.emission.rateOverTime = 0f;
-        _effect.startLifetime = FloatRange.Constant(0.1f);
-        _effect.startSize = FloatRange.Constant(0.05f);
-        _effect.maxParticles = 16;
+        var barrel = EngineObject.Instantiate(BarrelTemplates.Barrel, _at + Vector3.Transform(new Vector3(2f, 0f, 0f), facing), facing);
+        _barrel = barrel.GetComponent<RedBarrel>();
+        Shoot();
     }
 
     protected override void OnUpdate()
     {
         _frame++;
-        switch (_frame)
+        if (_frame >= Frames)
         {
-            case 2:
-                Kill();
-                break;
-            case 6:
-                Blast();
-                break;
-            case < Frames:
-                Fly();
-                break;
-            case Frames:
-                Remove();
-                break;
+            Remove();
         }
     }
 
-    /// <summary>A shot in the head: a ray to the hit point, the ragdoll switched on, the hit body pushed, the rifle thrown, blood.</summary>
-    private void Kill()
+    protected override void OnLateUpdate()
     {
-        if (_ragdoll == null)
+        if (_diedThisFrame)
+        {
+            // What the death took in this frame (its kill image and blood) was taken by the warm-up.
+            _diedThisFrame = false;
+            NoteTakenSinceFree();
+        }
+
+        if (!_blasted && _frame >= 1 && (_enemy == null || _enemy.IsDead || _frame >= BlastBy))
+        {
+            Blast();
+            ReturnCopies();
+        }
+    }
+
+    /// <summary>The pistol fires one pooled bullet at the enemy's chest.</summary>
+    private void Shoot()
+    {
+        if (_pistol == null || _enemy == null)
         {
             return;
         }
 
-        var head = _enemy!.Transform.FindDeep(HumanoidBones.Head)?.Position ?? _at + Vector3.UnitY;
-        var from = head - new Vector3(0f, 0f, 3f);
-        Physics.Raycast(from, Vector3.UnitZ, out _, 6f);
-        _ragdoll.OpenCloseRagdoll(true);
-        _ = _ragdoll.CenterOfMass;
-        _ragdoll.GetClosestRigidBody(head).Velocity = new Vector3(0f, 1f, 20f);
-        _enemy.GetComponentInChildren<Gun>()?.Throw();
-        Burst(head);
+        // The enemy was made this frame: its bodies are brought to where it stands before the bullet's test.
+        Physics.SyncTransforms();
+        var chest = _enemy.Transform.FindDeep(HumanoidBones.Chest)?.Position ?? _enemy.Transform.Position + new Vector3(0f, 1.3f, 0f);
+        _bullet = _pistol.Shoot(chest);
+        if (_bullet != null && _bullet.GetComponent<Poolable>() is { } poolable)
+        {
+            _taken.Add(poolable);
+        }
     }
 
-    /// <summary>An explosion beside the body: every body in reach pushed away.</summary>
+    /// <summary>Heard first thing in the enemy's death: the free copies now, to tell what the death takes.</summary>
+    private void OnEnemyDead()
+    {
+        KilledBy = _enemy?.EnemyStateMachine.GetState<EnemyDeathState>()?.DamageInfo?.killer;
+        RememberFreeCopies();
+        _diedThisFrame = true;
+    }
+
+    /// <summary>The barrel blows up beside the body (an enemy the bullet missed is killed by the blast).</summary>
     private void Blast()
     {
-        var centre = _at + new Vector3(0.5f, 0.3f, 0f);
-        Physics.OverlapSphere(centre, 3f, _blast);
-        for (var i = 0; i < _blast.Count; i++)
+        _blasted = true;
+        if (_barrel != null)
         {
-            var body = _blast[i].AttachedRigidbody;
-            if (body is not null && !body.IsKinematic)
+            RememberFreeCopies();
+            _barrel.Explode();
+            NoteTakenSinceFree();
+        }
+    }
+
+    private void RememberFreeCopies()
+    {
+        _free.Clear();
+        foreach (var tag in PoolTags)
+        {
+            var pooler = PoolerHandler.GetPooler(tag);
+            if (pooler == null)
             {
-                var away = body.Position - centre;
-                body.Velocity = away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) * 6f : Vector3.UnitY * 6f;
+                continue;
+            }
+
+            foreach (var copy in pooler.pooledObjects)
+            {
+                if (copy != null && !copy.ImTaken)
+                {
+                    _free.Add(copy);
+                }
+            }
+        }
+    }
+
+    /// <summary>Copies that were free at the last <see cref="RememberFreeCopies"/> and are taken now are the warm-up's.</summary>
+    private void NoteTakenSinceFree()
+    {
+        foreach (var copy in _free)
+        {
+            if (copy != null && copy.ImTaken && !_taken.Contains(copy))
+            {
+                _taken.Add(copy);
             }
         }
 
-        _blast.Clear();
-        Burst(centre);
+        _free.Clear();
     }
 
-    /// <summary>A bullet with its trail flying at the body, and its hit.</summary>
-    private void Fly()
+    /// <summary>Every copy the warm-up took goes back, its effect, trail or tweens stopped.</summary>
+    private void ReturnCopies()
     {
-        if (_bullet == null)
+        foreach (var copy in _taken)
         {
-            return;
+            if (copy == null || !copy.ImTaken)
+            {
+                continue;
+            }
+
+            var bullet = copy.GetComponent<Bullet>();
+            if (bullet != null)
+            {
+                Tweens.Kill(bullet);
+                bullet.GetComponent<TrailRenderer>()?.Clear();
+            }
+
+            copy.GetComponent<ParticleSystem>()?.Clear();
+            copy.ClearMe();
         }
 
-        var p = (_frame % 6) / 6f;
-        _bullet.Transform.Position = _at + new Vector3(0f, 1.2f, -3f + 3f * p);
-        if (p == 0f)
-        {
-            _bullet.Clear();
-            Burst(_bullet.Transform.Position);
-        }
-    }
-
-    private void Burst(Vector3 at)
-    {
-        if (_effect != null)
-        {
-            _effect.Transform.Position = at;
-            _effect.Emit(4);
-        }
+        _taken.Clear();
     }
 
     private void Remove()
     {
-        Destroy(_enemy);
-        Destroy(_gun);
+        ReturnCopies();
+        if (_enemy != null)
+        {
+            if (_onDead != null)
+            {
+                _enemy.onDead.RemoveListener(_onDead);
+            }
+
+            Tweens.Kill(_enemy.skinnedMesh);
+            Tweens.Kill(_enemy.Transform);
+        }
+
+        if (_rifle != null)
+        {
+            Tweens.Kill(_rifle.Transform);
+        }
+
+        Destroy(_enemy?.GameObject);
+        Destroy(_rifle?.GameObject);
+        Destroy(_hand);
+        Destroy(_barrel?.GameObject);
         Destroy(_ground);
-        Destroy(_bullet?.GameObject);
-        Destroy(_effect?.GameObject);
         Destroy(GameObject);
     }
 
