@@ -101,6 +101,8 @@ public class CommandLineTests
     /// </summary>
     [Theory]
     [InlineData("ride", 1, "result=won level=1 record=1")]
+    [InlineData("ride", 2, "result=won level=2 record=2")]
+    [InlineData("ride", 3, "result=won level=3 record=3")]
     [InlineData("shoot", 2, "result=won level=2 record=2")]
     [InlineData("idle", 2, "result=lost level=2 record=2")]
     public void A_scripted_run_plays_its_level_to_the_end_headless_and_ends_on_its_result_line(string script, int level, string expected)
