@@ -1,4 +1,5 @@
 using Skyrail.Engine.Scenes;
+using Skyrail.Game.Scene.Combat;
 using Skyrail.Game.Scene.Stress;
 using Skyrail.Showcases.Effects;
 using Skyrail.Showcases.Humanoids;
@@ -26,6 +27,7 @@ public static class ShowcaseCatalog
         new("demo", DemoScene.BuildIndex, "the render test scene (also --demo)"),
         new("effects", EffectsScene.BuildIndex, "particles and a trail on their own"),
         new("stress", StressSceneBuilder.BuildIndex, "a full level at its busiest: the game scene, 20 enemies with the dead tumbling, 200 coins, 30 bullets"),
+        new("combat", CombatMomentScene.BuildIndex, "the heaviest moment of combat held still: 12 enemies aiming, 6 dead, 30 bullets, blood and muzzle effects"),
         new("track", TrackScene.BuildIndex, "a road, a ramp and speed lanes built along their splines"),
     ];
 
@@ -52,6 +54,7 @@ public static class ShowcaseCatalog
         DemoScene.Register(demo);
         EffectsScene.Register();
         StressSceneBuilder.Register();
+        CombatMomentScene.Register();
         TrackScene.Register();
     }
 }

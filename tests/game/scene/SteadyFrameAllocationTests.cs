@@ -224,6 +224,10 @@ public class SteadyFrameAllocationTests
         // On the stress level's last road, past its last jump and its lane and barriers, so that nothing
         // new comes into view; killing and standing have both run by then.
         ["stress"] = StressDesign.SteadyFromSeconds,
+
+        // The rider held aiming from about 4 s on; by 14 s every pooled bullet has flown and every dead
+        // body has been hit again.
+        ["combat"] = 14f,
     };
 
     /// <summary>
@@ -231,7 +235,7 @@ public class SteadyFrameAllocationTests
     /// reach new high-water marks after the warm-up: what the library allocates inside its steps is
     /// reported, and everything else must still be 0.
     /// </summary>
-    private static readonly HashSet<string> LibraryMayAllocate = ["stress"];
+    private static readonly HashSet<string> LibraryMayAllocate = ["stress", "combat"];
 
     public static TheoryData<string> SceneNames()
     {
