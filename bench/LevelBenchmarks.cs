@@ -13,7 +13,7 @@ namespace Skyrail.Bench;
 /// <summary>
 /// Building a level of five stages (four jumps with their waves of enemies, lanes, barriers) through
 /// the game's level path, and one headless frame of the game scene while the rider rides a long road
-/// with lanes and barriers beside its line.
+/// with lanes and barriers beside its line, or on one lane all along it at the top of its speed.
 /// </summary>
 [MemoryDiagnoser]
 public class LevelBenchmarks
@@ -54,11 +54,24 @@ public class LevelBenchmarks
     }
 
     [GlobalSetup(Target = nameof(RidingFrame))]
-    public void SetupRide()
+    public void SetupRide() => SetupRide(LongRoadRecord);
+
+    [GlobalSetup(Target = nameof(RidingLaneFrame))]
+    public void SetupRideOnLane()
+    {
+        SetupRide(LaneAllAlongRecord);
+        var rider = GameManager.playerAgent!;
+        if (!rider.PlayerEffectsHandler.windLines!.IsPlaying || !Array.TrueForAll(rider.PlayerSkatesManager.Skates, static s => s.rocketVfx!.IsPlaying))
+        {
+            throw new InvalidOperationException($"the rider's flames or wind lines are not playing after the warm-up: wind {rider.PlayerEffectsHandler.windLines!.IsPlaying}, flames {rider.PlayerSkatesManager.Skates[0].rocketVfx!.IsPlaying}, on a lane {rider.PlayerSpeedHandler.OnLane}, speed {rider.PlayerParent.FollowSpeed}, state {rider.StateMachine.CurrentState}");
+        }
+    }
+
+    private void SetupRide(string record)
     {
         _content = Path.Combine(Path.GetTempPath(), "skyrail-bench-" + Guid.NewGuid().ToString("N"));
         CopyFolder(MenuSceneBenchmarks.FindContent(), _content);
-        File.WriteAllText(Path.Combine(_content, "Levels", "1.json"), LongRoadRecord);
+        File.WriteAllText(Path.Combine(_content, "Levels", "1.json"), record);
         _ride = Host.Create(new HostOptions { LogToConsole = false });
         Settings.Reset();
         Resources.ContentRoot = _content;
@@ -88,7 +101,10 @@ public class LevelBenchmarks
         _ride.Step(1f / 60f);
     }
 
-    [GlobalCleanup(Target = nameof(RidingFrame))]
+    [Benchmark(Description = "game scene frame, riding a speed lane at top speed (rocket flames, wind lines)")]
+    public void RidingLaneFrame() => RidingFrame();
+
+    [GlobalCleanup(Targets = [nameof(RidingFrame), nameof(RidingLaneFrame)])]
     public void CleanupRide()
     {
         try
@@ -109,6 +125,20 @@ public class LevelBenchmarks
               "road": { "points": [[0, 6, 0], [0, 6, 150], [3, 6, 300], [-3, 6, 450], [0, 6, 600], [0, 6, 700]] },
               "speedLanes": [{ "from": 30, "to": 120, "x": 0 }, { "from": 250, "to": 350, "x": 0 }, { "from": 450, "to": 560, "x": 0 }],
               "obstacles": [{ "distance": 80, "x": 2.6, "width": 1.5 }, { "distance": 200, "x": -2.6, "width": 1.5 }, { "distance": 400, "x": 2.6, "width": 1.5 }]
+            }]
+          }
+        }
+        """;
+
+    /// <summary>A long straight road with one lane along its whole length under the rider's line (a lane's trigger lies along its chord).</summary>
+    private const string LaneAllAlongRecord = """
+        {
+          "recordNumber": 1,
+          "environmentInfo": "Environments/Violet Dusk",
+          "levelPf": {
+            "stages": [{
+              "road": { "points": [[0, 6, 0], [0, 6, 350], [0, 6, 700]] },
+              "speedLanes": [{ "from": 5, "to": 695, "x": 0 }]
             }]
           }
         }
