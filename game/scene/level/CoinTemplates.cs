@@ -84,8 +84,11 @@ public static class CoinTemplates
     private static GameObject BuildCoin()
     {
         var root = new GameObject("Coin") { Tag = PlayerAgent.CollectableTag };
+        // The drawn coin spins under the still trigger.
+        var spin = new GameObject("Spin");
+        spin.Transform.SetParent(root.Transform, false);
         var face = new GameObject("Face");
-        face.Transform.SetParent(root.Transform, false);
+        face.Transform.SetParent(spin.Transform, false);
         // The disc's axis lies along the coin's forward, so it faces the rider and spins about its up.
         face.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
         var renderer = face.AddComponent<MeshRenderer>();
@@ -98,6 +101,7 @@ public static class CoinTemplates
 
         var coin = root.AddComponent<Coin>();
         coin.rotationSpeed = RotationSpeed;
+        coin.spinner = spin.Transform;
         coin.amount = Amount;
         coin.collectedVfxPoolerTag = PickupPoolerTag;
         coin.collectedVfxScaleMultiplier = PickupScale;

@@ -175,7 +175,9 @@ public class CoinRunTests
         using var ride = Level($"[{Road(0, 90, Rows)}]", start: false);
         ride.Seconds(0.1f);
         var coin = Stacks()[1].Coins[0];
-        float Yaw() => Skyrail.Engine.Core.Rotations.ToEuler(coin.Transform.Rotation).Y;
+        var spin = coin.spinner!;
+        var trigger = coin.Transform.Rotation;
+        float Yaw() => Skyrail.Engine.Core.Rotations.ToEuler(spin.Rotation).Y;
 
         var before = Yaw();
         ride.Seconds(0.25f);
@@ -186,7 +188,10 @@ public class CoinRunTests
         before = Yaw();
         ride.Seconds(0.5f);
         Assert.Equal(coin.rotationSpeed * 0.05f, (Yaw() - before + 360f) % 360f, 1f);
-        Assert.True(Vector3.Distance(Vector3.UnitY, Vector3.Transform(Vector3.UnitY, coin.Transform.Rotation)) < 1e-4f, "the coin tipped over");
+        Assert.True(Vector3.Distance(Vector3.UnitY, Vector3.Transform(Vector3.UnitY, spin.Rotation)) < 1e-4f, "the coin tipped over");
+
+        // The drawn coin turns; its trigger stands still.
+        Assert.Equal(trigger, coin.Transform.Rotation);
     }
 
     [Theory]
