@@ -43,6 +43,7 @@ public static class RiderEffects
     public static readonly Color FlameEdge = new(1f, 0.45f, 0.08f);
     public static readonly Color DustColor = new(0.82f, 0.78f, 0.72f, 0.8f);
     public static readonly Color ShardColor = new(0.35f, 0.33f, 0.32f);
+    public static readonly Color ShardLight = new(0.85f, 0.82f, 0.78f);
     public static readonly Color CrackFlashColor = new(1f, 0.97f, 0.85f, 0.9f);
 
     /// <summary>
@@ -90,24 +91,31 @@ public static class RiderEffects
 
     /// <summary>
     /// The crack below the rider's object, in world space so that it stays on the obstacle while the
-    /// rider falls away: a white flash with dark shards flying off it.
+    /// rider falls away: a white flash with shards flying off it and a puff of dust.
     /// </summary>
     public static ParticleSystem AddCrack(Transform rider)
     {
         var root = Child(CrackName, rider, Vector3.Zero, Physics.IgnoreRaycastLayer);
         var flash = root.AddComponent<ParticleSystem>();
-        Burst(flash, 1, FloatRange.Constant(0.16f), FloatRange.Constant(0f), FloatRange.Constant(1.3f), CrackFlashColor);
-        flash.sizeOverLifetime = AnimationCurve.Linear(0f, 0.6f, 1f, 1.4f);
-        flash.colourOverLifetime = Fade(0.3f);
+        Burst(flash, 1, FloatRange.Constant(0.25f), FloatRange.Constant(0f), FloatRange.Constant(1.8f), CrackFlashColor);
+        flash.sizeOverLifetime = AnimationCurve.Linear(0f, 0.5f, 1f, 1.3f);
+        flash.colourOverLifetime = Fade(0.2f);
 
         var shards = Child(CrackName + " Shards", root.Transform, Vector3.Zero, Physics.IgnoreRaycastLayer).AddComponent<ParticleSystem>();
-        Burst(shards, 18, new FloatRange(0.45f, 0.8f), new FloatRange(3f, 6.5f), new FloatRange(0.06f, 0.14f), ShardColor);
-        shards.startColor = new ColorRange(ShardColor, ShardColor * 1.8f);
+        Burst(shards, 24, new FloatRange(0.6f, 1.1f), new FloatRange(3f, 7f), new FloatRange(0.1f, 0.22f), ShardColor);
+        shards.startColor = new ColorRange(ShardColor, ShardLight);
         shards.shape.kind = ParticleShapeKind.Sphere;
-        shards.shape.radius = 0.15f;
+        shards.shape.radius = 0.2f;
         shards.gravityModifier = 1.2f;
         shards.sprite = ParticleSprite.Square;
         shards.colourOverLifetime = Fade(0.7f);
+
+        var dust = Child(CrackName + " Dust", root.Transform, Vector3.Zero, Physics.IgnoreRaycastLayer).AddComponent<ParticleSystem>();
+        Burst(dust, 8, new FloatRange(0.6f, 0.9f), new FloatRange(0.6f, 1.4f), new FloatRange(0.5f, 0.8f), DustColor);
+        dust.shape.kind = ParticleShapeKind.Sphere;
+        dust.shape.radius = 0.3f;
+        dust.sizeOverLifetime = AnimationCurve.Linear(0f, 0.7f, 1f, 1.8f);
+        dust.colourOverLifetime = Fade(0.25f);
         return flash;
     }
 
