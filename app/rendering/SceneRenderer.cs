@@ -283,6 +283,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             _lastTexture = record.Texture;
             Rlgl.EnableTexture(record.Texture);
+            var textured = record.Texture == Rlgl.GetTextureIdDefault() ? 0f : 1f;
+            Rlgl.SetUniform(_loc.Textured, &textured, (int)ShaderUniformDataType.Float, 1);
         }
 
         if (record.PartsPerInstance != _lastPartsPerInstance)
@@ -334,6 +336,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public readonly int Colors = Raylib.GetShaderLocation(shader, "colors");
         public readonly int PartsPerInstance = Raylib.GetShaderLocation(shader, "partsPerInstance");
         public readonly int Texture = Raylib.GetShaderLocation(shader, "texture0");
+        public readonly int Textured = Raylib.GetShaderLocation(shader, "textured");
         public readonly int Emission = Raylib.GetShaderLocation(shader, "emission");
         public readonly int Lit = Raylib.GetShaderLocation(shader, "lit");
         public readonly int LightDirection = Raylib.GetShaderLocation(shader, "lightDirection");

@@ -48,7 +48,8 @@ internal static class ShaderSources
         """;
 
     /// <summary>
-    /// Lit (lit = 1) or unlit (lit = 0) surfaces: base map times base colour times vertex colour, one
+    /// Lit (lit = 1) or unlit (lit = 0) surfaces: base map (when textured = 1; plain white otherwise, which
+    /// is not sampled) times base colour times vertex colour, one
     /// directional light plus ambient per pixel, emission added, then linear distance fog.
     /// </summary>
     public const string SurfaceFragment = """
@@ -59,6 +60,7 @@ internal static class ShaderSources
         in vec4 fragColor;
 
         uniform sampler2D texture0;
+        uniform float textured;
         uniform vec3 emission;
         uniform float lit;
         uniform vec3 lightDirection;
@@ -72,7 +74,7 @@ internal static class ShaderSources
 
         void main()
         {
-            vec4 albedo = texture(texture0, fragTexCoord) * fragColor;
+            vec4 albedo = textured > 0.5 ? texture(texture0, fragTexCoord) * fragColor : fragColor;
             vec3 n = normalize(fragNormal);
             float diffuse = max(dot(n, -lightDirection), 0.0);
             vec3 light = mix(vec3(1.0), ambientColor + lightColor * diffuse, lit);
