@@ -34,6 +34,7 @@ internal sealed class FrameRenderer : IFrameSystem, IDisposable
     private double _lastFrameStart = double.NaN;
     private bool _drewDirect;
     private int _loadCount = -1;
+    private bool _warmDrawPaths;
 
     /// <summary>True when the last frame's view was drawn into a render texture and then into the window.</summary>
     public bool DrawsThroughTarget => !_drewDirect;
@@ -64,6 +65,7 @@ internal sealed class FrameRenderer : IFrameSystem, IDisposable
         {
             _loadCount = Skyrail.Engine.Scenes.SceneManager.LoadCount;
             _probe.Restart();
+            _warmDrawPaths = true;
         }
 
         Raylib.BeginDrawing();
@@ -99,27 +101,59 @@ internal sealed class FrameRenderer : IFrameSystem, IDisposable
             return;
         }
 
+        if (_warmDrawPaths)
+        {
+            _warmDrawPaths = false;
+            WarmDrawPaths(camera, viewport);
+        }
+
         // The screen effects need the view in a texture; otherwise the faster way, as measured, is taken.
         var post = PostProcessVolume.Evaluate();
         _drewDirect = !post.IsActive && _probe.UseSecond;
         if (_drewDirect)
         {
-            var gl = WindowLayout.GlViewport;
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor((int)gl.X, (int)gl.Y, (int)gl.Width, (int)gl.Height);
-            Raylib.ClearBackground(ToRaylib(camera.backgroundColor));
-            Rlgl.DisableScissorTest();
-            _scene.Draw(camera, gl);
-            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            DrawDirect(camera);
             return;
         }
 
+        DrawIntoTarget(camera, viewport);
+        _post.Draw(post, camera, viewport);
+    }
+
+    /// <summary>
+    /// The software GL makes ready the code for each pairing of shader, state and target the first time
+    /// it draws it, which can stall that frame by tens of milliseconds. So the first frame of a scene
+    /// draws its view every way once (straight into the window, into the render texture, and that texture
+    /// into the window as it is and through the screen effects), each covered by the next and all by the
+    /// frame's own drawing; later turns of the other way and the first screen effect then cost no more
+    /// than any frame.
+    /// </summary>
+    private void WarmDrawPaths(Camera camera, Rectangle viewport)
+    {
+        DrawDirect(camera);
+        DrawIntoTarget(camera, viewport);
+        _post.Draw(PostProcessState.None, camera, viewport);
+        _post.Draw(new PostProcessState(0.01f, Skyrail.Engine.Core.Color.Black, 0.4f, 0.01f), camera, viewport);
+    }
+
+    private void DrawDirect(Camera camera)
+    {
+        var gl = WindowLayout.GlViewport;
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor((int)gl.X, (int)gl.Y, (int)gl.Width, (int)gl.Height);
+        Raylib.ClearBackground(ToRaylib(camera.backgroundColor));
+        Rlgl.DisableScissorTest();
+        _scene.Draw(camera, gl);
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    private void DrawIntoTarget(Camera camera, Rectangle viewport)
+    {
         var target = _post.Target((int)viewport.Width, (int)viewport.Height);
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(ToRaylib(camera.backgroundColor));
         _scene.Draw(camera, new Rectangle(0, 0, viewport.Width, viewport.Height));
         Raylib.EndTextureMode();
-        _post.Draw(post, camera, viewport);
     }
 
     /// <summary>Reads back what has been drawn this frame and writes it to <paramref name="path"/> as a PNG.</summary>
