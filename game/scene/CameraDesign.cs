@@ -17,4 +17,10 @@ public static class CameraDesign
     public static readonly Color AimVignetteColor = new(0.04f, 0.03f, 0.10f);
 
     public const float AimVignetteSmoothness = 0.45f;
+
+    /// <summary>
+    /// The blend between the rider's cameras when a change names none: short, so that a camera swinging
+    /// round the rider (to face it when it is shot) spends little time looking into the city's walls.
+    /// </summary>
+    public static readonly Skyrail.Engine.Cameras.CameraBlendDefinition DefaultBlend = new(Skyrail.Engine.Cameras.CameraBlendStyle.EaseInOut, 0.8f);
 }

@@ -35,6 +35,11 @@ public static class EnemyPoolTemplates
 
     public static Template Blood() => new("Directional Blood", BuildBlood);
 
+    /// <summary>The rider's death blood: a wider, heavier spray than an enemy's, played where the shot struck.</summary>
+    public static Template CriticalBlood() => new("Critical Blood", BuildCriticalBlood);
+
+    public const int CriticalBloodAtStart = 1;
+
     /// <summary>The marker's animation: the icon bobs and turns about the axis that faces the camera.</summary>
     public static AnimatorController MarkerController => _markerController ??= BuildMarkerController();
 
@@ -97,6 +102,28 @@ public static class EnemyPoolTemplates
         p.emission.rateOverTime = 0f;
         p.emission.bursts = [new ParticleBurst(0f, 18)];
         p.maxParticles = 24;
+        return go;
+    }
+
+    private static GameObject BuildCriticalBlood()
+    {
+        var go = new GameObject("Critical Blood");
+        var p = go.AddComponent<ParticleSystem>();
+        p.playOnAwake = false;
+        p.looping = false;
+        p.duration = 0.15f;
+        p.simulationSpace = ParticleSimulationSpace.World;
+        p.startLifetime = new FloatRange(0.5f, 0.9f);
+        p.startSpeed = new FloatRange(2.5f, 6f);
+        p.startSize = new FloatRange(0.07f, 0.16f);
+        p.startColor = new ColorRange(BloodFrom, BloodTo);
+        p.gravityModifier = 1f;
+        p.shape.kind = ParticleShapeKind.Cone;
+        p.shape.angle = 40f;
+        p.shape.radius = 0.1f;
+        p.emission.rateOverTime = 0f;
+        p.emission.bursts = [new ParticleBurst(0f, 40)];
+        p.maxParticles = 48;
         return go;
     }
 }

@@ -96,7 +96,7 @@ public static class GameSceneBuilder
         camera.nearClipPlane = CameraDesign.Near;
         camera.farClipPlane = CameraDesign.Far;
         camera.backgroundColor = CameraDesign.Background;
-        cameraObject.AddComponent<CameraBrain>();
+        cameraObject.AddComponent<CameraBrain>().defaultBlend = CameraDesign.DefaultBlend;
         var director = cameraObject.AddComponent<VirtualCameraManager>();
         // The aiming look's screen effects: both start at nothing and the rider blends them in.
         var post = cameraObject.AddComponent<PostProcessVolume>();
@@ -130,6 +130,7 @@ public static class GameSceneBuilder
 
         AddPool(pools.Transform, "Enemy Target Pool", EnemyPoolTemplates.MarkerPoolerTag, EnemyPoolTemplates.Marker(), EnemyPoolTemplates.MarkersAtStart);
         AddPool(pools.Transform, "Directional Blood Pool", EnemyPoolTemplates.BloodPoolerTag, EnemyPoolTemplates.Blood(), EnemyPoolTemplates.BloodAtStart);
+        AddPool(pools.Transform, "Critical Blood Pool", Player.PlayerDeathState.CriticalBloodPoolerTag, EnemyPoolTemplates.CriticalBlood(), EnemyPoolTemplates.CriticalBloodAtStart);
         AddPool(pools.Transform, "Rider Bullet Pool", HumanoidGuns.RiderBulletPoolerTag, GunEffects.RiderBullet, GunEffects.RiderBulletsAtStart);
         AddPool(pools.Transform, "Enemy Bullet Pool", HumanoidGuns.EnemyBulletPoolerTag, GunEffects.EnemyBullet, GunEffects.EnemyBulletsAtStart);
         AddPool(pools.Transform, "Bullet Surface Hit Pool", GunEffects.SurfaceHitPoolerTag, GunEffects.SurfaceHit, GunEffects.SurfaceHitsAtStart);
