@@ -80,6 +80,21 @@ public static partial class LevelCheck
     public static (Vector3 Position, Quaternion Rotation) ShoulderPose(LevelContent content, JumpFlight flight, float progress) =>
         (ShoulderView.PositionAt(flight.PositionAt(progress), flight.YawAt(progress)), ShoulderRotation(new Road(content.Stages[0].road.points)));
 
+    /// <summary>Where enemy <paramref name="enemy"/> of wave <paramref name="wave"/> of ramp <paramref name="ramp"/> of stage <paramref name="stage"/> stands, as the check sees it.</summary>
+    public static Vector3 EnemyFeet(LevelContent content, int stage, int ramp, int wave, int enemy) =>
+        EnemyFeet(content.Stages[stage].ramps[ramp].miniStages[wave], new Road(content.Stages[stage + 1].road.points), enemy);
+
+    // The wave's holder stands on the road the jump lands on, facing along it turned by its facing; its enemies stand in its frame.
+    private static Vector3 EnemyFeet(MiniStageRecord wave, Road next, int enemy)
+    {
+        var holder = next.At(wave.holder.distance);
+        var level = new Vector3(holder.Forward.X, 0f, holder.Forward.Z);
+        var heading = Rotations.LookRotation(level.LengthSquared() > 1e-8f ? Vector3.Normalize(level) : Vector3.UnitZ, Vector3.UnitY)
+            * Rotations.FromEuler(0f, wave.holder.facing, 0f);
+        var holderAt = holder.Position + holder.Right * wave.holder.x + Vector3.UnitY * wave.holder.y;
+        return holderAt + Vector3.Transform(wave.enemies[enemy], heading);
+    }
+
     /// <summary>Where the rider's track parent leaves a ramp's lip: beside the ramp's centre line where it rode onto it, or on it for a long ramp.</summary>
     private static Vector3 TakeOffPoint(RampRecord ramp, Road road, out Vector3 forward)
     {
@@ -150,14 +165,9 @@ public static partial class LevelCheck
             }
 
             // Sight: every enemy in the shoulder view and in the open, from the trick's end to the wave's shot.
-            var holder = next.At(wave.holder.distance);
-            var level = new Vector3(holder.Forward.X, 0f, holder.Forward.Z);
-            var heading = Rotations.LookRotation(level.LengthSquared() > 1e-8f ? Vector3.Normalize(level) : Vector3.UnitZ, Vector3.UnitY)
-                * Rotations.FromEuler(0f, wave.holder.facing, 0f);
-            var holderAt = holder.Position + holder.Right * wave.holder.x + Vector3.UnitY * wave.holder.y;
             for (var e = 0; e < wave.enemies.Count; e++)
             {
-                var feet = holderAt + Vector3.Transform(wave.enemies[e], heading);
+                var feet = EnemyFeet(wave, next, e);
                 if (Unseen(feet, flights, clock, trickEarliest, wave.shootPlayerAfterElapsed, rotation) is { } why)
                 {
                     problems.Add(new($"{wf}.enemies[{e}]", $"standing at {V(feet)} it {why} between the trick's end and this wave's shot"));

@@ -19,7 +19,7 @@ public class JumpViewTests
     // Roads that turn one way and then the other, so that the track parent turns in the air.
     private const string Stages = """
         [{ "road": { "points": [[-6, 6, 0], [0, 6, 70], [6, 6, 140]] },
-           "ramps": [{ "distance": 110, "width": 6, "miniStages": [{ "holder": { "distance": 30 }, "enemies": [[0, 0, 0]] }] }] },
+           "ramps": [{ "distance": 110, "width": 6, "miniStages": [{ "holder": { "distance": 30, "x": 1, "facing": 160 }, "enemies": [[-2, 0, 3]] }] }] },
          { "road": { "points": [[6, 6, 175], [0, 6, 275], [-6, 6, 375]], "afterJumpEvaluateVal": [0.05, 0.05] } }]
         """;
 
@@ -66,8 +66,11 @@ public class JumpViewTests
         Assert.True(Rotations.Angle(rotation, camera.Transform.Rotation) < 1f, $"camera turned {camera.Transform.EulerAngles}, planned {Rotations.ToEuler(rotation)}");
         Assert.Equal(Skyrail.Game.Scene.Level.ShoulderView.FieldOfView, camera.fieldOfView, 0.5f);
 
-        // A point the plan puts in the view lands on the same spot of the screen.
-        var enemy = Skyrail.Engine.Scenes.EngineObject.FindObjectOfType<Skyrail.Game.Enemies.EnemyAgent>()!.Transform.Position + Vector3.UnitY;
+        // The enemy stands where the plan puts it, and lands on the same spot of the screen.
+        var feet = Skyrail.Engine.Scenes.EngineObject.FindObjectOfType<Skyrail.Game.Enemies.EnemyAgent>()!.Transform.Position;
+        var plannedFeet = LevelCheck.EnemyFeet(content, 0, 0, 0, 0);
+        Assert.True(Vector3.Distance(plannedFeet, feet) < 0.1f, $"the enemy stands at {feet}, planned {plannedFeet}");
+        var enemy = feet + Vector3.UnitY;
         var seen = camera.WorldToViewportPoint(enemy);
         var plannedView = Skyrail.Game.Scene.Level.ShoulderView.ToViewport(position, rotation, enemy);
         Assert.Equal(plannedView.X, seen.X, 0.01f);
