@@ -21,7 +21,7 @@ public static class CoinTemplates
     public const string PickupPoolerTag = "CoinCollected";
     public const int PickupsAtStart = 6;
 
-    public const float Radius = 0.36f;
+    public const float Radius = 0.42f;
     public const float Thickness = 0.08f;
 
     /// <summary>Degrees per second of game time.</summary>
@@ -35,13 +35,16 @@ public static class CoinTemplates
     public static readonly Color Gold = new(1f, 0.78f, 0.16f);
     public static readonly Color Sparkle = new(1f, 0.92f, 0.55f);
 
+    /// <summary>A glow of their own, so coins read as gold under every sky.</summary>
+    public static readonly Color Glow = new(0.55f, 0.38f, 0.05f);
+
     public static readonly Template Coin = new("Coin", BuildCoin);
 
     public static readonly Template Pickup = new("Coin Pickup", BuildPickup);
 
     // One mesh and one material for every coin of every level.
     private static readonly Mesh CoinMesh = Mesh.CreateCylinder(Radius, Thickness, 20);
-    private static readonly Material CoinMaterial = new("Coin") { Color = Gold };
+    private static readonly Material CoinMaterial = new("Coin") { Color = Gold, EmissionColor = Glow };
 
     /// <summary>The coin stacks of one stage, each a row of coins along <paramref name="road"/>.</summary>
     public static void BuildStacks(IReadOnlyList<CoinStackRecord> records, SplinePath road, string name, Transform parent)
