@@ -16,10 +16,11 @@ namespace Skyrail.Tests.Game.Track;
 /// </summary>
 public class JumpViewTests
 {
-    // Roads that turn one way and then the other, so that the track parent turns in the air.
+    // Roads that turn one way and then the other, so that the track parent turns in the air; the ramp
+    // stands off the centre line, where the rider rides onto it beside its own.
     private const string Stages = """
         [{ "road": { "points": [[-6, 6, 0], [0, 6, 70], [6, 6, 140]] },
-           "ramps": [{ "distance": 110, "width": 6, "miniStages": [{ "holder": { "distance": 30, "x": 1, "facing": 160 }, "enemies": [[-2, 0, 3]] }] }] },
+           "ramps": [{ "distance": 110, "x": 1, "width": 6, "miniStages": [{ "holder": { "distance": 30, "x": 1, "facing": 160 }, "enemies": [[-2, 0, 3]] }] }] },
          { "road": { "points": [[6, 6, 175], [0, 6, 275], [-6, 6, 375]], "afterJumpEvaluateVal": [0.05, 0.05] } }]
         """;
 
