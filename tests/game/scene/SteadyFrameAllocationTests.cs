@@ -131,6 +131,34 @@ public class SteadyFrameAllocationTests
                 var picked = Skyrail.Game.Economy.CoinManager.instance!.CollectedCoinAmount - CoinsBeforeMeasuring;
                 return gameStatus == GameStatus.Play && picked >= 5 ? null : $"the run ended ({gameStatus}) or only {picked} coins were picked up";
             }),
+        ["success payout"] = new(
+            static () =>
+            {
+                // A won run with 40 coins: the steps stop short of the icons' making, which the
+                // test's own 30 frames pass, so the measured frames are the spread, the flights
+                // and the counter's count-up, then the success screen standing still.
+                var run = GameRun.Start();
+                run.Wait(GameSceneDesign.FadeDuration);
+                Ui.Tap(run, "Menu Panel/Start Button");
+                run.Wait(WarmUpSeconds);
+                Skyrail.Game.Economy.CoinManager.instance!.CollectedCoin(40);
+                Success();
+                while (LastResult is null)
+                {
+                    run.Host.Step();
+                }
+
+                run.Host.StepFrames(20);
+                return run.Host;
+            },
+            static () =>
+            {
+                var coins = Skyrail.Game.Economy.CoinManager.instance!;
+                var icons = coins.successCoin!.Icons.Count;
+                return gameStatus == GameStatus.Success && icons == 40 / coins.successCoin.actualAmountDivide && coins.coinAmountText!.Text == "40"
+                    ? null
+                    : $"the payout did not run its course ({gameStatus}, {icons} icons, the counter at {coins.coinAmountText!.Text})";
+            }),
         ["rider's guns firing"] = new(
             static () =>
             {
