@@ -17,8 +17,8 @@ namespace Skyrail.Game.Scene.Combat;
 
 /// <summary>
 /// Plays the combat moment: taps START as a player would, lets the rider ride onto the ramp and jump,
-/// and as soon as it aims holds it in mid-air (slow motion stays on). Then six of the wave's enemies
-/// are shot dead, the others keep aiming, the rider's pistols keep <see cref="BulletsInFlight"/>
+/// and as soon as it aims holds it in mid-air (slow motion stays on). Then a barrel behind the wave
+/// blows up and six of the wave's enemies lie dead, the others keep aiming, the rider's pistols keep <see cref="BulletsInFlight"/>
 /// bullets in the air past the wave, and every half second of real time one dead body is hit again,
 /// which pushes it and spills blood. Allocates nothing once the moment holds.
 /// </summary>
@@ -92,17 +92,25 @@ public sealed class CombatMomentScript : Behaviour
         _rider!.PlayerParent.Pause();
         _bullets = PoolerHandler.GetPooler(HumanoidGuns.RiderBulletPoolerTag);
         var wave = StageManager.instance?.CurrentStage?.CurrentMiniStageInfo;
+        // The barrel behind the back row goes off first; then the back rows fall until six lie dead, and
+        // the front ones go on aiming in plain view.
+        var barrel = FindObjectOfType<RedBarrel>();
+        if (barrel != null)
+        {
+            barrel.Explode();
+        }
+
         if (wave != null)
         {
-            // The back rows fall: the front ones go on aiming in plain view.
             var enemies = wave.EnemyAgents;
             for (var i = enemies.Count - 1; i >= 0 && _dead.Count < Dead; i--)
             {
                 if (!enemies[i].IsDead)
                 {
                     HitDead(enemies[i]);
-                    _dead.Add(enemies[i]);
                 }
+
+                _dead.Add(enemies[i]);
             }
         }
 
