@@ -133,6 +133,8 @@ public static partial class LevelCheck
             }
         }
 
+        // Only the blocks near this jump and its waves can hide anything from it.
+        var near = NearBlocks(ramp, next, flights);
         var clock = JumpClock;
         var (trickEarliest, trickLatest) = TrickEnd;
         var rotation = ShoulderRotation(first);
@@ -168,7 +170,7 @@ public static partial class LevelCheck
             for (var e = 0; e < wave.enemies.Count; e++)
             {
                 var feet = EnemyFeet(wave, next, e);
-                if (Unseen(feet, flights, clock, trickEarliest, wave.shootPlayerAfterElapsed, rotation) is { } why)
+                if (Unseen(feet, flights, clock, trickEarliest, wave.shootPlayerAfterElapsed, rotation, near) is { } why)
                 {
                     problems.Add(new($"{wf}.enemies[{e}]", $"standing at {V(feet)} it {why} between the trick's end and this wave's shot"));
                 }
@@ -177,7 +179,7 @@ public static partial class LevelCheck
     }
 
     // Why an enemy standing at `feet` is not seen from the shoulder camera in some flight, or null when it always is.
-    private static string? Unseen(Vector3 feet, List<JumpFlight> flights, SlowMotionClock clock, float trickEnd, float shootAt, Quaternion rotation)
+    private static string? Unseen(Vector3 feet, List<JumpFlight> flights, SlowMotionClock clock, float trickEnd, float shootAt, Quaternion rotation, List<CityBuilder.Block> near)
     {
         foreach (var flight in flights)
         {
@@ -207,7 +209,7 @@ public static partial class LevelCheck
                         return $"leaves the shoulder view (at {F(flight.Speed)} m/s, {F(progress)} of the jump, seen at {F(v.X)}, {F(v.Y)} across the view)";
                     }
 
-                    if (HiddenByBlock(camera, point, out var block))
+                    if (HiddenByBlock(camera, point, near, out var block))
                     {
                         return $"is hidden by the city's block at {V(block.Foot)} (at {F(flight.Speed)} m/s, {F(progress)} of the jump)";
                     }
@@ -218,11 +220,56 @@ public static partial class LevelCheck
         return null;
     }
 
-    // Whether the segment from `from` to `to` passes through a block of the city.
-    private static bool HiddenByBlock(Vector3 from, Vector3 to, out CityBuilder.Block hit)
+    // The city's blocks within the box around every flight of the jump (with the camera's offset) and every enemy of its waves.
+    private static List<CityBuilder.Block> NearBlocks(RampRecord ramp, Road next, List<JumpFlight> flights)
+    {
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        foreach (var flight in flights)
+        {
+            for (var s = 0; s <= 32; s++)
+            {
+                var p = flight.PositionAt(s / 32f);
+                lo = Vector3.Min(lo, p);
+                hi = Vector3.Max(hi, p);
+            }
+        }
+
+        var reach = ShoulderView.View.Offset.Length() + 0.5f;
+        lo -= new Vector3(reach);
+        hi += new Vector3(reach);
+        foreach (var wave in ramp.miniStages)
+        {
+            if (wave.holder.distance >= 0f && wave.holder.distance <= next.Length)
+            {
+                for (var e = 0; e < wave.enemies.Count; e++)
+                {
+                    var feet = EnemyFeet(wave, next, e);
+                    lo = Vector3.Min(lo, feet);
+                    hi = Vector3.Max(hi, feet + new Vector3(0f, EnemyHeights[^1], 0f));
+                }
+            }
+        }
+
+        var near = new List<CityBuilder.Block>();
+        foreach (var block in CityBuilder.Blocks)
+        {
+            var min = block.Min;
+            var max = block.Max;
+            if (max.X >= lo.X && min.X <= hi.X && max.Z >= lo.Z && min.Z <= hi.Z && max.Y >= lo.Y && min.Y <= hi.Y)
+            {
+                near.Add(block);
+            }
+        }
+
+        return near;
+    }
+
+    // Whether the segment from `from` to `to` passes through one of the blocks.
+    private static bool HiddenByBlock(Vector3 from, Vector3 to, List<CityBuilder.Block> blocks, out CityBuilder.Block hit)
     {
         var d = to - from;
-        foreach (var block in CityBuilder.Blocks)
+        foreach (var block in blocks)
         {
             if (SegmentHitsBox(from, d, block.Min, block.Max))
             {
