@@ -234,20 +234,25 @@ public class GameManager : Behaviour
             return;
         }
 
-        // Told before the progress moves on, so the line names the level that was played.
-        var result = $"result={(toStatus == GameStatus.Success ? "won" : "lost")} level={CurrentLevelCount} record={CurrentLevelInfo?.recordNumber ?? 0}";
-        // One run per scene: only its first end step moves the progress on.
+        // One run per scene: only its first end step moves the progress on and tells the result; a later
+        // one raises its notifications and nothing else.
         var manager = RequireInstance();
-        if (toStatus == GameStatus.Success && !manager._endStepRan)
+        if (!manager._endStepRan)
         {
-            CalculateAndSetNextLevel();
+            manager._endStepRan = true;
+
+            // Told before the progress moves on, so the line names the level that was played.
+            var result = $"result={(toStatus == GameStatus.Success ? "won" : "lost")} level={CurrentLevelCount} record={CurrentLevelInfo?.recordNumber ?? 0}";
+            if (toStatus == GameStatus.Success)
+            {
+                CalculateAndSetNextLevel();
+            }
+
+            Log.Info(result);
+            LastResult = result;
+            RunEnded?.Invoke(result);
         }
 
-        manager._endStepRan = true;
-
-        Log.Info(result);
-        LastResult = result;
-        RunEnded?.Invoke(result);
         eventToInvoke.Invoke();
         manager.onGameEnded.Invoke();
     }

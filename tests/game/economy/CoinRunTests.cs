@@ -137,10 +137,12 @@ public class CoinRunTests
         RideToTheEnd(ride);
         ride.Seconds(4f);
         Assert.Equal((balance, storedRecord), (CoinManager.CoinAmount, GameRun.StoredRecord));
+        var result = GameManager.LastResult;
 
         GameManager.Success();
         ride.Seconds(4f);
 
+        Assert.Equal(result, GameManager.LastResult);
         Assert.Equal((balance, storedRecord, 2), (CoinManager.CoinAmount, GameRun.StoredRecord, GameRun.StoredLevel + (won ? 0 : 1)));
         Assert.Equal(won ? 2 : 0, Coins.successCoin!.Icons.Count);
         Assert.Equal(balance.ToString(System.Globalization.CultureInfo.InvariantCulture), Counter.Text);
