@@ -192,7 +192,8 @@ public sealed class PlayerShootingState : PlayerState
         }
 
         var agent = _playerAgent;
-        if (agent.Guns.Length == 0 || !agent.Guns[0].TryGetShootingPoint(touch.ScreenPosition, out var normal, out var point) || point is not { } at)
+        TapAssist.TrySnap(touch.ScreenPosition, out var aimed);
+        if (agent.Guns.Length == 0 || !agent.Guns[0].TryGetShootingPoint(aimed, out var normal, out var point) || point is not { } at)
         {
             return;
         }

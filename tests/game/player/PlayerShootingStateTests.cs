@@ -110,6 +110,28 @@ public class PlayerShootingStateTests
         Assert.True(Shooting!.ShotAtLeastOnce);
     }
 
+    /// <summary>
+    /// A fingertip is wider than a far enemy: a tap just beside one still shoots it, a tap well away from
+    /// every enemy shoots where it is.
+    /// </summary>
+    [Theory]
+    [InlineData(0.025f, true)]
+    [InlineData(0.12f, false)]
+    public void A_tap_just_beside_an_enemy_shoots_it_and_one_well_away_does_not(float besideOfHeight, bool killed)
+    {
+        using var ride = Level(OneWave);
+        AimReady(ride);
+        var enemy = FirstOfWave();
+        var beside = OnScreen(enemy) + new Vector2(besideOfHeight * Screen.Height, 0f);
+        Assert.Equal(killed, TapAssist.TrySnap(beside, out var aimed));
+        Tap(ride, beside);
+        Assert.Equal(killed, ride.Until(() => enemy.IsDead, 2f));
+        if (killed)
+        {
+            Assert.True(Vector2.Distance(aimed, OnScreen(enemy)) < besideOfHeight * Screen.Height, $"aimed at {aimed}, the enemy stands at {OnScreen(enemy)}");
+        }
+    }
+
     public enum TapKind
     {
         TwoTapsWithinTheSwing,

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Skyrail.Engine.Cameras;
+using Skyrail.Engine.Core;
+using Skyrail.Engine.Physics;
+using Skyrail.Engine.Scenes;
+using Skyrail.Game.Combat;
+using Skyrail.Game.Enemies;
+
+namespace Skyrail.Game.Player;
+
+/// <summary>
+/// A fingertip is wider than a far enemy on the screen: a tap that lands just beside a living enemy of
+/// the running wave is taken as a tap on it, at the nearest point of the line from its hips to its head
+/// (so a tap nearer the head still goes for the head). A tap that already lands on something a bullet
+/// would hurt, or farther than <see cref="RadiusOfScreenHeight"/> from every enemy, stays where it is.
+/// </summary>
+public static class TapAssist
+{
+    /// <summary>How far beside an enemy a tap still counts as on it, as a fraction of the screen's height.</summary>
+    public const float RadiusOfScreenHeight = 0.04f;
+
+    private static readonly RaycastHit[] Hits = new RaycastHit[8];
+
+    /// <summary>The screen point a tap at <paramref name="tap"/> aims at; true when it was moved onto an enemy.</summary>
+    public static bool TrySnap(Vector2 tap, out Vector2 aimed)
+    {
+        aimed = tap;
+        var camera = Camera.Main;
+        var wave = StageManager.instance?.CurrentStage?.CurrentMiniStageInfo;
+        if (camera == null || wave == null || OnSomethingHurtable(camera, tap))
+        {
+            return false;
+        }
+
+        var radius = RadiusOfScreenHeight * Screen.Height;
+        var best = radius * radius;
+        var snapped = false;
+        var enemies = wave.EnemyAgents;
+        for (var i = 0; i < enemies.Count; i++)
+        {
+            var enemy = enemies[i];
+            if (enemy == null || enemy.IsDead)
+            {
+                continue;
+            }
+
+            var ragdoll = enemy.HumanoidRagdollHandler;
+            var head = ragdoll != null ? Head(ragdoll) : null;
+            var hips = ragdoll?.pelvis;
+            if (head == null || hips == null)
+            {
+                continue;
+            }
+
+            var a = camera.WorldToScreenPoint(hips.Position);
+            var b = camera.WorldToScreenPoint(head.Position);
+            if (a.Z <= 0f || b.Z <= 0f)
+            {
+                continue;
+            }
+
+            var p = Closest(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y), tap);
+            var d = Vector2.DistanceSquared(p, tap);
+            if (d < best)
+            {
+                best = d;
+                aimed = p;
+                snapped = true;
+            }
+        }
+
+        return snapped;
+    }
+
+    /// <summary>The body part whose name says it is the head (its collider is what a headshot hits).</summary>
+    private static Transform? Head(HumanoidRagdollHandler ragdoll)
+    {
+        var colliders = ragdoll.RagdollInfos.Colliders;
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            if (colliders[i] is { } c && c != null && c.GameObject.Name.Contains(EnemyTriggeredState.HeadName, StringComparison.Ordinal))
+            {
+                return c.Transform;
+            }
+        }
+
+        return null;
+    }
+
+    private static Vector2 Closest(Vector2 a, Vector2 b, Vector2 p)
+    {
+        var ab = b - a;
+        var length = ab.LengthSquared();
+        var t = length > 1e-6f ? Math.Clamp(Vector2.Dot(p - a, ab) / length, 0f, 1f) : 0f;
+        return a + ab * t;
+    }
+
+    /// <summary>Whether the tap's ray meets a damageable thing first (triggers and bullets aside).</summary>
+    private static bool OnSomethingHurtable(Camera camera, Vector2 tap)
+    {
+        var count = Physics.RaycastNonAlloc(camera.ScreenPointToRay(tap), Hits, float.PositiveInfinity, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
+        var hurtable = false;
+        for (var i = 0; i < count; i++)
+        {
+            var collider = Hits[i].Collider;
+            if (!hurtable && collider.GetComponent<Bullet>() == null && collider.GetComponentInParent<PlayerAgent>() == null)
+            {
+                hurtable = collider.GameObject.GetComponentInParent<IDamageable>() != null;
+                // Only the nearest solid thing that is not the rider or a bullet decides.
+                Hits[i] = default;
+                for (var j = i + 1; j < count; j++)
+                {
+                    Hits[j] = default;
+                }
+
+                return hurtable;
+            }
+
+            Hits[i] = default;
+        }
+
+        return false;
+    }
+}
