@@ -138,7 +138,9 @@ public class StressSceneTests
         Assert.Null(EngineObject.FindObjectOfType<FirstUseWarmUp>());
         var humanoids = new List<HumanoidRagdollHandler>();
         EngineObject.FindObjectsOfType(humanoids, includeInactive: true);
-        Assert.DoesNotContain(humanoids, h => h.GameObject.Name.StartsWith(HumanoidEnemyDesign.TemplateName, StringComparison.Ordinal));
+        // The level's own waves stand on; only the warm-up's enemies are gone.
+        Assert.DoesNotContain(humanoids, h => h.GameObject.Name.StartsWith(HumanoidEnemyDesign.TemplateName, StringComparison.Ordinal)
+            && h.GetComponentInParent<Skyrail.Game.Enemies.Stage>() == null);
         Assert.Equal(0, RagdollBudget.TrackedCount);
         var guns = new List<Skyrail.Game.Combat.Gun>();
         EngineObject.FindObjectsOfType(guns, includeInactive: true);
@@ -147,7 +149,7 @@ public class StressSceneTests
         var left = new List<string>();
         foreach (var c in guns)
         {
-            if (c.GetComponentInParent<PlayerAgent>() == null)
+            if (c.GetComponentInParent<PlayerAgent>() == null && c.GetComponentInParent<Skyrail.Game.Enemies.Stage>() == null)
             {
                 left.Add(c.GameObject.Name);
             }
