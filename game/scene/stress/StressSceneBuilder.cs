@@ -106,14 +106,9 @@ public static class StressSceneBuilder
         ground.AddComponent<BoxCollider>().Size = new Vector3(24f, 1f, to - from + 60f);
     }
 
-    /// <summary>Coins in rows across each road from its start, off the riding line, each its own object with one shared mesh.</summary>
+    /// <summary>The game's own coins in rows across each road from its start, off the riding line: each spins itself and waits to be picked up.</summary>
     private static Transform[] BuildCoins(Transform parent, StressScript.Road[] roads)
     {
-        var builder = new MeshBuilder();
-        var size = StressDesign.CoinSize;
-        builder.AddBox(new Vector3(0f, -size.Y * 0.5f, 0f), size, (StressDesign.Coin * 0.85f).WithAlpha(1f), StressDesign.Coin);
-        var mesh = builder.Build("Stress Coin");
-        var material = new Material("Stress Coin");
         var coins = new Transform[StressDesign.Coins];
         var perRoad = (StressDesign.Coins + roads.Length - 1) / roads.Length;
         var columns = StressDesign.CoinColumns;
@@ -122,7 +117,7 @@ public static class StressSceneBuilder
             var road = roads[i / perRoad];
             var k = i % perRoad;
             var z = road.From + StressDesign.CoinsFrom + (k / columns.Length) * StressDesign.CoinRowSpacing;
-            var coin = AddRenderer(parent, "Coin", mesh, material);
+            var coin = EngineObject.Instantiate(Level.CoinTemplates.Coin, parent).Transform;
             coin.Position = new Vector3(columns[k % columns.Length], road.Height + 0.8f, MathF.Min(z, road.To));
             coins[i] = coin;
         }

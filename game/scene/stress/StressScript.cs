@@ -17,7 +17,7 @@ namespace Skyrail.Game.Scene.Stress;
 /// Plays the stress scene: taps the menu's start button as a player would, and while the level's rider
 /// rides by itself keeps the standing enemies in a group on the road ahead of it, shoots one dead every
 /// <see cref="StressDesign.KillEvery"/> seconds and stands it up again <see cref="StressDesign.DeadSeconds"/>
-/// later, flies the bullets from the rider's gun to the standing enemies, spins the coins and fires the
+/// later, flies the bullets from the rider's gun to the standing enemies, sparkles at the coins and fires the
 /// effects. Allocates nothing once started.
 /// </summary>
 public sealed class StressScript : Behaviour
@@ -41,7 +41,6 @@ public sealed class StressScript : Behaviour
     private double _nextSparkle;
     private int _killIndex;
     private int _sparkleIndex;
-    private float _coinAngle;
 
     // Per enemy: when it stands again (0 while standing), its head, and its bones' pose as built.
     private double[] _deadUntil = [];
@@ -164,7 +163,7 @@ public sealed class StressScript : Behaviour
         PlaceGroup();
         KillAndStand();
         FlyBullets();
-        SpinCoins(Time.DeltaTime);
+        SparkleCoins();
     }
 
     private Vector3 RiderAt() => _rider != null ? _rider.Transform.Position : new Vector3(0f, roads[0].Height, roads[0].From);
@@ -325,14 +324,9 @@ public sealed class StressScript : Behaviour
         Burst(muzzle, from, 2);
     }
 
-    private void SpinCoins(float dt)
+    /// <summary>The coins spin themselves; now and then a pickup's sparkle plays at the next one ahead.</summary>
+    private void SparkleCoins()
     {
-        _coinAngle = (_coinAngle + StressDesign.CoinSpin * dt) % 360f;
-        for (var i = 0; i < coins.Length; i++)
-        {
-            coins[i].Rotation = Rotations.FromEuler(0f, _coinAngle + i * 7f, 0f);
-        }
-
         if (_now < _nextSparkle || coins.Length == 0)
         {
             return;
