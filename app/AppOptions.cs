@@ -32,6 +32,9 @@ internal sealed record AppOptions
     public string? BenchWindow { get; init; }
     public string? Script { get; init; }
 
+    /// <summary>The autoplay plays the run (headless: to its end, whatever --frames says).</summary>
+    public bool Autoplay { get; init; }
+
     /// <summary>Check every level record and print one line for each, instead of running the game.</summary>
     public bool ValidateLevels { get; init; }
 
@@ -82,6 +85,8 @@ internal sealed record AppOptions
             (AppOptions o, string v, out string e) => Whole("--seed", v, int.MinValue, int.MaxValue, out var n, out e) ? o with { Seed = n } : null),
         new("--script", "NAME", $"Play a scripted run once, for pictures and checks: {string.Join(", ", ScriptedRun.Names)}.",
             (AppOptions o, string v, out string e) => ReadScript(o, v, out e)),
+        new("--autoplay", null, "Play the run as a person would, through the touch screen; headless, play it to its end, print one \"autoplay record=N result=won|lost ...\" line and exit 0 only when it was won.",
+            (AppOptions o, string _, out string e) => Ok(o with { Autoplay = true, Script = ScriptedRun.AutoPlay }, out e)),
         new("--scene", "NAME", "Show a showcase scene instead of the game, by name or number (listed below).",
             (AppOptions o, string v, out string e) => ReadScene(o, v, out e)),
         new("--demo", null, "Show the render test scene instead of the game (the same as --scene demo).",
@@ -107,6 +112,11 @@ internal sealed record AppOptions
         new("--bench-window", "--script", "the bench plays the game its own way"),
         new("--bench-window", "--demo", "the bench loads the scene it is given"),
         new("--scene", "--demo", "--demo is the showcase --scene demo; give one of them"),
+        new("--autoplay", "--script", "the autoplay is a script of its own"),
+        new("--autoplay", "--scene", "the autoplay plays the game, not a showcase"),
+        new("--autoplay", "--demo", "the autoplay plays the game, not the render test scene"),
+        new("--autoplay", "--bench-window", "the bench plays the game its own way"),
+        new("--autoplay", "--validate-levels", "checking the records plays nothing"),
         new("--script", "--scene", "a script plays the game, not a showcase"),
         new("--script", "--demo", "a script plays the game, not the render test scene"),
         new("--level", "--scene", "a level is played in the game, not in a showcase"),

@@ -15,11 +15,16 @@ internal static class HeadlessRun
     {
         var host = Program.CreateHost(options);
         Program.Start(host, options);
-        if (options.Script is { } script && options.Frames is null && Skyrail.Game.Scene.ScriptedRun.EndsTheRun(script))
+        if (options.Script is { } script && (options.Frames is null || options.Autoplay) && Skyrail.Game.Scene.ScriptedRun.EndsTheRun(script))
         {
             // A script that ends its run plays until the run's result line, within a generous cap.
             var ended = false;
-            Skyrail.Game.Flow.GameManager.RunEnded += _ => ended = true;
+            var won = false;
+            Skyrail.Game.Flow.GameManager.RunEnded += line =>
+            {
+                ended = true;
+                won = line.StartsWith("result=won", StringComparison.Ordinal);
+            };
             for (var i = 0; i < MaxScriptFrames && !ended; i++)
             {
                 host.Step(FrameSeconds);
@@ -30,6 +35,7 @@ internal static class HeadlessRun
                 host.StepFrames(AfterEndFrames, FrameSeconds);
             }
 
+            var autoplay = options.Autoplay ? Skyrail.Game.Scene.AutoPlayer.Current?.ResultLine(won) : null;
             Program.Stop(host);
             if (!ended)
             {
@@ -37,7 +43,12 @@ internal static class HeadlessRun
                 return 1;
             }
 
-            return 0;
+            if (autoplay is not null)
+            {
+                Console.WriteLine(autoplay);
+            }
+
+            return options.Autoplay && !won ? 1 : 0;
         }
 
         host.StepFrames(options.Frames ?? AppOptions.DefaultFrames, FrameSeconds);

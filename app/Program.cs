@@ -39,9 +39,9 @@ public static class Program
         return options.Headless ? HeadlessRun.Run(options) : WindowRun.Run(options);
     }
 
-    /// <summary>A fresh host with the options' seed (a random one when none is given).</summary>
+    /// <summary>A fresh host with the options' seed (when none is given, a random one, or the default one for the autoplay so its runs repeat).</summary>
     internal static Host CreateHost(AppOptions options) =>
-        Host.Create(new HostOptions { Seed = options.Seed ?? Environment.TickCount, LogToConsole = true });
+        Host.Create(new HostOptions { Seed = options.Seed ?? (options.Autoplay ? Skyrail.Engine.Core.SharedRandom.DefaultSeed : Environment.TickCount), LogToConsole = true });
 
     /// <summary>Opens the settings, points resources at the content folder and loads the first scene.</summary>
     internal static void Start(Host host, AppOptions options)

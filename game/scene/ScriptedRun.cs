@@ -24,6 +24,9 @@ public sealed class ScriptedRun : Behaviour
     public const string Shoot = "shoot";
     public const string Idle = "idle";
 
+    /// <summary>The autoplay (--autoplay): plays the whole run as a person would. Not one of <see cref="Names"/>.</summary>
+    public const string AutoPlay = "autoplay";
+
     /// <summary>Seconds of real time between the steps of a script.</summary>
     public float stepDelay = 0.3f;
 
@@ -33,7 +36,7 @@ public sealed class ScriptedRun : Behaviour
     public static IReadOnlyList<string> Names { get; } = [Game, Success, Fail, Next, Ride, Shoot, Idle];
 
     /// <summary>The scripts that end their run, so that a headless run can stop at the result.</summary>
-    public static bool EndsTheRun(string script) => script is Success or Fail or Next or Ride or Shoot or Idle;
+    public static bool EndsTheRun(string script) => script is Success or Fail or Next or Ride or Shoot or Idle or AutoPlay;
 
     /// <summary>Adds the runner for <see cref="GameEntry.Script"/> to the scene, and uses the script up.</summary>
     public static void AddIfScripted()
@@ -45,7 +48,7 @@ public sealed class ScriptedRun : Behaviour
         }
 
         GameEntry.Script = null;
-        if (!Names.Contains(script))
+        if (script != AutoPlay && !Names.Contains(script))
         {
             Log.Error($"Unknown script \"{script}\": expected one of {string.Join(", ", Names)}; playing normally.");
             return;
@@ -78,6 +81,12 @@ public sealed class ScriptedRun : Behaviour
             // Steers onto the ramps and round the obstacles, and shoots the waves of each jump.
             GameObject.AddComponent<ScriptedSteering>();
             GameObject.AddComponent<ScriptedShooter>().aimAtHeads = script == Shoot;
+            yield break;
+        }
+
+        if (script == AutoPlay)
+        {
+            GameObject.AddComponent<AutoPlayer>().seed = SharedRandom.CurrentSeed;
             yield break;
         }
 

@@ -91,16 +91,23 @@ public sealed class ScriptedShooter : Behaviour
         }
     }
 
-    private static readonly string[] HeadFirst = [HumanoidBones.Head, HumanoidBones.Chest, HumanoidBones.Hips];
-    private static readonly string[] ChestFirst = [HumanoidBones.Chest, HumanoidBones.Hips, HumanoidBones.Head];
+    internal static readonly string[] HeadFirst = [HumanoidBones.Head, HumanoidBones.Chest, HumanoidBones.Hips];
+    internal static readonly string[] ChestFirst = [HumanoidBones.Chest, HumanoidBones.Hips, HumanoidBones.Head];
 
     /// <summary>
     /// A point of <paramref name="enemy"/> on the screen that a tap would hit: the preferred part first,
     /// then the others, each only when it is on the screen and nothing stands in front of it.
     /// </summary>
-    private bool TryClearShot(Camera camera, EnemyAgent enemy, out Vector3 screen)
+    private bool TryClearShot(Camera camera, EnemyAgent enemy, out Vector3 screen) =>
+        TryClearShot(camera, enemy, aimAtHeads ? HeadFirst : ChestFirst, out screen);
+
+    /// <summary>
+    /// The first of <paramref name="parts"/> of <paramref name="enemy"/> that is on the screen with nothing
+    /// in front of it, as a screen point (its depth in Z).
+    /// </summary>
+    internal static bool TryClearShot(Camera camera, EnemyAgent enemy, string[] parts, out Vector3 screen)
     {
-        foreach (var part in aimAtHeads ? HeadFirst : ChestFirst)
+        foreach (var part in parts)
         {
             var bone = enemy.Transform.FindDeep(part);
             if (bone == null)
@@ -124,6 +131,19 @@ public sealed class ScriptedShooter : Behaviour
 
         screen = default;
         return false;
+    }
+
+    /// <summary>Whether a tap at <paramref name="screen"/> would send a bullet first into <paramref name="target"/>.</summary>
+    internal static bool ClearAt(Camera camera, Vector3 screen, Component target)
+    {
+        if (screen.Z <= 0f || screen.X < ScreenMargin || screen.Y < ScreenMargin || screen.X > Screen.Width - ScreenMargin || screen.Y > Screen.Height - ScreenMargin)
+        {
+            return false;
+        }
+
+        var ray = camera.ScreenPointToRay(new Vector2(screen.X, screen.Y));
+        return Physics.Raycast(ray, out var hit, float.PositiveInfinity, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)
+            && (ReferenceEquals(hit.Collider.Transform, target.Transform) || hit.Collider.Transform.IsChildOf(target.Transform));
     }
 
     private bool TryPickTarget(out Vector2 screen)

@@ -3,6 +3,7 @@ using Skyrail.Engine.Core;
 using Skyrail.Engine.Input;
 using Skyrail.Engine.Physics;
 using Skyrail.Engine.Scenes;
+using Skyrail.Game.Economy;
 using Skyrail.Game.Flow;
 using Skyrail.Game.Player;
 using Skyrail.Game.Track;
@@ -17,6 +18,7 @@ namespace Skyrail.Game.Scene;
 public sealed class ScriptedSteering : Behaviour
 {
     private const float LookAhead = 38f;
+    private const float CoinLookAhead = 30f;
     private const float RampLookAhead = 70f;
     private const float Clearance = 0.75f;
     private const float Tolerance = 0.25f;
@@ -24,12 +26,23 @@ public sealed class ScriptedSteering : Behaviour
     // Sideways places the rider may aim for, in metres from the centre line.
     private static readonly float[] Lanes = [0f, -1.2f, 1.2f, -2.4f, 2.4f, -2.9f, 2.9f];
 
+    /// <summary>Rides for the coin rows ahead when no ramp is near (the autoplay's hand).</summary>
+    public bool followCoins;
+
     private readonly List<BoxCollider> _colliders = new(64);
+    private readonly List<Coin> _coins = new(256);
     private Vector2 _finger;
     private bool _down;
     private int _framesDown;
 
-    protected override void OnStart() => FindObjectsOfType(_colliders);
+    protected override void OnStart()
+    {
+        FindObjectsOfType(_colliders);
+        if (followCoins)
+        {
+            FindObjectsOfType(_coins);
+        }
+    }
 
     protected override void OnUpdate()
     {
@@ -103,11 +116,17 @@ public sealed class ScriptedSteering : Behaviour
             }
         }
 
+        var coinAhead = false;
+        if (nearestRamp == float.MaxValue && followCoins)
+        {
+            coinAhead = TryNearestCoin(parent, out preferred);
+        }
+
         var best = riderX;
         var bestCost = float.MaxValue;
-        foreach (var lane in Lanes)
+        for (var i = coinAhead ? -1 : 0; i < Lanes.Length; i++)
         {
-            var x = nearestRamp < float.MaxValue ? preferred + lane * 0.35f : lane;
+            var x = i < 0 ? preferred : nearestRamp < float.MaxValue ? preferred + Lanes[i] * 0.35f : Lanes[i];
             if (!IsClear(parent, x))
             {
                 continue;
@@ -122,6 +141,30 @@ public sealed class ScriptedSteering : Behaviour
         }
 
         return best;
+    }
+
+    /// <summary>The sideways place of the nearest coin ahead not yet picked up.</summary>
+    private bool TryNearestCoin(Transform parent, out float x)
+    {
+        x = 0f;
+        var nearest = CoinLookAhead;
+        for (var i = 0; i < _coins.Count; i++)
+        {
+            var coin = _coins[i];
+            if (coin == null || coin.IsCollected || !coin.GameObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var local = parent.InverseTransformPoint(coin.Transform.Position);
+            if (local.Z > 1f && local.Z < nearest)
+            {
+                nearest = local.Z;
+                x = local.X;
+            }
+        }
+
+        return nearest < CoinLookAhead;
     }
 
     private bool IsClear(Transform parent, float x)
