@@ -85,7 +85,7 @@ public static partial class LevelCheck
         EnemyFeet(content.Stages[stage].ramps[ramp].miniStages[wave], new Road(content.Stages[stage + 1].road.points), enemy);
 
     // The wave's holder stands on the road the jump lands on, facing along it turned by its facing; its enemies stand in its frame.
-    private static Vector3 EnemyFeet(MiniStageRecord wave, Road next, int enemy)
+    internal static Vector3 EnemyFeet(MiniStageRecord wave, Road next, int enemy)
     {
         var holder = next.At(wave.holder.distance);
         var level = new Vector3(holder.Forward.X, 0f, holder.Forward.Z);
@@ -96,7 +96,7 @@ public static partial class LevelCheck
     }
 
     /// <summary>Where the rider's track parent leaves a ramp's lip: beside the ramp's centre line where it rode onto it, or on it for a long ramp.</summary>
-    private static Vector3 TakeOffPoint(RampRecord ramp, Road road, out Vector3 forward)
+    internal static Vector3 TakeOffPoint(RampRecord ramp, Road road, out Vector3 forward)
     {
         var (foot, footForward, footRight) = road.At(ramp.distance);
         forward = Vector3.Normalize(new Vector3(footForward.X, 0f, footForward.Z));
@@ -105,7 +105,7 @@ public static partial class LevelCheck
     }
 
     /// <summary>The jump from <paramref name="ramp"/> at <paramref name="speed"/>, landing at <paramref name="percent"/> of the next road.</summary>
-    private static JumpFlight Flight(RampRecord ramp, Road road, Road next, RoadRecord nextRecord, float percent, float speed)
+    internal static JumpFlight Flight(RampRecord ramp, Road road, Road next, RoadRecord nextRecord, float percent, float speed)
     {
         var start = TakeOffPoint(ramp, road, out var forward);
         var (landing, landingForward, _) = next.At(percent * next.Length);

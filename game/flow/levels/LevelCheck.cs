@@ -410,7 +410,7 @@ public static partial class LevelCheck
     private static string V(Vector3 v) => $"({F(v.X)}, {F(v.Y)}, {F(v.Z)})";
 
     /// <summary>A road's centre line as a polyline measured by distance, sampled as its spline is laid.</summary>
-    private sealed class Road
+    internal sealed class Road
     {
         private readonly List<Vector3> _points = new(128);
         private readonly List<float> _distances = new(128);
