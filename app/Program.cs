@@ -56,6 +56,7 @@ public static class Program
         GameEntry.StartLevel = options.Level;
         GameEntry.Script = options.Script;
         GameEntry.Register();
+        Skyrail.Game.Scene.Sound.SoundPlayer.MakeSounds();
         if (options.Scene is { } showcase)
         {
             ShowcaseCatalog.Register(new DemoScene.Options(options.DemoBuildings, options.DemoPanini, options.DemoEffects));

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Skyrail.App.Audio;
 using Skyrail.App.Bench;
 using Skyrail.App.Input;
 using Skyrail.App.Platform;
@@ -60,6 +61,8 @@ internal static class WindowRun
         WindowLayout.Update();
         touches.Viewport = WindowLayout.Viewport;
         Program.Start(host, options);
+        // Scripted screenshots and benchmarks stay silent; a played window opens the audio device.
+        var sound = !capture && options.BenchWindow is null && Skyrail.Engine.Audio.Audio.Open(new RaylibSoundBackend());
         // Building the font atlas warns about every glyph larger than the base size; that is expected.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         GpuResources.LoadUi(Resources.ContentRoot);
@@ -85,6 +88,11 @@ internal static class WindowRun
         finally
         {
             Program.Stop(host);
+            if (sound)
+            {
+                Skyrail.Engine.Audio.Audio.Close();
+            }
+
             gpu.Dispose();
             buttons?.Dispose();
             Raylib.CloseWindow();
@@ -111,6 +119,11 @@ internal static class WindowRun
             {
                 cap = Time.TargetFrameRate;
                 Raylib.SetTargetFPS(Math.Max(0, cap));
+            }
+
+            if (Raylib.IsKeyPressed(KeyboardKey.M))
+            {
+                Skyrail.Engine.Audio.Audio.ToggleMute();
             }
 
             WindowLayout.Update();

@@ -224,6 +224,7 @@ public class Bullet : Behaviour
                 useMyForward = true,
             });
 
+            Scene.Sound.SoundPlayer.Cue(colliderObject.Name.Contains("Head", StringComparison.Ordinal) ? Scene.Sound.GameSound.Headshot : Scene.Sound.GameSound.Hit);
             if (colliderObject.Name.Contains("Head", StringComparison.Ordinal))
             {
                 RequestTextManager.PlayHsText();

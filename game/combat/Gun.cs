@@ -140,6 +140,7 @@ public abstract class Gun : Behaviour
             }
 
             bullet.Shot(_notShootableTransform, overrideRayNormal ?? aimedNormal ?? -dir);
+            Scene.Sound.SoundPlayer.Cue(Scene.Sound.GameSound.Shot);
         }
 
         if (_gunAnimator != null)

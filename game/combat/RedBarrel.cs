@@ -54,6 +54,7 @@ public class RedBarrel : Behaviour, IDamageable
         }
 
         _exploded = true;
+        Scene.Sound.SoundPlayer.Cue(Scene.Sound.GameSound.Explosion);
         var centre = _renderer != null ? _renderer.Bounds.Center : Transform.Position;
         var scale = vfxScaleMultiplier;
         ParticleUtilities.PlayParticle(explosionPoolerTag, Transform, centre, new Vector3(scale, scale, scale));

@@ -27,6 +27,7 @@ public class Coin : Collectable
             return;
         }
 
+        Scene.Sound.SoundPlayer.Cue(Scene.Sound.GameSound.Coin);
         var manager = CoinManager.instance;
         if (manager != null)
         {

@@ -92,6 +92,8 @@ public sealed class FirstUseWarmUp : Behaviour
 
     protected override void OnStart()
     {
+        // Out of sight and out of hearing: its shot, hit and blast make no sound.
+        Skyrail.Engine.Audio.Audio.Quiet = true;
         Physics.WarmUp();
 
         var eye = Camera.Main?.Transform;
@@ -123,6 +125,8 @@ public sealed class FirstUseWarmUp : Behaviour
         _barrel = barrel.GetComponent<RedBarrel>();
         Shoot();
     }
+
+    protected override void OnDestroy() => Skyrail.Engine.Audio.Audio.Quiet = false;
 
     protected override void OnUpdate()
     {

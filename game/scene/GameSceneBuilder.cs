@@ -61,6 +61,8 @@ public static class GameSceneBuilder
         time.changeSlowMoEase = GameSceneDesign.ChangeSlowMoEase;
         time.playerDeathWhenToPlaySlowMo = GameSceneDesign.PlayerDeathWhenToPlaySlowMo;
         time.playerDeathSlowMoSlowness = GameSceneDesign.PlayerDeathSlowMoSlowness;
+
+        Sound.SoundPlayer.AddTo(managers);
     }
 
     private static EnvironmentManager BuildEnvironment()

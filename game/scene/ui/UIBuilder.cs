@@ -29,6 +29,7 @@ public static class UIBuilder
         levelTexts.Add(UIFactory.Title("Level Text", menu.Transform, UIDesign.Top, UIDesign.MenuLevelPosition, new Vector2(1000f, 200f), "Level 1", UIDesign.MenuLevelFontSize, Color.White));
         var hint = UIFactory.AddLabel(UIFactory.Element("Hint", menu.Transform, UIDesign.Bottom, UIDesign.MenuHintPosition, new Vector2(1000f, 100f)), "Tap start to ride", UIDesign.HintFontSize, UIDesign.HintColor, FontStyles.Italic);
         var start = UIFactory.Button("Start Button", menu.Transform, UIDesign.Bottom, UIDesign.StartButtonPosition, UIDesign.ButtonSize, "START", UIDesign.StartPlate, ui.StartGameButton);
+        MuteButton.Build(menu.Transform);
         ui.menuPanel = menu.GameObject;
 
         // The skate shop opens over the menu from the button under the start button.

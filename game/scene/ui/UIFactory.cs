@@ -71,6 +71,7 @@ public static class UIFactory
         var button = rect.GameObject.AddComponent<Button>();
         button.targetGraphic = image;
         button.onClick.Add(onClick);
+        button.onClick.Add(Sound.SoundPlayer.Click);
 
         var shadow = Element("Shadow", rect.Transform, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(size.X, 22f), new Vector2(0.5f, 1f));
         AddImage(shadow, (plate * UIDesign.ButtonShadowShade).WithAlpha(1f), raycastTarget: false);
