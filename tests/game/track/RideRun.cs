@@ -46,7 +46,19 @@ internal sealed class RideRun : IDisposable
     {
         var content = ContentFixture.WithLevels(1);
         content.Write("Levels/1", $"{{ \"recordNumber\": 1, \"environmentInfo\": \"Environments/Test\", \"levelPf\": {{ \"stages\": {stagesJson} }} }}");
-        var run = GameRun.Start(content.Root, settings);
+        GameRun run;
+        using (var log = new ErrorCapture())
+        {
+            run = GameRun.Start(content.Root, settings);
+
+            // A fixture the level check refuses would be swapped for the built-in level without a word.
+            if (ReferenceEquals(GameManager.CurrentLevelInfo, LevelInfo.Fallback))
+            {
+                content.Dispose();
+                throw new Xunit.Sdk.XunitException("the fixture level was refused: " + string.Join("\n", log.Errors));
+            }
+        }
+
         var ride = new RideRun(content, run);
         if (start)
         {
