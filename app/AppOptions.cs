@@ -266,6 +266,9 @@ internal sealed record AppOptions
         text.Append("  ").Append("--help, -h".PadRight(width + 2)).AppendLine("Show this help and exit.");
         text.Append("  ").Append("--version".PadRight(width + 2)).AppendLine("Show the version and exit.");
         text.AppendLine();
+        text.AppendLine("Keys in the window:");
+        text.Append("  ").Append("M".PadRight(width + 2)).AppendLine("Mute or unmute the sound (kept in the settings, as the menu's SOUND button does).");
+        text.AppendLine();
         text.AppendLine("Showcase scenes (--scene NAME, or its number):");
         foreach (var entry in ShowcaseCatalog.Entries)
         {
