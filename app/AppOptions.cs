@@ -35,6 +35,9 @@ internal sealed record AppOptions
     /// <summary>The autoplay plays the run (headless: to its end, whatever --frames says).</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>Draw the map of this level record into the --screenshot picture, instead of running the game.</summary>
+    public int? Map { get; init; }
+
     /// <summary>Check every level record and print one line for each, instead of running the game.</summary>
     public bool ValidateLevels { get; init; }
 
@@ -99,6 +102,8 @@ internal sealed record AppOptions
             (AppOptions o, string _, out string e) => Ok(o with { DemoEffects = true }, out e)),
         new("--validate-levels", null, "Check every level record under content/, print one line for each and exit 1 when any fails.",
             (AppOptions o, string _, out string e) => Ok(o with { ValidateLevels = true }, out e)),
+        new("--map", "N", "Draw a map of level record N seen from above and from the side (roads, ramps and their jumps at the lowest and highest speed, landing ranges, lanes, barriers, coins, barrels, each wave's enemies) into the --screenshot picture and exit.",
+            (AppOptions o, string v, out string e) => Whole("--map", v, 1, MaxLevel, out var n, out e) ? o with { Map = n } : null),
         new("--bench-window", "NAME", $"Load NAME ({Bench.BenchScenes.Names()}), measure our frames for 10 s after 3 s of warm-up, then raw raylib replaying our draws for 10 s; print one line of figures and exit.",
             (AppOptions o, string v, out string e) => Bench.BenchScenes.Read(o, v, out e)),
     ];
@@ -125,6 +130,14 @@ internal sealed record AppOptions
         new("--validate-levels", "--bench-window", "checking the records opens no window"),
         new("--validate-levels", "--script", "checking the records plays nothing"),
         new("--validate-levels", "--scene", "checking the records shows no scene"),
+        new("--map", "--level", "the map names its own record"),
+        new("--map", "--frames", "the map plays no frames"),
+        new("--map", "--script", "the map plays nothing"),
+        new("--map", "--autoplay", "the map plays nothing"),
+        new("--map", "--scene", "the map shows no scene"),
+        new("--map", "--demo", "the map shows no scene"),
+        new("--map", "--bench-window", "the map plays nothing to measure"),
+        new("--map", "--validate-levels", "the map checks its own record and prints its problems"),
     ];
 
     public static IReadOnlyList<Need> Needs { get; } =
@@ -132,6 +145,7 @@ internal sealed record AppOptions
         new("--demo-buildings", "the render test scene (--demo)", static o => o.Demo),
         new("--demo-panini", "the render test scene (--demo)", static o => o.Demo),
         new("--demo-effects", "the render test scene (--demo)", static o => o.Demo),
+        new("--map", "a picture (--screenshot FILE)", static o => o.Screenshot is not null),
     ];
 
     /// <summary>

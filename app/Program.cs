@@ -36,6 +36,11 @@ public static class Program
             return Skyrail.Game.Flow.LevelValidation.ValidateAll(Console.Out);
         }
 
+        if (options.Map is not null)
+        {
+            return MapRun.Run(options);
+        }
+
         return options.Headless ? HeadlessRun.Run(options) : WindowRun.Run(options);
     }
 

@@ -45,6 +45,8 @@ public class AppOptionsTests
             ["2", "-0.1", "NaN", "Infinity", "half"]),
         new("--demo-effects", ["--demo", "--demo-effects"], o => o.DemoEffects, ["on"]),
         new("--validate-levels", ["--validate-levels"], o => o.ValidateLevels, ["all"]),
+        new("--map", ["--screenshot", "map.png", "--map", "20"], o => o.Map == 20 && o.Screenshot == "map.png",
+            ["0", "-2", "abc", "1000000", "2.5", ""]),
         new("--bench-window", ["--bench-window", "fall"], o => o.BenchWindow == "fall" && o.Scene?.Name == "fall",
             ["", "stage", "-1", "109"]),
     ];
@@ -72,6 +74,14 @@ public class AppOptionsTests
         ("--validate-levels", "--bench-window", ["--bench-window", "game", "--validate-levels"]),
         ("--validate-levels", "--script", ["--validate-levels", "--script", "ride"]),
         ("--validate-levels", "--scene", ["--scene", "fall", "--validate-levels"]),
+        ("--map", "--level", ["--screenshot", "m.png", "--map", "1", "--level", "2"]),
+        ("--map", "--frames", ["--frames", "9", "--screenshot", "m.png", "--map", "1"]),
+        ("--map", "--script", ["--screenshot", "m.png", "--map", "1", "--script", "game"]),
+        ("--map", "--autoplay", ["--autoplay", "--screenshot", "m.png", "--map", "1"]),
+        ("--map", "--scene", ["--screenshot", "m.png", "--map", "1", "--scene", "fall"]),
+        ("--map", "--demo", ["--screenshot", "m.png", "--demo", "--map", "1"]),
+        ("--map", "--bench-window", ["--bench-window", "game", "--map", "1"]),
+        ("--map", "--validate-levels", ["--map", "1", "--validate-levels"]),
     ];
 
     public static TheoryData<string> OptionNames()
