@@ -21,6 +21,9 @@ internal sealed record AppOptions
 
     public int? Level { get; init; }
     public string? DataDir { get; init; }
+
+    /// <summary>The content folder the records are read from (--content, a full path); none for the copy beside the program.</summary>
+    public string? ContentDir { get; init; }
     public bool Headless { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
@@ -78,6 +81,8 @@ internal sealed record AppOptions
             (AppOptions o, string v, out string e) => Whole("--level", v, 1, MaxLevel, out var n, out e) ? o with { Level = n } : null),
         new("--data-dir", "DIR", "Keep the settings in DIR.",
             (AppOptions o, string v, out string e) => Path("--data-dir", v, out e) ? o with { DataDir = v } : null),
+        new("--content", "DIR", "Read the records from the content folder DIR (it holds Levels/) instead of the copy beside the program.",
+            (AppOptions o, string v, out string e) => ContentFolder("--content", v, out var full, out e) ? o with { ContentDir = full } : null),
         new("--headless", null, "Run without a window for --frames frames of 1/60 s.",
             (AppOptions o, string _, out string e) => Ok(o with { Headless = true }, out e)),
         new("--frames", "N", $"Frames to run (default {DefaultFrames}).",
@@ -440,6 +445,49 @@ internal sealed record AppOptions
         if (string.IsNullOrWhiteSpace(token) || token.IndexOfAny(System.IO.Path.GetInvalidPathChars()) >= 0)
         {
             error = token.Length == 0 ? $"{name} needs a path, not an empty value." : $"{name} needs a path, not '{Shown(token)}'.";
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// A content folder: an existing folder holding Levels/. The value is a plain path (relative to the
+    /// working folder; nothing in it is expanded); it is kept as a full path.
+    /// </summary>
+    private static bool ContentFolder(string name, string token, out string full, out string error)
+    {
+        full = "";
+        if (!Path(name, token, out error))
+        {
+            return false;
+        }
+
+        try
+        {
+            full = System.IO.Path.GetFullPath(token);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            error = $"{name} needs a path, not '{Shown(token)}'.";
+            return false;
+        }
+
+        if (File.Exists(full))
+        {
+            error = $"{name} names a file, '{Shown(token)}'; give the content folder that holds Levels/.";
+            return false;
+        }
+
+        if (!Directory.Exists(full))
+        {
+            error = $"{name} names no folder: '{Shown(token)}' does not exist.";
+            return false;
+        }
+
+        if (!Directory.Exists(System.IO.Path.Combine(full, "Levels")))
+        {
+            error = $"{name} names '{Shown(token)}', which holds no Levels folder; give the content folder that holds Levels/.";
             return false;
         }
 

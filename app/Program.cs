@@ -32,7 +32,7 @@ public static class Program
 
         if (options.ValidateLevels)
         {
-            Resources.ContentRoot = Resources.DefaultContentRoot;
+            Resources.ContentRoot = options.ContentDir ?? Resources.DefaultContentRoot;
             return Skyrail.Game.Flow.LevelValidation.ValidateAll(Console.Out);
         }
 
@@ -52,7 +52,7 @@ public static class Program
     internal static void Start(Host host, AppOptions options)
     {
         Settings.Open(options.DataDir);
-        Resources.ContentRoot = Resources.DefaultContentRoot;
+        Resources.ContentRoot = options.ContentDir ?? Resources.DefaultContentRoot;
         if (!Directory.Exists(Resources.ContentRoot))
         {
             Log.Error($"The content folder \"{Resources.ContentRoot}\" is missing; the game runs without its records.");

@@ -65,7 +65,8 @@ internal static class WindowRun
         var sound = !capture && options.BenchWindow is null && Skyrail.Engine.Audio.Audio.Open(new RaylibSoundBackend());
         // Building the font atlas warns about every glyph larger than the base size; that is expected.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        GpuResources.LoadUi(Resources.ContentRoot);
+        // A designer's content folder may hold only records: the fonts then come from the program's own.
+        GpuResources.LoadUi(Directory.Exists(Path.Combine(Resources.ContentRoot, "fonts")) ? Resources.ContentRoot : Resources.DefaultContentRoot);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
         int exitCode;

@@ -22,6 +22,8 @@ public class AppOptionsTests
             ["abc", "0", "-1", "1000000", "2147483648", "3.5", "", " "]),
         new("--data-dir", ["--data-dir", "/tmp/skyrail data"], o => o.DataDir == "/tmp/skyrail data",
             ["", "  ", "a\0b"]),
+        new("--content", ["--content", ContentFolder], o => o.ContentDir == ContentFolder,
+            ["", " ", "a\0b", "/no/such/skyrail/content", AppContext.BaseDirectory, typeof(AppOptions).Assembly.Location]),
         new("--headless", ["--headless"], o => o.Headless, ["1"]),
         new("--frames", ["--frames", "300"], o => o.Frames == 300,
             ["0", "-3", "ten", "1e3", "99999999999"]),
@@ -50,6 +52,9 @@ public class AppOptionsTests
         new("--bench-window", ["--bench-window", "fall"], o => o.BenchWindow == "fall" && o.Scene?.Name == "fall",
             ["", "stage", "-1", "109"]),
     ];
+
+    /// <summary>The shipped content folder beside the tests: it holds Levels/.</summary>
+    private static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>Pairs of options that are refused together, each given on a line that would otherwise work.</summary>
     internal static readonly (string First, string Second, string[] Args)[] RefusedPairs =

@@ -140,4 +140,20 @@ public class CommandLineTests
         Assert.True(lines.Length >= 20, result.Output);
         Assert.All(lines, l => Assert.Matches(@"^Levels/\d+: ok$", l));
     }
+
+    [Fact]
+    public void The_records_are_read_from_the_content_folder_given()
+    {
+        // Two records of a designer's folder: one sound, one with a broken value; the shipped ones are all sound.
+        using var content = Skyrail.Tests.Game.Support.ContentFixture.WithLevels(2);
+        content.Write("Levels/2", "{ \"recordNumber\": 2, \"environmentInfo\": \"Environments/Test\", \"levelPf\": { \"roadLength\": \"long\" } }");
+
+        var result = AppProcess.Run(["--validate-levels", "--content", content.Root], withoutDisplay: true);
+
+        Assert.True(result.ExitCode == 1, $"exit {result.ExitCode}\n{result.Output}\n{result.Error}");
+        var lines = result.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.Equal("Levels/1: ok", lines[0]);
+        Assert.StartsWith("Levels/2: \"levelPf.roadLength\"", lines[1]);
+    }
 }
