@@ -83,47 +83,32 @@ public static class EnemyPoolTemplates
         return controller;
     }
 
-    private static GameObject BuildBlood()
-    {
-        var go = new GameObject("Directional Blood");
-        var p = go.AddComponent<ParticleSystem>();
-        p.playOnAwake = false;
-        p.looping = false;
-        p.duration = 0.1f;
-        p.simulationSpace = ParticleSimulationSpace.World;
-        p.startLifetime = new FloatRange(0.35f, 0.6f);
-        p.startSpeed = new FloatRange(2f, 4.5f);
-        p.startSize = new FloatRange(0.05f, 0.11f);
-        p.startColor = new ColorRange(BloodFrom, BloodTo);
-        p.gravityModifier = 1f;
-        p.shape.kind = ParticleShapeKind.Cone;
-        p.shape.angle = 25f;
-        p.shape.radius = 0.05f;
-        p.emission.rateOverTime = 0f;
-        p.emission.bursts = [new ParticleBurst(0f, 18)];
-        p.maxParticles = 24;
-        return go;
-    }
+    private static GameObject BuildBlood() => BuildSpray("Directional Blood", new BloodSpray(0.1f, new FloatRange(0.35f, 0.6f), new FloatRange(2f, 4.5f), new FloatRange(0.05f, 0.11f), 25f, 0.05f, 18, 24));
 
-    private static GameObject BuildCriticalBlood()
+    private static GameObject BuildCriticalBlood() => BuildSpray("Critical Blood", new BloodSpray(0.15f, new FloatRange(0.5f, 0.9f), new FloatRange(2.5f, 6f), new FloatRange(0.07f, 0.16f), 40f, 0.1f, 40, 48));
+
+    /// <summary>One burst of blood drops thrown in a cone and falling, in world space.</summary>
+    private readonly record struct BloodSpray(float Duration, FloatRange Lifetime, FloatRange Speed, FloatRange Size, float ConeAngle, float ConeRadius, int Drops, int MaxDrops);
+
+    private static GameObject BuildSpray(string name, BloodSpray spray)
     {
-        var go = new GameObject("Critical Blood");
+        var go = new GameObject(name);
         var p = go.AddComponent<ParticleSystem>();
         p.playOnAwake = false;
         p.looping = false;
-        p.duration = 0.15f;
+        p.duration = spray.Duration;
         p.simulationSpace = ParticleSimulationSpace.World;
-        p.startLifetime = new FloatRange(0.5f, 0.9f);
-        p.startSpeed = new FloatRange(2.5f, 6f);
-        p.startSize = new FloatRange(0.07f, 0.16f);
+        p.startLifetime = spray.Lifetime;
+        p.startSpeed = spray.Speed;
+        p.startSize = spray.Size;
         p.startColor = new ColorRange(BloodFrom, BloodTo);
         p.gravityModifier = 1f;
         p.shape.kind = ParticleShapeKind.Cone;
-        p.shape.angle = 40f;
-        p.shape.radius = 0.1f;
+        p.shape.angle = spray.ConeAngle;
+        p.shape.radius = spray.ConeRadius;
         p.emission.rateOverTime = 0f;
-        p.emission.bursts = [new ParticleBurst(0f, 40)];
-        p.maxParticles = 48;
+        p.emission.bursts = [new ParticleBurst(0f, spray.Drops)];
+        p.maxParticles = spray.MaxDrops;
         return go;
     }
 }

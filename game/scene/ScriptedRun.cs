@@ -122,6 +122,28 @@ public sealed class ScriptedRun : Behaviour
         Tap(ui.successPanel!, "Next Button");
     }
 
+    /// <summary>
+    /// Waits for the menu to show, then after <paramref name="delay"/> real seconds taps its start button
+    /// as a player would and calls <paramref name="onTapped"/>; a menu without the button is reported.
+    /// </summary>
+    public static IEnumerator TapStartWhenMenuShows(float delay, Action? onTapped = null)
+    {
+        var ui = UIManager.instance;
+        if (ui == null)
+        {
+            yield break;
+        }
+
+        while (ui.menuPanel == null || !ui.menuPanel.ActiveInHierarchy)
+        {
+            yield return null;
+        }
+
+        yield return new WaitRealSeconds(delay);
+        Tap(ui.menuPanel!, "Start Button");
+        onTapped?.Invoke();
+    }
+
     private static void Tap(GameObject panel, string button)
     {
         var t = panel.Transform.Find(button);

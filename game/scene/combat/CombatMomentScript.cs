@@ -1,12 +1,7 @@
-using System.Collections;
 using System.Numerics;
 using OvrinTemplate;
-using OvrinTemplate.Utilities;
 using Skyrail.Engine.Core;
-using Skyrail.Engine.Input;
-using Skyrail.Engine.Routines;
 using Skyrail.Engine.Scenes;
-using Skyrail.Engine.UI;
 using Skyrail.Game.Combat;
 using Skyrail.Game.Enemies;
 using Skyrail.Game.Flow;
@@ -39,27 +34,7 @@ public sealed class CombatMomentScript : Behaviour
     /// <summary>Whether the moment holds: the rider aims in mid-air, the dead are down, the bullets fly.</summary>
     public bool Holding { get; private set; }
 
-    protected override void OnStart() => StartRoutine(TapStart());
-
-    private IEnumerator TapStart()
-    {
-        var ui = UIManager.instance;
-        if (ui == null)
-        {
-            yield break;
-        }
-
-        while (ui.menuPanel == null || !ui.menuPanel.ActiveInHierarchy)
-        {
-            yield return null;
-        }
-
-        yield return new WaitRealSeconds(0.3f);
-        if (ui.menuPanel!.Transform.Find("Start Button") is { } button)
-        {
-            ScriptedTouches.Tap(RectTransform.Of(button.GameObject).ScreenRect.Center);
-        }
-    }
+    protected override void OnStart() => StartRoutine(ScriptedRun.TapStartWhenMenuShows(0.3f));
 
     protected override void OnUpdate()
     {

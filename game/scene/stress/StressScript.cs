@@ -1,12 +1,8 @@
-using System.Collections;
 using System.Numerics;
 using Skyrail.Engine.Animation;
 using Skyrail.Engine.Core;
 using Skyrail.Engine.Effects;
-using Skyrail.Engine.Input;
-using Skyrail.Engine.Routines;
 using Skyrail.Engine.Scenes;
-using Skyrail.Engine.UI;
 using Skyrail.Game.Flow;
 using Skyrail.Game.Player;
 using Skyrail.Game.Scene.Humanoids;
@@ -122,33 +118,8 @@ public sealed class StressScript : Behaviour
         muzzle.Play();
         blood.Play();
         coinSparkle.Play();
-        StartRoutine(TapStart());
-    }
-
-    /// <summary>Waits for the menu and taps its start button, as a player would; the rider then rides by itself.</summary>
-    private IEnumerator TapStart()
-    {
-        var ui = UIManager.instance;
-        if (ui == null)
-        {
-            yield break;
-        }
-
-        while (ui.menuPanel == null || !ui.menuPanel.ActiveInHierarchy)
-        {
-            yield return null;
-        }
-
-        yield return new WaitRealSeconds(StressDesign.StartDelay);
-        var button = ui.menuPanel!.Transform.Find("Start Button");
-        if (button is null)
-        {
-            Log.Error("The stress scene found no \"Start Button\" on the menu.");
-            yield break;
-        }
-
-        ScriptedTouches.Tap(RectTransform.Of(button.GameObject).ScreenRect.Center);
-        Started = true;
+        // The menu's start button is tapped as a player would; the rider then rides by itself.
+        StartRoutine(ScriptedRun.TapStartWhenMenuShows(StressDesign.StartDelay, () => Started = true));
     }
 
     protected override void OnUpdate()
