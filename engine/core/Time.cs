@@ -53,6 +53,20 @@ public static class Time
 
     public static bool InFixedStep { get; internal set; }
 
+    /// <summary>
+    /// While on, every frame the host begins is a paused frame: no scaled or unscaled time passes (only
+    /// <see cref="RealtimeSinceStartup"/> and <see cref="FrameCount"/> move on), and the host runs only the
+    /// input, the scene-start steps, destroys, scene loads and drawing. Switching it inside a frame takes
+    /// effect from the next frame.
+    /// </summary>
+    public static bool Paused { get; set; }
+
+    /// <summary>True while the frame being stepped began paused.</summary>
+    public static bool FramePaused { get; private set; }
+
+    /// <summary>Real seconds of this frame as the host was given them, uncapped, paused or not.</summary>
+    public static float RealDeltaTime { get; private set; }
+
     internal static float FixedAccumulator { get; set; }
 
     internal static void Reset()
@@ -70,6 +84,9 @@ public static class Time
         FixedTime = 0d;
         InFixedStep = false;
         FixedAccumulator = 0f;
+        Paused = false;
+        FramePaused = false;
+        RealDeltaTime = 0f;
     }
 
     /// <summary>Starts a frame that took <paramref name="realSeconds"/> of real time.</summary>
@@ -82,6 +99,15 @@ public static class Time
 
         FrameCount++;
         RealtimeSinceStartup += realSeconds;
+        RealDeltaTime = realSeconds;
+        FramePaused = Paused;
+        if (FramePaused)
+        {
+            UnscaledDeltaTime = 0f;
+            FrameDeltaTime = 0f;
+            return;
+        }
+
         UnscaledDeltaTime = MathF.Min(realSeconds, MaximumDeltaTime);
         FrameDeltaTime = UnscaledDeltaTime * _timeScale;
         UnscaledTime += UnscaledDeltaTime;

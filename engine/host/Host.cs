@@ -27,7 +27,8 @@ public sealed class HostOptions
 /// input; fixed steps (fixed updates, then the physics step and its callbacks); scene-start steps;
 /// per-frame updates; the tween scheduler, then routines; animators, then rig constraints;
 /// late updates, then the camera brain; destroys queued this frame (and a scene load asked for);
-/// draw. Within a phase, systems run by their declared <see cref="FramePlace"/> (see <see cref="FrameOrder"/>),
+/// draw. A paused frame (see <see cref="Time.Paused"/>) runs only the input, scene-start steps, destroys,
+/// loads and draw. Within a phase, systems run by their declared <see cref="FramePlace"/> (see <see cref="FrameOrder"/>),
 /// whatever the order in which they were added.
 /// </summary>
 public sealed class Host
@@ -181,6 +182,14 @@ public sealed class Host
         {
             Time.BeginFrame(realSeconds);
             RunSystems(FramePhase.Input);
+            if (Time.FramePaused)
+            {
+                // A paused frame: the world stands still, but touches reach the UI, new objects start,
+                // destroys and loads happen and the frame is drawn.
+                SceneRuntime.RunStarts();
+                FinishFrame();
+                return;
+            }
 
             var steps = 0;
             var fixedStep = Time.FixedDeltaTime;
@@ -214,16 +223,21 @@ public sealed class Host
             RunSystems(FramePhase.Rigging);
             SceneRuntime.RunLateUpdates();
             RunSystems(FramePhase.Camera);
-            SceneRuntime.FlushDestroys();
-            SceneManager.DeferLoads = false;
-            SceneManager.RunPendingLoad();
-            RunSystems(FramePhase.Draw);
+            FinishFrame();
         }
         finally
         {
             SceneManager.DeferLoads = false;
             InFrame = false;
         }
+    }
+
+    private void FinishFrame()
+    {
+        SceneRuntime.FlushDestroys();
+        SceneManager.DeferLoads = false;
+        SceneManager.RunPendingLoad();
+        RunSystems(FramePhase.Draw);
     }
 
     public void StepFrames(int frames, float realSeconds = 1f / 60f)
