@@ -287,6 +287,7 @@ internal sealed record AppOptions
         text.AppendLine();
         text.AppendLine("Keys in the window:");
         text.Append("  ").Append("M".PadRight(width + 2)).AppendLine("Mute or unmute the sound (kept in the settings, as the menu's SOUND button does).");
+        text.Append("  ").Append("Esc".PadRight(width + 2)).AppendLine("Pause or resume the run (losing the window's focus pauses it too).");
         text.AppendLine();
         text.AppendLine("Showcase scenes (--scene NAME, or its number):");
         foreach (var entry in ShowcaseCatalog.Entries)

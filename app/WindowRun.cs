@@ -127,6 +127,8 @@ internal static class WindowRun
                 Skyrail.Engine.Audio.Audio.ToggleMute();
             }
 
+            PauseKeys();
+
             WindowLayout.Update();
             touches.Viewport = WindowLayout.Viewport;
             host.Step(dt);
@@ -135,6 +137,25 @@ internal static class WindowRun
             dt = (float)(now - last);
             last = now;
         }
+    }
+
+    private static bool _wasFocused;
+
+    /// <summary>Esc pauses or resumes the run; losing the window's focus pauses it (regaining it does not resume).</summary>
+    private static void PauseKeys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        {
+            Skyrail.Game.Flow.PauseManager.EscapePressed();
+        }
+
+        var focused = Raylib.IsWindowFocused();
+        if (_wasFocused && !focused)
+        {
+            Skyrail.Game.Flow.PauseManager.FocusLost();
+        }
+
+        _wasFocused = focused;
     }
 
     /// <summary>Renders <paramref name="frames"/> frames of 1/60 s as fast as it can and saves the last one.</summary>

@@ -137,6 +137,9 @@ public class GameManager : Behaviour
     /// <summary>The level content created for this scene.</summary>
     public GameObject? LevelObject { get; private set; }
 
+    /// <summary>True once the run's end step has run (its result told, its end panel shown).</summary>
+    public bool RunHasEnded => _endStepRan;
+
     /// <summary>The pending end step of the run (empty or dead when none).</summary>
     public Tween LevelEndedTween => _levelEndedTween;
 

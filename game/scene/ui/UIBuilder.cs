@@ -48,6 +48,8 @@ public static class UIBuilder
         ui.levelTexts = levelTexts.ToArray();
         AddCoins(root, ui.successPanel!, coinIcon, coinAmount);
 
+        PausePanelBuilder.Build(root, t);
+
         // The fade cover draws over everything and never catches a tap.
         var fade = UIFactory.Stretched("Fade", t);
         ui.fadeImage = UIFactory.AddImage(fade, Color.Black, raycastTarget: false);
