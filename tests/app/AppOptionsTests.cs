@@ -256,6 +256,16 @@ public class AppOptionsTests
         Assert.Null(AppOptions.Parse(["--scene", "100", .. alone]).Error);
     }
 
+    [Fact]
+    public void A_map_is_only_drawn_into_a_picture()
+    {
+        var error = Refused("--map", "3");
+
+        Assert.Contains("--map", error);
+        Assert.Contains("--screenshot", error);
+        Assert.Equal(3, AppOptions.Parse(["--map", "3", "--screenshot", "m.png"]).Options!.Map);
+    }
+
     [Theory]
     [InlineData("-headless", "--headless")]
     [InlineData("-scene", "--scene")]

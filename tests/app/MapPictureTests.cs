@@ -129,4 +129,19 @@ public sealed class MapPictureTests : IDisposable
             Assert.True(n >= least, $"{what}: {n} pixels of its colour, fewer than {least}\n{said}");
         }
     }
+
+    [PictureFact]
+    public void A_record_that_breaks_the_rules_of_the_ride_is_still_drawn_with_its_problems_printed()
+    {
+        var broken = Fixture.Replace("\"recordNumber\": 8", "\"recordNumber\": 9").Replace("[[3, 0, 0], [-3, 0, 0]]", "[]");
+        var app = AppWith((9, broken));
+        var shot = Path.Combine(_folder, "9.png");
+
+        var result = AppProcess.Run(["--map", "9", "--screenshot", shot], underXvfb: PictureFactAttribute.HasXvfb, appPath: app);
+
+        var said = $"exit {result.ExitCode}\n{result.Output}\n{result.Error}";
+        Assert.True(result.ExitCode == 0, said);
+        Assert.Contains("Levels/9: levelPf.stages[0].ramps[0].miniStages[0].enemies: a wave needs at least one enemy", result.Output);
+        Assert.True(PngImage.Read(shot).Height > 500, said);
+    }
 }
