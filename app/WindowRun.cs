@@ -13,7 +13,8 @@ using Skyrail.Engine.Resources;
 namespace Skyrail.App;
 
 /// <summary>
-/// The frame loop in the window: a portrait 540x960 resizable window titled "Skyrail", the game
+/// The frame loop in the window: a portrait 540x960 resizable window titled "Skyrail" (a played window
+/// opens where the last one stood, at its size), the game
 /// letterboxed to 9:16 inside it, capped at the target frame rate; each frame's real duration is
 /// measured and handed to the host, whose draw step is the renderer. With --screenshot, --frames frames
 /// of 1/60 s are rendered in a hidden window and the last one is saved. raylib is called from this
@@ -51,6 +52,12 @@ internal static class WindowRun
         }
 
         Raylib.SetExitKey(KeyboardKey.Null);
+        var placeFolder = WindowPlacement.Remembers(options) ? Skyrail.Engine.Storage.Settings.ResolveDirectory(options.DataDir) : null;
+        if (placeFolder is not null)
+        {
+            PlaceWindow(WindowPlacement.Read(placeFolder));
+        }
+
         var host = Program.CreateHost(options);
         var buttons = XButtonFeed.Open();
         var touches = new WindowTouchSource(buttons);
@@ -88,6 +95,12 @@ internal static class WindowRun
         }
         finally
         {
+            if (placeFolder is not null)
+            {
+                var at = Raylib.GetWindowPosition();
+                new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()).Write(placeFolder);
+            }
+
             Program.Stop(host);
             if (sound)
             {
@@ -137,6 +150,21 @@ internal static class WindowRun
             dt = (float)(now - last);
             last = now;
         }
+    }
+
+    /// <summary>Opens the window where the last played one stood, kept on the monitor it opened on.</summary>
+    private static void PlaceWindow(WindowPlacement? kept)
+    {
+        if (kept is not { } place)
+        {
+            return;
+        }
+
+        var monitor = Raylib.GetCurrentMonitor();
+        var origin = Raylib.GetMonitorPosition(monitor);
+        place = place.OnMonitor((int)origin.X, (int)origin.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        Raylib.SetWindowSize(place.Width, place.Height);
+        Raylib.SetWindowPosition(place.X, place.Y);
     }
 
     private static bool _wasFocused;
