@@ -144,4 +144,20 @@ public sealed class MapPictureTests : IDisposable
         Assert.Contains("Levels/9: levelPf.stages[0].ramps[0].miniStages[0].enemies: a wave needs at least one enemy", result.Output);
         Assert.True(PngImage.Read(shot).Height > 500, said);
     }
+
+    [PictureFact]
+    public void A_record_read_with_fixes_says_which_and_is_drawn_as_fixed()
+    {
+        var app = AppWith((10, """{ "recordNumber": 10, "levelPf": { "roadLength": 5 } }"""));
+        var shot = Path.Combine(_folder, "10.png");
+
+        var result = AppProcess.Run(["--map", "10", "--screenshot", shot], underXvfb: PictureFactAttribute.HasXvfb, appPath: app);
+
+        var said = $"exit {result.ExitCode}\n{result.Output}\n{result.Error}";
+        Assert.True(result.ExitCode == 0, said);
+        Assert.Contains("Skyrail: Levels/10 was read with fixes: ", result.Error);
+        Assert.Contains("roadLength", result.Error);
+        Assert.Contains("environmentInfo", result.Error);
+        Assert.True(File.Exists(shot), said);
+    }
 }
