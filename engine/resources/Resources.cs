@@ -21,6 +21,10 @@ public static partial class Resources
     private static readonly Dictionary<(string Path, Type Type), Entry> _cache = new();
     private static string _contentRoot = DefaultContentRoot;
 
+    // The files of the records being read, innermost last: a record read while another is being read
+    // adds its files to that one's too.
+    private static readonly List<List<RecordFile>> _reading = new();
+
     /// <summary>The serializer settings every record is read with.</summary>
     public static JsonSerializerOptions SerializerOptions { get; } = CreateOptions();
 
@@ -40,6 +44,56 @@ public static partial class Resources
 
     /// <summary>Forgets every loaded record (and every reported failure, so it is reported again).</summary>
     public static void ClearCache() => _cache.Clear();
+
+    /// <summary>
+    /// Adds to <paramref name="files"/> the files that the record at <paramref name="path"/> was read
+    /// from when it was last read (as <typeparamref name="T"/>): its own, and those of every record it
+    /// led to, each with its stamp from just before it was read. A record that failed has its files too
+    /// (its own, even when missing). False when the record has not been read since the cache was emptied.
+    /// </summary>
+    public static bool GetFiles<T>(string path, List<RecordFile> files)
+        where T : class
+    {
+        if (!_cache.TryGetValue((path ?? "", typeof(T)), out var entry))
+        {
+            return false;
+        }
+
+        files.AddRange(entry.Files);
+        return true;
+    }
+
+    /// <summary>
+    /// Forgets every loaded record one of whose files has changed on disk since it was read, so the
+    /// next load reads it anew (and reports its problems again). Returns how many were forgotten.
+    /// </summary>
+    public static int ForgetChanged()
+    {
+        List<(string, Type)>? stale = null;
+        foreach (var (key, entry) in _cache)
+        {
+            foreach (var file in entry.Files)
+            {
+                if (FileStamp.Of(file.Path) != file.Stamp)
+                {
+                    (stale ??= new()).Add(key);
+                    break;
+                }
+            }
+        }
+
+        if (stale is null)
+        {
+            return 0;
+        }
+
+        foreach (var key in stale)
+        {
+            _cache.Remove(key);
+        }
+
+        return stale.Count;
+    }
 
     /// <summary>Back to <see cref="DefaultContentRoot"/> with an empty cache.</summary>
     public static void Reset() => ContentRoot = DefaultContentRoot;
@@ -87,6 +141,11 @@ public static partial class Resources
         if (_cache.TryGetValue(key, out var cached))
         {
             fresh = false;
+            if (_reading.Count > 0)
+            {
+                _reading[^1].AddRange(cached.Files);
+            }
+
             return cached;
         }
 
@@ -94,7 +153,24 @@ public static partial class Resources
         // A record whose reading loads records in turn may lead back to itself: the placeholder makes
         // such a cycle a reported failure instead of endless recursion.
         _cache[key] = Entry.Failed(Escape($"Resource \"{path}\" refers back to itself while it is being read."));
-        var entry = Read<T>(path ?? "");
+        var files = new List<RecordFile>(1);
+        _reading.Add(files);
+        Entry entry;
+        try
+        {
+            entry = Read<T>(path ?? "", files);
+        }
+        finally
+        {
+            _reading.RemoveAt(_reading.Count - 1);
+        }
+
+        entry = entry with { Files = files.ToArray() };
+        if (_reading.Count > 0)
+        {
+            _reading[^1].AddRange(files);
+        }
+
         _cache[key] = entry;
         if (entry.Warnings is { } warnings)
         {
@@ -107,13 +183,16 @@ public static partial class Resources
         return entry;
     }
 
-    private static Entry Read<T>(string path)
+    private static Entry Read<T>(string path, List<RecordFile> files)
         where T : class
     {
         if (!TryResolve(path, out var file, out var refusal))
         {
             return Entry.Failed(Escape(refusal));
         }
+
+        // Stamped before it is read: a write in between shows as a change, never as none.
+        files.Add(new RecordFile(file, FileStamp.Of(file)));
 
         var name = $"Resource \"{path}\" ({file})";
         if (Directory.Exists(file))
@@ -372,9 +451,15 @@ public static partial class Resources
     [GeneratedRegex("missing required properties including: (?<names>.+?)\\.?$")]
     private static partial Regex MissingFields();
 
-    /// <summary>A read's outcome: the record (null when it failed), its error lines joined by line breaks, its warning lines.</summary>
-    private readonly record struct Entry(object? Record, string? Error, string[]? Warnings = null)
+    /// <summary>A read's outcome: the record (null when it failed), its error lines joined by line breaks, its warning lines, the files it was read from.</summary>
+    private readonly record struct Entry(object? Record, string? Error, string[]? Warnings = null, RecordFile[]? ReadFrom = null)
     {
+        public RecordFile[] Files
+        {
+            get => ReadFrom ?? [];
+            init => ReadFrom = value;
+        }
+
         public static Entry Failed(string error) => new(null, error);
     }
 }
