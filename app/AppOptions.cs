@@ -24,6 +24,9 @@ internal sealed record AppOptions
 
     /// <summary>The content folder the records are read from (--content, a full path); none for the copy beside the program.</summary>
     public string? ContentDir { get; init; }
+
+    /// <summary>Reload the scene when the running level's record or its environment changes on disk.</summary>
+    public bool Watch { get; init; }
     public bool Headless { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
@@ -83,6 +86,8 @@ internal sealed record AppOptions
             (AppOptions o, string v, out string e) => Path("--data-dir", v, out e) ? o with { DataDir = v } : null),
         new("--content", "DIR", "Read the records from the content folder DIR (it holds Levels/) instead of the copy beside the program.",
             (AppOptions o, string v, out string e) => ContentFolder("--content", v, out var full, out e) ? o with { ContentDir = full } : null),
+        new("--watch", null, "Reload the scene a moment after the running level's record or its environment record changes on disk; a broken save keeps the level on screen and shows its problem until it is fixed.",
+            (AppOptions o, string _, out string e) => Ok(o with { Watch = true }, out e)),
         new("--headless", null, "Run without a window for --frames frames of 1/60 s.",
             (AppOptions o, string _, out string e) => Ok(o with { Headless = true }, out e)),
         new("--frames", "N", $"Frames to run (default {DefaultFrames}).",
@@ -143,6 +148,11 @@ internal sealed record AppOptions
         new("--map", "--demo", "the map shows no scene"),
         new("--map", "--bench-window", "the map plays nothing to measure"),
         new("--map", "--validate-levels", "the map checks its own record and prints its problems"),
+        new("--watch", "--scene", "watching reloads the game's level, not a showcase"),
+        new("--watch", "--demo", "watching reloads the game's level, not the render test scene"),
+        new("--watch", "--bench-window", "the bench loads the scene it is given"),
+        new("--watch", "--validate-levels", "checking the records plays nothing"),
+        new("--watch", "--map", "the map shows no scene to reload"),
     ];
 
     public static IReadOnlyList<Need> Needs { get; } =

@@ -60,6 +60,7 @@ public static class Program
 
         GameEntry.StartLevel = options.Level;
         GameEntry.Script = options.Script;
+        GameEntry.Watch = options.Watch;
         GameEntry.Register();
         Skyrail.Game.Scene.Sound.SoundPlayer.MakeSounds();
         if (options.Scene is { } showcase)

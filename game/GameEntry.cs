@@ -20,6 +20,17 @@ public static class GameEntry
     /// </summary>
     public static string? Script { get; set; }
 
+    /// <summary>
+    /// Reload the scene when the running level's record or its environment changes on disk (the --watch
+    /// option); every new host starts without.
+    /// </summary>
+    public static bool Watch { get; set; }
+
+    static GameEntry()
+    {
+        Skyrail.Engine.Host.Host.AddResetHook(static () => Watch = false);
+    }
+
     /// <summary>Registers the game's scenes with the scene manager. Call once per host before loading.</summary>
     public static void Register()
     {

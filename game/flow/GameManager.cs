@@ -68,6 +68,9 @@ public class GameManager : Behaviour
     // The level given at launch (the --level option), played and shown in the first scene only.
     private static int? _launchLevel;
 
+    // A reload that keeps the level: the launch level and the record of the scene that asked for it.
+    private static (int? Launch, int Record)? _sameLevel;
+
     static GameManager()
     {
         Host.AddResetHook(static () =>
@@ -78,6 +81,8 @@ public class GameManager : Behaviour
             CurrentLevelInfo = null;
             MaxLevel = GameInfo.DefaultMaxLevel;
             _launchLevel = null;
+            _sameLevel = null;
+            RequestedRecord = 1;
             LevelBuilder = null;
             LastResult = null;
             RunEnded = null;
@@ -98,6 +103,12 @@ public class GameManager : Behaviour
 
     /// <summary>The level record loaded for this scene.</summary>
     public static LevelInfo? CurrentLevelInfo { get; private set; }
+
+    /// <summary>
+    /// The level record this scene asked for, clamped into 1..<see cref="MaxLevel"/>: the launch level or
+    /// the stored progress. <see cref="CurrentLevelInfo"/> is another when this one could not be loaded.
+    /// </summary>
+    public static int RequestedRecord { get; private set; } = 1;
 
     /// <summary>Copy of <see cref="GameInfo.maxLevel"/>.</summary>
     public static int MaxLevel { get; private set; } = GameInfo.DefaultMaxLevel;
@@ -150,9 +161,16 @@ public class GameManager : Behaviour
         Time.TargetFrameRate = targetFps;
         Tweens.SetCapacity(TweenCapacity, SequenceCapacity);
         _launchLevel = TakeLaunchLevel();
-        CurrentLevelInfo = _launchLevel is { } launch
-            ? FileUtilities.GetPlayableLevelInfo(launch, MaxLevel)
-            : FileUtilities.GetCurrentLevelInfo(MaxLevel);
+        var record = _launchLevel ?? Settings.GetInt(NextLevelScKey, 1);
+        if (_sameLevel is { } same)
+        {
+            _sameLevel = null;
+            _launchLevel = same.Launch;
+            record = same.Record;
+        }
+
+        RequestedRecord = Math.Clamp(record, 1, MaxLevel);
+        CurrentLevelInfo = FileUtilities.GetPlayableLevelInfo(record, MaxLevel);
         LevelObject = BuildLevel(CurrentLevelInfo);
         Time.TimeScale = 1f;
         GeneralAnalytics.Initialize();
@@ -204,6 +222,16 @@ public class GameManager : Behaviour
     public void NextLevel() => SceneManager.ReloadActiveScene();
 
     public void RestartLevel() => SceneManager.ReloadActiveScene();
+
+    /// <summary>
+    /// Reloads the scene with this scene's level record, read anew, and its shown number, whatever the
+    /// stored progress says by now: the designers' reload after an edit of the record.
+    /// </summary>
+    public static void ReloadSameLevel()
+    {
+        _sameLevel = (_launchLevel, RequestedRecord);
+        SceneManager.ReloadActiveScene();
+    }
 
     private static void GameEnded(GameStatus toStatus, Notification eventToInvoke, float delay = 0f, bool earlyStatusChange = true)
     {

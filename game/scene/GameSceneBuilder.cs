@@ -42,6 +42,11 @@ public static class GameSceneBuilder
         ui.confetti = confetti;
         BuildPools(ui);
         BuildRequestTexts();
+        if (level is null)
+        {
+            RecordWatcher.AddIfWatching(ui.Transform);
+        }
+
         ScriptedRun.AddIfScripted();
         FirstUseWarmUp.AddTo();
         _ = environment;

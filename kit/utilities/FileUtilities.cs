@@ -52,7 +52,12 @@ public static class FileUtilities
     /// <summary>The level record "Levels/" + <paramref name="levelNum"/>, without clamping; none (reported) when it cannot be loaded.</summary>
     public static LevelInfo? GetLevelInfo(int levelNum) => Resources.Load<LevelInfo>(LevelInfo.PathOf(levelNum));
 
-    private static bool TryLoadLevel(int number, out LevelInfo? level, out string? error)
+    /// <summary>
+    /// The level record <paramref name="number"/> as the game plays it, without any fallback: false with
+    /// the reasons (one per line, naming the file, the field and the line) when it cannot be read or
+    /// breaks a rule of the ride. Problems that its own checks mended are reported once and it loads.
+    /// </summary>
+    public static bool TryLoadLevel(int number, out LevelInfo? level, out string? error)
     {
         var path = LevelInfo.PathOf(number);
         if (!Resources.TryLoad(path, out level, out error))

@@ -24,6 +24,7 @@ public class AppOptionsTests
             ["", "  ", "a\0b"]),
         new("--content", ["--content", ContentFolder], o => o.ContentDir == ContentFolder,
             ["", " ", "a\0b", "/no/such/skyrail/content", AppContext.BaseDirectory, typeof(AppOptions).Assembly.Location]),
+        new("--watch", ["--level", "2", "--watch"], o => o.Watch && o.Level == 2, ["on"]),
         new("--headless", ["--headless"], o => o.Headless, ["1"]),
         new("--frames", ["--frames", "300"], o => o.Frames == 300,
             ["0", "-3", "ten", "1e3", "99999999999"]),
@@ -87,6 +88,11 @@ public class AppOptionsTests
         ("--map", "--demo", ["--screenshot", "m.png", "--demo", "--map", "1"]),
         ("--map", "--bench-window", ["--bench-window", "game", "--map", "1"]),
         ("--map", "--validate-levels", ["--map", "1", "--validate-levels"]),
+        ("--watch", "--scene", ["--scene", "fall", "--watch"]),
+        ("--watch", "--demo", ["--watch", "--demo"]),
+        ("--watch", "--bench-window", ["--bench-window", "game", "--watch"]),
+        ("--watch", "--validate-levels", ["--watch", "--validate-levels"]),
+        ("--watch", "--map", ["--map", "1", "--screenshot", "x.png", "--watch"]),
     ];
 
     public static TheoryData<string> OptionNames()

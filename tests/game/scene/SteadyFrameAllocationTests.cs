@@ -44,6 +44,17 @@ public class SteadyFrameAllocationTests
                 return run.Host;
             },
             static () => gameStatus == GameStatus.Menu && Ui.Shown("Menu Panel") ? null : $"the menu is gone ({gameStatus})"),
+        ["menu, watching its records"] = new(
+            static () =>
+            {
+                // The record watcher polls its two files every quarter second of the frames measured.
+                var run = GameRun.Start(settings: static () => Skyrail.Game.GameEntry.Watch = true);
+                run.Wait(WarmUpSeconds);
+                return run.Host;
+            },
+            static () => Skyrail.Engine.Scenes.EngineObject.FindObjectOfType<RecordWatcher>() is { WatchedFiles: 2, Shown: null } && gameStatus == GameStatus.Menu
+                ? null
+                : "the watcher is gone, watches other files or shows a problem"),
         ["game after START"] = new(
             static () =>
             {
