@@ -326,6 +326,14 @@ public abstract class Gun : Behaviour
 
     private void ShrinkAway()
     {
+        // A gun shrinking away touches nothing more: its body stops and its shape leaves the world at
+        // once, rather than being rebuilt smaller every frame of the shrink.
+        StopThrownBody();
+        if (_collider != null)
+        {
+            _collider.Enabled = false;
+        }
+
         Transform.TweenScale(Vector3.Zero, afterThrowedScaleDuration)
             .SetEase(afterThrowedScaleEase)
             .OnComplete(_stopThrownBody);

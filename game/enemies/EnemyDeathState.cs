@@ -188,14 +188,14 @@ public sealed class EnemyDeathState : EnemyState
             // A body shrinking away touches nothing more: its bodies stop and its shapes leave the
             // world at once, rather than being rebuilt smaller every frame of the shrink.
             var (bodies, colliders, _) = handler.RagdollInfos;
-            for (var i = 0; i < bodies.Count; i++)
-            {
-                bodies[i].IsKinematic = true;
-            }
-
             for (var i = 0; i < colliders.Count; i++)
             {
                 colliders[i].Enabled = false;
+            }
+
+            for (var i = 0; i < bodies.Count; i++)
+            {
+                bodies[i].Enabled = false;
             }
         }
 

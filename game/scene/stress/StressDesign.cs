@@ -40,10 +40,13 @@ public static class StressDesign
     public static readonly Vector3 CoinSize = new(0.5f, 0.5f, 0.08f);
     public static readonly Color Coin = new(1f, 0.78f, 0.2f);
 
-    /// <summary>Bullets in flight at once, each taking <see cref="BulletFlight"/> seconds from the gun to an enemy.</summary>
+    /// <summary>Bullets in flight at once: one is fired every <see cref="BulletFlight"/> over this count, about the real flight of a bullet from the rider to the group's road.</summary>
     public const int Bullets = 30;
+
+    /// <summary>Copies made ready in the rider's bullet pool and the surface-hit pool (puffs last longer in slow motion).</summary>
+    public const int BulletsReserved = 96;
+    public const int SurfaceHitsReserved = 320;
     public const float BulletFlight = 0.4f;
-    public static readonly Color Bullet = new(1f, 0.9f, 0.5f);
 
     /// <summary>Seconds between two coin pickups' sparkles.</summary>
     public const float CoinSparkleEvery = 0.25f;

@@ -1,10 +1,12 @@
 using System.Numerics;
+using OvrinTemplate;
 using Skyrail.Engine.Core;
 using Skyrail.Engine.Effects;
 using Skyrail.Engine.Resources;
 using Skyrail.Engine.Physics;
 using Skyrail.Engine.Rendering;
 using Skyrail.Engine.Scenes;
+using Skyrail.Game.Combat;
 using Skyrail.Game.Flow;
 using Skyrail.Game.Player;
 using Skyrail.Game.Scene.Humanoids;
@@ -64,8 +66,7 @@ public static class StressSceneBuilder
         }
 
         script.coins = BuildCoins(root.Transform, roads);
-        script.bullets = BuildBullets(root.Transform);
-        script.muzzle = Effect(root.Transform, "Muzzle", new Color(1f, 0.85f, 0.4f), new Color(1f, 0.5f, 0.1f), speed: 2.5f, life: 0.12f, size: 0.12f, gravity: 0f);
+        script.gun = BuildGun(root.Transform);
         script.blood = Effect(root.Transform, "Blood", new Color(0.7f, 0.02f, 0.05f), new Color(0.45f, 0f, 0.02f), speed: 2f, life: 0.5f, size: 0.1f, gravity: 1f);
         script.coinSparkle = Effect(root.Transform, "Coin Sparkle", StressDesign.Coin, Color.White, speed: 1.5f, life: 0.4f, size: 0.15f, gravity: 0f);
     }
@@ -125,29 +126,39 @@ public static class StressSceneBuilder
         return coins;
     }
 
-    private static TrailRenderer[] BuildBullets(Transform parent)
+    /// <summary>
+    /// The pistol that keeps the bullets in the air, and room made in the pools it draws on (its bullets
+    /// and their surface-hit puffs) for all that are out at once, so that they do not grow in play; each
+    /// new puff is played once and cleared, so that its particles' room is made now too.
+    /// </summary>
+    private static Gun BuildGun(Transform parent)
     {
-        var builder = new MeshBuilder();
-        builder.AddBox(new Vector3(0f, -0.03f, 0f), new Vector3(0.06f, 0.06f, 0.2f), StressDesign.Bullet, StressDesign.Bullet);
-        var mesh = builder.Build("Stress Bullet");
-        var material = new Material("Stress Bullet", ShaderKind.Unlit);
-        var bullets = new TrailRenderer[StressDesign.Bullets];
-        for (var i = 0; i < bullets.Length; i++)
+        var holder = new GameObject("Stress Gun");
+        holder.Transform.SetParent(parent, false);
+        var gun = HumanoidGuns.Equip(HumanoidGuns.Deagle, holder.Transform);
+        Reserve(HumanoidGuns.RiderBulletPoolerTag, StressDesign.BulletsReserved);
+        Reserve(GunEffects.SurfaceHitPoolerTag, StressDesign.SurfaceHitsReserved);
+        return gun;
+    }
+
+    private static void Reserve(string tag, int count)
+    {
+        var pooler = PoolerHandler.GetPooler(tag);
+        if (pooler == null || pooler.pooledObjects.Count >= count)
         {
-            var bullet = AddRenderer(parent, "Bullet", mesh, material);
-            var trail = bullet.GameObject.AddComponent<TrailRenderer>();
-            trail.time = 0.12f;
-            trail.startWidth = 0.06f;
-            trail.endWidth = 0f;
-            trail.minVertexDistance = 0.2f;
-            trail.maxPoints = 32;
-            trail.useUnscaledTime = true;
-            trail.startColor = StressDesign.Bullet;
-            trail.endColor = StressDesign.Bullet.WithAlpha(0f);
-            bullets[i] = trail;
+            return;
         }
 
-        return bullets;
+        foreach (var copy in pooler.GetObjects(count - pooler.pooledObjects.Count))
+        {
+            if (copy.GetComponent<ParticleSystem>() is { } effect)
+            {
+                effect.Play();
+                effect.Clear();
+            }
+
+            pooler.ClearObject(copy.GetComponent<Poolable>()!);
+        }
     }
 
     /// <summary>A burst effect that the script moves and fires (world space, no emission of its own).</summary>

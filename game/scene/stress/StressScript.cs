@@ -3,6 +3,9 @@ using Skyrail.Engine.Animation;
 using Skyrail.Engine.Core;
 using Skyrail.Engine.Effects;
 using Skyrail.Engine.Scenes;
+using Skyrail.Engine.Tweening;
+using OvrinTemplate;
+using Skyrail.Game.Combat;
 using Skyrail.Game.Flow;
 using Skyrail.Game.Player;
 using Skyrail.Game.Scene.Humanoids;
@@ -13,8 +16,11 @@ namespace Skyrail.Game.Scene.Stress;
 /// Plays the stress scene: taps the menu's start button as a player would, and while the level's rider
 /// rides by itself keeps the standing enemies in a group on the road ahead of it, shoots one dead every
 /// <see cref="StressDesign.KillEvery"/> seconds and stands it up again <see cref="StressDesign.DeadSeconds"/>
-/// later, flies the bullets from the rider's gun to the standing enemies, sparkles at the coins and fires the
-/// effects. Allocates nothing once started.
+/// later, keeps <see cref="StressDesign.Bullets"/> real bullets in flight (pooled, fired by a pistol of
+/// the rider's kind held at the rider's right hand, each flying through the gap in the middle of the
+/// group into the road there, where it leaves its surface-hit puff), sparkles at the coins and fires the
+/// effects. The group's kills are the script's own: an enemy's death is for good, and these stand again.
+/// Allocates nothing once started.
 /// </summary>
 public sealed class StressScript : Behaviour
 {
@@ -24,13 +30,16 @@ public sealed class StressScript : Behaviour
     public Road[] roads = [];
     public HumanoidRagdollHandler[] enemies = [];
     public Transform[] coins = [];
-    public TrailRenderer[] bullets = [];
-    public ParticleSystem muzzle = null!;
+
+    /// <summary>The pistol that fires the bullets; the script keeps it in the rider's right hand.</summary>
+    public Gun? gun;
+
     public ParticleSystem blood = null!;
     public ParticleSystem coinSparkle = null!;
 
     private PlayerAgent? _rider;
-    private Transform? _gun;
+    private Transform? _hand;
+    private double _nextShot;
     private Vector3 _groupAt;
     private double _now;
     private double _nextKill;
@@ -43,11 +52,6 @@ public sealed class StressScript : Behaviour
     private Transform[] _heads = [];
     private Vector3[][] _boneLocalPositions = [];
     private Quaternion[][] _boneLocalRotations = [];
-
-    // Per bullet: where it flies from and to, and when it left.
-    private Vector3[] _from = [];
-    private Vector3[] _to = [];
-    private double[] _fired = [];
 
     /// <summary>Enemies lying dead just now.</summary>
     public int DeadCount
@@ -78,7 +82,15 @@ public sealed class StressScript : Behaviour
         }
 
         _rider = GameManager.playerAgent ?? EngineObject.FindObjectOfType<PlayerAgent>();
-        _gun = _rider?.Transform.FindDeep(HumanoidBones.RightHand) ?? _rider?.Transform;
+        _hand = _rider?.Transform.FindDeep(HumanoidBones.RightHand) ?? _rider?.Transform;
+        if (gun != null && _rider != null)
+        {
+            gun.SetNotShootable(_rider.Transform);
+            PrimeBullets(gun, _rider.Transform);
+        }
+
+        // Each bullet in the air waits on its own life tween, and each that hit on its trail's shrink.
+        Tweens.SetCapacity(4000, 1000);
 
         _deadUntil = new double[enemies.Length];
         _heads = new Transform[enemies.Length];
@@ -103,19 +115,10 @@ public sealed class StressScript : Behaviour
         _groupAt = GroupAhead(RiderAt().Z);
         PlaceGroup();
 
-        _from = new Vector3[bullets.Length];
-        _to = new Vector3[bullets.Length];
-        _fired = new double[bullets.Length];
         _now = Time.UnscaledTime;
-        for (var i = 0; i < bullets.Length; i++)
-        {
-            // Spread over one flight, so that all are in the air at once.
-            Fire(i, _now - StressDesign.BulletFlight * i / bullets.Length);
-        }
-
+        _nextShot = _now;
         _nextKill = _now + StressDesign.KillEvery;
         _nextSparkle = _now;
-        muzzle.Play();
         blood.Play();
         coinSparkle.Play();
         // The menu's start button is tapped as a player would; the rider then rides by itself.
@@ -245,54 +248,70 @@ public sealed class StressScript : Behaviour
         enemy.Transform.Position = Slot(i);
     }
 
+    /// <summary>
+    /// Fires as many bullets as keep <see cref="StressDesign.Bullets"/> in the air: one every
+    /// <see cref="StressDesign.BulletFlight"/> over that count, at most a few in one frame.
+    /// </summary>
     private void FlyBullets()
     {
-        var flight = StressDesign.BulletFlight;
-        for (var i = 0; i < bullets.Length; i++)
+        if (gun == null)
         {
-            var p = (float)((_now - _fired[i]) / flight);
-            if (p >= 1f)
-            {
-                Burst(blood, _to[i], 3);
-                Fire(i, _now);
-                p = 0f;
-            }
+            return;
+        }
 
-            bullets[i].Transform.Position = Vector3.Lerp(_from[i], _to[i], p);
+        if (_hand != null)
+        {
+            gun.Transform.SetPositionAndRotation(_hand.Position, _rider != null ? _rider.Transform.Rotation : _hand.Rotation);
+        }
+
+        var every = StressDesign.BulletFlight / StressDesign.Bullets;
+        for (var shots = 0; _now >= _nextShot && shots < 4; shots++)
+        {
+            _nextShot += every;
+            gun.SetCanShoot(1);
+            gun.Shoot(Target());
+        }
+
+        if (_now >= _nextShot)
+        {
+            _nextShot = _now + every;
         }
     }
 
-    /// <summary>Sends bullet <paramref name="i"/> from the gun to a standing enemy's chest, as fired at <paramref name="at"/>.</summary>
-    private void Fire(int i, double at)
+    /// <summary>
+    /// Every free bullet of the gun's pool is shot once, unseen, with the rider as the shooter and taken
+    /// back at once: each then keeps room for the rider's parts that it passes through, which a copy
+    /// otherwise makes on its first shot, in the middle of play.
+    /// </summary>
+    private static void PrimeBullets(Gun gun, Transform shooter)
     {
-        var from = _gun != null ? _gun.Position : RiderAt() + new Vector3(0f, 1.2f, 0f);
-        var target = RiderAt() + new Vector3(0f, 1.2f, 20f);
-        if (enemies.Length > 0)
+        var pooler = PoolerHandler.GetPooler(gun.bulletPoolerTag);
+        if (pooler == null)
         {
-            var pick = SharedRandom.Range(0, enemies.Length);
-            for (var k = 0; k < enemies.Length; k++)
+            return;
+        }
+
+        foreach (var copy in pooler.pooledObjects)
+        {
+            var bullet = copy != null && !copy.ImTaken ? copy.GetComponent<Bullet>() : null;
+            if (bullet == null)
             {
-                var e = (pick + k) % enemies.Length;
-                if (_deadUntil.Length == 0 || _deadUntil[e] == 0d)
-                {
-                    target = enemies[e].Transform.Position + new Vector3(SharedRandom.Range(-0.2f, 0.2f), SharedRandom.Range(1f, 1.5f), 0f);
-                    break;
-                }
+                continue;
             }
-        }
 
-        _from[i] = from;
-        _to[i] = target;
-        _fired[i] = at;
-        var bullet = bullets[i];
-        bullet.Transform.Position = from;
-        if (target != from)
-        {
-            bullet.Transform.LookAt(target);
+            bullet.Shot(shooter, Vector3.UnitZ);
+            Tweens.Kill(bullet);
+            bullet.GetComponent<TrailRenderer>()?.Clear();
+            pooler.ClearObject(copy!);
         }
+    }
 
-        bullet.Clear();
-        Burst(muzzle, from, 2);
+    /// <summary>A point on the road inside the gap in the middle of the group, where no enemy stands.</summary>
+    private Vector3 Target()
+    {
+        var depth = (StressDesign.Enemies / StressDesign.EnemiesPerRow) * StressDesign.EnemyRowSpacing;
+        var gap = StressDesign.EnemyColumns[StressDesign.EnemyColumns.Length / 2] * 0.4f;
+        return _groupAt + new Vector3(SharedRandom.Range(-gap, gap), 0f, SharedRandom.Range(0f, depth));
     }
 
     /// <summary>The coins spin themselves; now and then a pickup's sparkle plays at the next one ahead.</summary>
