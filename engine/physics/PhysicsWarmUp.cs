@@ -35,7 +35,7 @@ internal static class PhysicsWarmUp
     /// <summary>Runs the warm-up world; returns the height of the lowest body's centre at the end.</summary>
     internal static float Run()
     {
-        var world = new World { SubstepCount = Physics.SubstepCount, Gravity = Physics.Gravity };
+        var world = new World { SubstepCount = Physics.SubstepCount, Gravity = Physics.Gravity, SolveMode = SolveMode.Deterministic };
         try
         {
             var ground = world.CreateRigidBody();

@@ -39,6 +39,10 @@ internal sealed class PhysicsWorld : IFrameSystem, IDisposable
             BroadPhaseFilter = new CollisionFilter(),
             SubstepCount = Physics.SubstepCount,
             Gravity = Physics.Gravity,
+
+            // The library's default solver takes touching bodies in an order that differs from one
+            // process to the next, so a run and its replay drifted apart (a ragdoll by centimetres).
+            SolveMode = SolveMode.Deterministic,
         };
         Frames = new BodyFrames(this);
         Registry = new BodyRegistry(this);
