@@ -43,6 +43,11 @@ internal sealed record AppOptions
 
     /// <summary>Draw the map of this level record into the --screenshot picture, instead of running the game.</summary>
     public int? Map { get; init; }
+    /// <summary>Where to record the run's inputs (--record).</summary>
+    public string? Record { get; init; }
+
+    /// <summary>A recorded run to play back (--replay).</summary>
+    public string? Replay { get; init; }
 
     /// <summary>Check every level record and print one line for each, instead of running the game.</summary>
     public bool ValidateLevels { get; init; }
@@ -116,6 +121,10 @@ internal sealed record AppOptions
             (AppOptions o, string v, out string e) => Whole("--map", v, 1, MaxLevel, out var n, out e) ? o with { Map = n } : null),
         new("--bench-window", "NAME", $"Load NAME ({Bench.BenchScenes.Names()}), measure our frames for 10 s after 3 s of warm-up, then raw raylib replaying our draws for 10 s; print one line of figures and exit.",
             (AppOptions o, string v, out string e) => Bench.BenchScenes.Read(o, v, out e)),
+        new("--record", "FILE", "Record the run's inputs to FILE (written when the run ends) and print the final state's hash.",
+            (AppOptions o, string v, out string e) => FilePath("--record", v, out e) ? o with { Record = v } : null),
+        new("--replay", "FILE", "Play back a run recorded with --record (headless or in the window) and print the final state's hash.",
+            (AppOptions o, string v, out string e) => FilePath("--replay", v, out e) ? o with { Replay = v } : null),
     ];
 
     public static IReadOnlyList<Conflict> Conflicts { get; } =
@@ -153,6 +162,24 @@ internal sealed record AppOptions
         new("--watch", "--bench-window", "the bench loads the scene it is given"),
         new("--watch", "--validate-levels", "checking the records plays nothing"),
         new("--watch", "--map", "the map shows no scene to reload"),
+        new("--record", "--replay", "a replay plays a recording back; record the original run"),
+        new("--record", "--scene", "a recording is of the game, not of a showcase"),
+        new("--record", "--demo", "a recording is of the game, not of the render test scene"),
+        new("--record", "--bench-window", "the bench plays the game its own way"),
+        new("--record", "--validate-levels", "checking the records plays nothing"),
+        new("--replay", "--seed", "the replay runs with the recorded seed"),
+        new("--replay", "--level", "the replay plays the recorded level"),
+        new("--replay", "--script", "the replay plays the recorded touches, not a script"),
+        new("--replay", "--frames", "the replay plays the recorded frames"),
+        new("--replay", "--data-dir", "a replay runs on the recorded settings and never writes any"),
+        new("--replay", "--scene", "a replay is of the game, not of a showcase"),
+        new("--replay", "--demo", "a replay is of the game, not of the render test scene"),
+        new("--replay", "--screenshot", "a screenshot runs its own frames"),
+        new("--replay", "--bench-window", "the bench plays the game its own way"),
+        new("--replay", "--validate-levels", "checking the records plays nothing"),
+        new("--replay", "--autoplay", "the replay plays the recorded touches, not the autoplay's"),
+        new("--record", "--map", "the map plays nothing"),
+        new("--replay", "--map", "the map plays nothing"),
     ];
 
     public static IReadOnlyList<Need> Needs { get; } =
@@ -310,8 +337,11 @@ internal sealed record AppOptions
 
     private static string Usage(Option option) => option.IsSwitch ? option.Name : $"{option.Name} {option.Value}";
 
-    private static string Version() =>
-        "Skyrail " + (typeof(AppOptions).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown");
+    private static string Version() => "Skyrail " + ProgramVersion;
+
+    /// <summary>The program's version (with the commit it was built from, when known).</summary>
+    internal static string ProgramVersion =>
+        typeof(AppOptions).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
 
     private static ParseResult Fail(string error) => new(null, null, error);
 
@@ -522,6 +552,23 @@ internal sealed record AppOptions
         if (Directory.Exists(token))
         {
             error = $"{name} names a folder, '{Shown(token)}'; give a file name ending in .png.";
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>A path for a file read or written whole: a folder is refused (the name is used as given, never through a shell).</summary>
+    private static bool FilePath(string name, string token, out string error)
+    {
+        if (!Path(name, token, out error))
+        {
+            return false;
+        }
+
+        if (Directory.Exists(token) || token.EndsWith('/') || token.EndsWith(System.IO.Path.DirectorySeparatorChar))
+        {
+            error = $"{name} names a folder, '{Shown(token)}'; give a file name.";
             return false;
         }
 

@@ -15,6 +15,14 @@ internal static class HeadlessRun
     {
         var host = Program.CreateHost(options);
         Program.Start(host, options);
+        if (Program.Replaying is { } replay)
+        {
+            // The recorded durations replace these.
+            host.StepFrames(replay.File.FrameCount, FrameSeconds);
+            Program.Stop(host);
+            return 0;
+        }
+
         if (options.Script is { } script && (options.Frames is null || options.Autoplay) && Skyrail.Game.Scene.ScriptedRun.EndsTheRun(script))
         {
             // A script that ends its run plays until the run's result line, within a generous cap.

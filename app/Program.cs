@@ -1,3 +1,4 @@
+using Skyrail.App.Replay;
 using Skyrail.Engine.Core;
 using Skyrail.Engine.Host;
 using Skyrail.Engine.Resources;
@@ -36,22 +37,141 @@ public static class Program
             return Skyrail.Game.Flow.LevelValidation.ValidateAll(Console.Out);
         }
 
+        _replay = null;
+        _recorder = null;
+        _final = null;
+        if (options.Replay is { } replayPath)
+        {
+            if (ReadReplay(replayPath, out var error) is not { } file)
+            {
+                Console.Error.WriteLine($"Skyrail: {error}");
+                return 1;
+            }
+
+            _replay = new RunReplay(file);
+            options = options with { Seed = file.Seed, Level = file.Level, Script = file.Script };
+        }
+        else if (options.Record is { } recordPath)
+        {
+            _recorder = RunRecorder.Open(recordPath, out var error);
+            if (_recorder is null)
+            {
+                Console.Error.WriteLine($"Skyrail: {error}");
+                return 1;
+            }
+        }
+
         if (options.Map is not null)
         {
             return MapRun.Run(options);
         }
 
-        return options.Headless ? HeadlessRun.Run(options) : WindowRun.Run(options);
+        var exitCode = options.Headless ? HeadlessRun.Run(options) : WindowRun.Run(options);
+        return EndRecordingOrReplay(exitCode);
     }
+
+    /// <summary>The run being played back (--replay), or null.</summary>
+    internal static RunReplay? Replaying => _replay;
+
+    private static RunReplay? _replay;
+    private static RunRecorder? _recorder;
+    private static FinalState? _final;
 
     /// <summary>A fresh host with the options' seed (when none is given, a random one, or the default one for the autoplay so its runs repeat).</summary>
     internal static Host CreateHost(AppOptions options) =>
         Host.Create(new HostOptions { Seed = options.Seed ?? (options.Autoplay ? Skyrail.Engine.Core.SharedRandom.DefaultSeed : Environment.TickCount), LogToConsole = true });
 
+    /// <summary>A replay file read whole, or null with one line saying what is wrong with it (file, line).</summary>
+    internal static ReplayFile? ReadReplay(string path, out string error)
+    {
+        if (Directory.Exists(path))
+        {
+            error = $"{path} is a folder, not a replay file.";
+            return null;
+        }
+
+        string text;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                error = $"{path}: no such replay file.";
+                return null;
+            }
+
+            if (info.Length > 64L << 20)
+            {
+                error = $"{path}: {info.Length} bytes is too large for a replay file.";
+                return null;
+            }
+
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            error = $"{path} cannot be read ({e.Message}).";
+            return null;
+        }
+
+        return ReplayFile.Parse(text, path, AppOptions.ProgramVersion, out error);
+    }
+
+    /// <summary>Prints the final state of a recorded or replayed run and writes the recording; a replay that ends elsewhere than its recording exits 1.</summary>
+    private static int EndRecordingOrReplay(int exitCode)
+    {
+        if (_recorder is { } recorder)
+        {
+            if (_final is not { } final)
+            {
+                recorder.Abandon();
+                return exitCode;
+            }
+
+            Console.WriteLine(final.Line);
+            if (recorder.Finish(final.Hash) is { } error)
+            {
+                Console.Error.WriteLine($"Skyrail: {error}");
+                return exitCode == 0 ? 1 : exitCode;
+            }
+
+            return exitCode;
+        }
+
+        if (_replay is { } replay && _final is { } end)
+        {
+            Console.WriteLine(end.Line);
+            if (!replay.Done)
+            {
+                Console.Error.WriteLine($"Skyrail: the replay stopped after {replay.Played} of its {replay.File.FrameCount} frames.");
+                return exitCode == 0 ? 1 : exitCode;
+            }
+
+            if (end.Hash != replay.File.FinalHash)
+            {
+                Console.Error.WriteLine($"Skyrail: the replay ended in another state than its recording (hash {end.Hash}, recorded {replay.File.FinalHash}).");
+                return exitCode == 0 ? 1 : exitCode;
+            }
+
+            Console.WriteLine("The replay ended in the recorded state.");
+        }
+
+        return exitCode;
+    }
+
     /// <summary>Opens the settings, points resources at the content folder and loads the first scene.</summary>
     internal static void Start(Host host, AppOptions options)
     {
-        Settings.Open(options.DataDir);
+        if (_replay is { } replay)
+        {
+            replay.Begin(host);
+        }
+        else
+        {
+            Settings.Open(options.DataDir);
+        }
+
+        _recorder?.Begin(host, options);
         Resources.ContentRoot = options.ContentDir ?? Resources.DefaultContentRoot;
         if (!Directory.Exists(Resources.ContentRoot))
         {
@@ -76,6 +196,11 @@ public static class Program
     /// <summary>Tells the components the program ends and writes any settings not yet written.</summary>
     internal static void Stop(Host host)
     {
+        if (_recorder is not null || _replay is not null)
+        {
+            _final = FinalState.Capture();
+        }
+
         host.Quit();
         Settings.Save();
     }

@@ -89,7 +89,7 @@ internal static class WindowRun
             }
             else
             {
-                Loop(host, touches, options.Frames);
+                Loop(host, touches, Program.Replaying?.File.FrameCount ?? options.Frames);
                 exitCode = 0;
             }
         }

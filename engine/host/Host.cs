@@ -60,6 +60,9 @@ public sealed class Host
 
     public bool IsQuitting => _quit;
 
+    /// <summary>Sees (and may replace) each frame's real duration before the frame begins; none by default.</summary>
+    public IFrameFeed? FrameFeed { get; set; }
+
     /// <summary>
     /// Registers a reset that runs whenever a new host starts (once per process per hook): systems that
     /// keep static state hook in here so every run starts clean.
@@ -180,6 +183,11 @@ public sealed class Host
         SceneManager.DeferLoads = true;
         try
         {
+            if (FrameFeed is { } feed)
+            {
+                realSeconds = feed.BeginFrame(realSeconds);
+            }
+
             Time.BeginFrame(realSeconds);
             RunSystems(FramePhase.Input);
             if (Time.FramePaused)

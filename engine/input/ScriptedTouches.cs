@@ -16,6 +16,12 @@ public static class ScriptedTouches
 
     static ScriptedTouches() => Host.Host.AddResetHook(Reset);
 
+    /// <summary>
+    /// While set, a script's presses, moves and releases keep their fingers' state but reach no frame: a
+    /// replay plays the recorded events in their place. A fresh host clears it.
+    /// </summary>
+    public static bool Muted { get; set; }
+
     /// <summary>True while the script holds <paramref name="finger"/> down.</summary>
     public static bool IsDown(int finger = 0) => _down[Check(finger)];
 
@@ -66,6 +72,13 @@ public static class ScriptedTouches
         Release(finger);
     }
 
+    /// <summary>Queues an event of a recorded run as it was, whatever the fingers' state (a replay drives no fingers of its own).</summary>
+    internal static void QueueRecorded(TouchEvent e)
+    {
+        _queue.Add(e);
+        TouchInputSystem.EnsureRegistered();
+    }
+
     /// <summary>Hands the queued events to the input system (source of the scripted contacts).</summary>
     internal static void Drain(List<TouchEvent> into)
     {
@@ -76,12 +89,18 @@ public static class ScriptedTouches
     internal static void Reset()
     {
         _queue.Clear();
+        Muted = false;
         Array.Clear(_down);
         Array.Clear(_position);
     }
 
     private static void Queue(TouchEvent e)
     {
+        if (Muted)
+        {
+            return;
+        }
+
         _queue.Add(e);
         TouchInputSystem.EnsureRegistered();
     }

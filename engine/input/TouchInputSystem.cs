@@ -106,6 +106,7 @@ internal sealed class TouchInputSystem : IFrameSystem
         ScriptedTouches.Drain(_events);
         var scriptedCount = _events.Count;
         Touchscreen.Source?.Poll(_events);
+        Touchscreen.Recorder?.Record(CollectionsMarshal.AsSpan(_events), scriptedCount);
         for (var i = 0; i < _events.Count; i++)
         {
             Apply(i < scriptedCount ? ScriptedSource : WindowSource, _events[i], now);

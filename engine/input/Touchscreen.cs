@@ -70,8 +70,12 @@ public static class Touchscreen
         }
     }
 
+    /// <summary>Hears every frame's contact events (a recording of the run); none by default. A fresh host forgets it.</summary>
+    public static ITouchRecorder? Recorder { get; set; }
+
     internal static void Reset()
     {
+        Recorder = null;
         _touches.Clear();
         _source = null;
         PrimaryTouch = default;

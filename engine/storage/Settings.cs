@@ -215,6 +215,19 @@ public static class Settings
         }
     }
 
+    /// <summary>Every key and its value, in the ordinal order of the keys (a snapshot of the store).</summary>
+    public static void CopyTo(List<KeyValuePair<string, int>> into)
+    {
+        EnsureOpen();
+        into.Clear();
+        foreach (var pair in _values)
+        {
+            into.Add(pair);
+        }
+
+        into.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+    }
+
     /// <summary>Writes the file if a change has not reached it yet (after a failed write, say).</summary>
     public static void Save()
     {

@@ -52,6 +52,10 @@ public class AppOptionsTests
             ["0", "-2", "abc", "1000000", "2.5", ""]),
         new("--bench-window", ["--bench-window", "fall"], o => o.BenchWindow == "fall" && o.Scene?.Name == "fall",
             ["", "stage", "-1", "109"]),
+        new("--record", ["--record", "runs/level 2.rep"], o => o.Record == "runs/level 2.rep",
+            ["", " ", "a\0b", "/tmp", ".", "runs/"]),
+        new("--replay", ["--replay", "runs/level 2.rep"], o => o.Replay == "runs/level 2.rep",
+            ["", " ", "a\0b", "/tmp", "..", "runs/"]),
     ];
 
     /// <summary>The shipped content folder beside the tests: it holds Levels/.</summary>
@@ -93,6 +97,24 @@ public class AppOptionsTests
         ("--watch", "--bench-window", ["--bench-window", "game", "--watch"]),
         ("--watch", "--validate-levels", ["--watch", "--validate-levels"]),
         ("--watch", "--map", ["--map", "1", "--screenshot", "x.png", "--watch"]),
+        ("--record", "--replay", ["--record", "a.rep", "--replay", "b.rep"]),
+        ("--record", "--scene", ["--scene", "fall", "--record", "a.rep"]),
+        ("--record", "--demo", ["--record", "a.rep", "--demo"]),
+        ("--record", "--bench-window", ["--bench-window", "game", "--record", "a.rep"]),
+        ("--record", "--validate-levels", ["--validate-levels", "--record", "a.rep"]),
+        ("--replay", "--seed", ["--replay", "a.rep", "--seed", "3"]),
+        ("--replay", "--level", ["--level", "2", "--replay", "a.rep"]),
+        ("--replay", "--script", ["--replay", "a.rep", "--script", "ride"]),
+        ("--replay", "--frames", ["--frames", "10", "--replay", "a.rep"]),
+        ("--replay", "--data-dir", ["--replay", "a.rep", "--data-dir", "/tmp/d"]),
+        ("--replay", "--scene", ["--replay", "a.rep", "--scene", "fall"]),
+        ("--replay", "--demo", ["--demo", "--replay", "a.rep"]),
+        ("--replay", "--screenshot", ["--replay", "a.rep", "--screenshot", "x.png"]),
+        ("--replay", "--bench-window", ["--bench-window", "game", "--replay", "a.rep"]),
+        ("--replay", "--validate-levels", ["--replay", "a.rep", "--validate-levels"]),
+        ("--replay", "--autoplay", ["--autoplay", "--replay", "a.rep"]),
+        ("--record", "--map", ["--screenshot", "m.png", "--map", "1", "--record", "a.rep"]),
+        ("--replay", "--map", ["--map", "1", "--replay", "a.rep"]),
     ];
 
     public static TheoryData<string> OptionNames()

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Skyrail.App.Replay;
+using Skyrail.Engine.Input;
+using Xunit;
+
+namespace Skyrail.Tests.App;
+
+/// <summary>The replay file's text, written and read back, and the damaged files it must refuse with their line.</summary>
+public class ReplayFileTests
+{
+    private const string Version = "1.0.0+test";
+
+    private static ReplayFile Sample() => new()
+    {
+        ProgramVersion = Version,
+        Seed = -42,
+        Level = 3,
+        Script = "ride",
+        ScreenWidth = 540,
+        ScreenHeight = 960,
+        Settings = [new("coins", 120), new("next level", 3), new("skin=ü/2", -1)],
+        FrameSeconds = [1f / 60f, 1f / 60f, 1f / 60f, 0.0213f, 1f / 60f, 1f / 60f, 0.5f],
+        ScreenChanges = [(4, 600, 1066)],
+        Touches =
+        [
+            new(1, true, TouchEvent.Down(0, new Vector2(540f, 400.25f))),
+            new(1, true, TouchEvent.Up(0, new Vector2(540f, 400.25f))),
+            new(3, false, TouchEvent.Move(2, new Vector2(1.5e-3f, 959.99994f))),
+            new(6, false, TouchEvent.Cancel(2, new Vector2(-3f, 12f))),
+        ],
+        FinalHash = "0123456789abcdef",
+    };
+
+    private static string SampleText => Sample().Write();
+
+    [Fact]
+    public void AWrittenFileReadsBackTheSameRun()
+    {
+        var text = SampleText;
+        var read = ReplayFile.Parse(text, "run.rep", Version, out var error);
+        Assert.True(read is not null, error);
+        var sample = Sample();
+        Assert.Equal((sample.Seed, sample.Level, sample.Script, sample.ScreenWidth, sample.ScreenHeight, sample.FinalHash),
+            (read.Seed, read.Level, read.Script, read.ScreenWidth, read.ScreenHeight, read.FinalHash));
+        Assert.Equal(sample.Settings, read.Settings);
+        Assert.Equal(sample.FrameSeconds, read.FrameSeconds);
+        Assert.Equal(sample.ScreenChanges, read.ScreenChanges);
+        Assert.Equal(sample.Touches, read.Touches);
+
+        // Frames alike are one line, and the text is the same when written again.
+        Assert.Contains($"wait {1f / 60f} 2\n", text);
+        Assert.Equal(text, read.Write());
+    }
+
+    [Fact]
+    public void AFileWithoutFramesOrWithTheStoredLevelReadsBack()
+    {
+        var text = new ReplayFile { ProgramVersion = Version, ScreenWidth = 1080, ScreenHeight = 1920, FinalHash = "ffffffffffffffff" }.Write();
+        var read = ReplayFile.Parse(text, "run.rep", Version, out var error);
+        Assert.True(read is not null, error);
+        Assert.Null(read.Level);
+        Assert.Null(read.Script);
+        Assert.Equal(0, read.FrameCount);
+    }
+
+    /// <summary>A change to the sample's text, and the line (and words) the refusal must name.</summary>
+    public static TheoryData<string, Func<string, string>, int, string> Damaged()
+    {
+        static string Replace(string text, string from, string to)
+        {
+            Assert.Contains(from, text);
+            return text.Replace(from, to);
+        }
+
+        static string CutAt(string text, int lines) => string.Join('\n', text.Split('\n')[..lines]) + "\n";
+
+        return new()
+        {
+            { "empty", _ => "", 0, "empty" },
+            { "another kind of file", _ => "{\"seed\": 5}\n", 1, "not a replay" },
+            { "another format", t => Replace(t, "skyrail-replay 1", "skyrail-replay 2"), 1, "format 2" },
+            { "another version", t => Replace(t, "version " + Version, "version 0.9.0+old"), 2, "0.9.0+old" },
+            { "cut after the header", t => CutAt(t, 9), 10, "cut short" },
+            { "cut in the middle of a line", t => t[..(t.IndexOf("frame ", StringComparison.Ordinal) + 9)], 11, "is not" },
+            { "cut before the end line", t => CutAt(t, t.Split('\n').Length - 2), 17, "cut short" },
+            { "a garbled touch", t => Replace(t, "sd0@540,400.25", "sd0@540;400.25"), 11, "sd0@540;400.25" },
+            { "a touch of another kind", t => Replace(t, "su0@540,400.25", "sx0@540,400.25"), 11, "touch event" },
+            { "a negative frame duration", t => Replace(t, "frame 0.5 ", "frame -0.5 "), 16, "frame -0.5" },
+            { "a frame duration that is not a number", t => Replace(t, "frame 0.0213 ", "frame NaN "), 13, "frame NaN" },
+            { "a count of frames too large", t => Replace(t, "screen 600 1066\nwait 0.016666668 2", "screen 600 1066\nwait 0.016666668 99999999"), 15, "wait" },
+            { "an end count that does not match", t => Replace(t, "end 7 ", "end 8 "), 17, "8 frames" },
+            { "a hash that is not one", t => Replace(t, "0123456789abcdef", "0123456789ABCDEZ"), 17, "hash" },
+            { "lines after the end", t => t + "wait 0.5 1\n", 18, "after the end" },
+            { "a field twice", t => Replace(t, "seed -42\n", "seed -42\nseed 1\n"), 4, "seed 1" },
+            { "frames before the screen line", t => Replace(t, "screen 540 960\n", ""), 9, "\"screen\"" },
+            { "an unknown script", t => Replace(t, "script ride", "script dance"), 5, "script dance" },
+            { "a level out of range", t => Replace(t, "level 3", "level 0"), 4, "level 0" },
+            { "an empty line", t => Replace(t, "seed -42\n", "seed -42\n\n"), 4, "empty line" },
+            { "a setting that is not a whole number", t => Replace(t, "setting 120 coins", "setting 1.5 coins"), 7, "setting 1.5" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void ADamagedFileIsRefusedInOneLineNamingTheFileAndLine(string damage, Func<string, string> change, int line, string mentions)
+    {
+        var read = ReplayFile.Parse(change(SampleText), "runs/r1.rep", Version, out var error);
+        Assert.True(read is null, $"{damage}: was read");
+        Assert.StartsWith("runs/r1.rep", error);
+        Assert.DoesNotContain('\n', error);
+        if (line > 0)
+        {
+            Assert.Contains($"line {line}:", error);
+        }
+
+        Assert.Contains(mentions, error);
+    }
+
+    [Fact]
+    public void EveryCutOfTheFileIsRefusedAndNeverThrows()
+    {
+        var text = SampleText;
+        for (var length = 0; length < text.Length - 1; length++)
+        {
+            var read = ReplayFile.Parse(text[..length], "r.rep", Version, out var error);
+            Assert.True(read is null, $"cut at {length} was read");
+            Assert.StartsWith("r.rep", error);
+        }
+    }
+}

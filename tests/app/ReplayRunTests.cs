@@ -1,0 +1,131 @@
+using System.Text.RegularExpressions;
+using Xunit;
+
+namespace Skyrail.Tests.App;
+
+/// <summary>
+/// The program records runs with --record and plays them back with --replay, as child processes: the
+/// replay ends in the recorded state, never touches the player's settings, and refuses a bad file in
+/// one line.
+/// </summary>
+public sealed class ReplayRunTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "skyrail-replay-" + Guid.NewGuid().ToString("N"));
+
+    public ReplayRunTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private static string StateLine(AppProcess.Result run)
+    {
+        var match = Regex.Match(run.Output, @"^state hash=[0-9a-f]{16} .*$", RegexOptions.Multiline);
+        Assert.True(match.Success, $"no state line in: {run.Output} {run.Error}");
+        return match.Value.TrimEnd('\r');
+    }
+
+    private AppProcess.Result Replay(string file, string settingsFolder) =>
+        AppProcess.Run(["--headless", "--replay", file], environment: new Dictionary<string, string?>
+        {
+            ["SKYRAIL_DATA_DIR"] = settingsFolder,
+            ["XDG_DATA_HOME"] = settingsFolder,
+        });
+
+    [Fact]
+    public async Task ThreeAutoplayedLevelsRecordedInTurnReplayToTheirStatesWithoutWritingSettings()
+    {
+        // One player's progress: each run starts from the settings the last one stored (level, coins).
+        var data = Path.Combine(_folder, "data");
+        var recorded = new List<(string File, string State)>();
+        for (var level = 1; level <= 3; level++)
+        {
+            var file = Path.Combine(_folder, $"level{level}.rep");
+            var run = AppProcess.Run(["--headless", "--autoplay", "--data-dir", data, "--record", file]);
+            Assert.True(run.ExitCode == 0, run.Error);
+            var state = StateLine(run);
+            // A won run has stored the next level as the player's progress.
+            Assert.Contains($" status=Success level={level + 1} ", state);
+            recorded.Add((file, state));
+        }
+
+        var settings = File.ReadAllBytes(Path.Combine(data, "settings.json"));
+        var elsewhere = Path.Combine(_folder, "elsewhere");
+        Directory.CreateDirectory(elsewhere);
+        var replays = recorded.Select(r => Task.Run(() => Replay(r.File, elsewhere))).ToArray();
+        var results = await Task.WhenAll(replays);
+        for (var i = 0; i < recorded.Count; i++)
+        {
+            var replay = results[i];
+            Assert.True(replay.ExitCode == 0, $"level {i + 1}: {replay.Error}");
+            Assert.Equal(recorded[i].State, StateLine(replay));
+            Assert.Contains("The replay ended in the recorded state.", replay.Output);
+        }
+
+        Assert.Equal(settings, File.ReadAllBytes(Path.Combine(data, "settings.json")));
+        Assert.Empty(Directory.GetFileSystemEntries(elsewhere));
+        Assert.Equal(["data", "elsewhere", "level1.rep", "level2.rep", "level3.rep"],
+            Directory.GetFileSystemEntries(_folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void AReplayWithoutTheRecordedStartTapEndsElsewhereAndSaysSo()
+    {
+        var file = Path.Combine(_folder, "run.rep");
+        File.WriteAllText(file, "not yet a recording");
+        var run = AppProcess.Run(["--headless", "--script", "ride", "--level", "1", "--seed", "3", "--data-dir", Path.Combine(_folder, "data"), "--record", file]);
+        Assert.True(run.ExitCode == 0, run.Error);
+        var state = StateLine(run);
+
+        // The recording replaced the old file; now drop the frame of the first tap (the start button).
+        var lines = File.ReadAllLines(file).ToList();
+        var tap = lines.FindIndex(l => l.StartsWith("frame ", StringComparison.Ordinal));
+        lines[tap] = "wait " + lines[tap].Split(' ')[1] + " 1";
+        File.WriteAllLines(file, lines);
+
+        var replay = Replay(file, _folder);
+        Assert.Equal(1, replay.ExitCode);
+        Assert.Contains(" status=Menu ", StateLine(replay));
+        Assert.NotEqual(state, StateLine(replay));
+        Assert.Contains("another state than its recording", replay.Error);
+    }
+
+    public static TheoryData<string, Func<string, string>, int, string> BadFiles => new()
+    {
+        { "a damaged file", f => { File.WriteAllText(f, "skyrail-replay 1\nversion x\n"); return f; }, 1, "line 2:" },
+        { "a truncated file", f => { File.WriteAllText(f, "skyrail-rep"); return f; }, 1, "line 1:" },
+        { "a file of binary junk", f => { File.WriteAllBytes(f, [0, 255, 10, 13, 0x80, 0xC3]); return f; }, 1, "line 1:" },
+        { "no file", f => f, 1, "no such replay file" },
+        { "a folder", f => { Directory.CreateDirectory(f); return f; }, 2, "folder" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void ABadReplayFileIsOneClearLineNeverACrash(string what, Func<string, string> make, int exitCode, string mentions)
+    {
+        var file = make(Path.Combine(_folder, "bad.rep"));
+        var run = AppProcess.Run(["--headless", "--replay", file]);
+        Assert.True(run.ExitCode == exitCode, $"{what}: exit {run.ExitCode}, {run.Error}");
+        var error = run.Error.Trim();
+        Assert.DoesNotContain('\n', error);
+        Assert.Contains(mentions, error);
+        Assert.Contains(file, error);
+        Assert.DoesNotContain("Exception", error);
+        Assert.DoesNotContain("state hash", run.Output);
+    }
+
+    [Fact]
+    public void ARecordingIsNotWrittenOverAFolderNorIntoAMissingOne()
+    {
+        var folder = Path.Combine(_folder, "taken");
+        Directory.CreateDirectory(folder);
+        var overFolder = AppProcess.Run(["--headless", "--frames", "1", "--record", folder]);
+        Assert.Equal(2, overFolder.ExitCode);
+        Assert.Contains("folder", overFolder.Error);
+
+        var missing = Path.Combine(_folder, "no such folder", "run.rep");
+        var intoMissing = AppProcess.Run(["--headless", "--frames", "1", "--record", missing, "--data-dir", Path.Combine(_folder, "data")]);
+        Assert.Equal(1, intoMissing.ExitCode);
+        Assert.Contains("cannot be written", intoMissing.Error);
+        Assert.DoesNotContain('\n', intoMissing.Error.Trim());
+        Assert.False(Directory.Exists(Path.GetDirectoryName(missing)));
+    }
+}
