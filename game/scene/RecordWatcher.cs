@@ -26,10 +26,15 @@ public sealed class RecordWatcher : Behaviour
     public const int MaxBannerCharacters = 700;
 
     private static readonly Color BannerPlate = new(0.45f, 0.04f, 0.06f, 0.92f);
-    private static readonly Vector2 BannerSize = new(1040f, 620f);
+    private static readonly Vector2 BannerSize = new(1040f, 300f);
     private static readonly Vector2 BannerPosition = new(0f, -20f);
     private const float BannerFontSize = 34f;
     private const float BannerPadding = 28f;
+    private const float BannerLineHeight = 42f;
+
+    // Characters that always fit on one of the banner's lines (about 52 do): a wrapped line is counted
+    // as one more, so the plate grows with the text and never runs short of it.
+    private const int CharactersPerLine = 46;
 
     private readonly FileWatch _watch = new();
     private readonly List<RecordFile> _files = new();
@@ -80,7 +85,7 @@ public sealed class RecordWatcher : Behaviour
             && !FileUtilities.TryLoadLevel(GameManager.RequestedRecord, out _, out var error))
         {
             // The scene fell back to another level: the asked-for record's problems show until it is mended.
-            Show(error);
+            Show($"level record {GameManager.CurrentLevelInfo?.recordNumber ?? 1} shows until it is fixed", error);
         }
     }
 
@@ -104,7 +109,7 @@ public sealed class RecordWatcher : Behaviour
             Log.Error(line);
         }
 
-        Show(error);
+        Show("the level on screen stays until it is fixed", error);
         // A broken save may name other files (an environment that is not there yet): watch those too.
         WatchFiles();
     }
@@ -120,9 +125,9 @@ public sealed class RecordWatcher : Behaviour
         }
     }
 
-    private void Show(string? error)
+    private void Show(string meanwhile, string? error)
     {
-        var text = $"{RecordPath} cannot be played; the last good level stays until it is fixed:\n{error ?? "it could not be read."}";
+        var text = $"{RecordPath} cannot be played; {meanwhile}:\n{error ?? "it could not be read."}";
         if (text.Length > MaxBannerCharacters)
         {
             text = text[..(MaxBannerCharacters - 3)] + "...";
@@ -132,6 +137,14 @@ public sealed class RecordWatcher : Behaviour
         if (bannerText != null)
         {
             bannerText.Text = text;
+            var lines = 0;
+            foreach (var line in text.Split('\n'))
+            {
+                lines += 1 + (line.Length / CharactersPerLine);
+            }
+
+            var rect = RectTransform.Of(bannerText.GameObject.Transform.Parent!.GameObject);
+            rect.SizeDelta = new Vector2(BannerSize.X, (lines * BannerLineHeight) + (2f * BannerPadding));
         }
 
         if (banner != null)
