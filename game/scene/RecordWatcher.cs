@@ -81,11 +81,13 @@ public sealed class RecordWatcher : Behaviour
     {
         RecordPath = LevelInfo.PathOf(GameManager.RequestedRecord);
         WatchFiles();
-        if (GameManager.CurrentLevelInfo?.recordNumber != GameManager.RequestedRecord
+        var shown = GameManager.CurrentLevelInfo;
+        var plain = shown is null || ReferenceEquals(shown, LevelInfo.Fallback);
+        if ((plain || shown!.recordNumber != GameManager.RequestedRecord)
             && !FileUtilities.TryLoadLevel(GameManager.RequestedRecord, out _, out var error))
         {
             // The scene fell back to another level: the asked-for record's problems show until it is mended.
-            Show($"level record {GameManager.CurrentLevelInfo?.recordNumber ?? 1} shows until it is fixed", error);
+            Show(plain ? "a plain built-in level shows until it is fixed" : $"level record {shown!.recordNumber} shows until it is fixed", error);
         }
     }
 

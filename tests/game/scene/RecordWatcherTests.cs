@@ -128,20 +128,28 @@ public sealed class RecordWatcherTests : IDisposable
         Assert.Equal(2, GameManager.CurrentLevelInfo!.recordNumber);
     }
 
-    [Fact]
-    public void A_record_broken_at_launch_shows_its_problem_over_record_1_and_loads_once_mended()
+    [Theory]
+    [InlineData(2, 1, "level record 1 shows")]
+    [InlineData(1, 1, "a plain built-in level shows")]
+    public void A_record_broken_at_launch_shows_its_problem_over_the_fallback_and_loads_once_mended(int record, int fallback, string meanwhile)
     {
-        Save("Levels/2", "{ \"recordNumber\": 2, \"levelPf\": { \"roadLength\": [ } }");
-        var run = Start();
+        var path = "Levels/" + record;
+        Save(path, "{ \"recordNumber\": " + record + ", \"levelPf\": { \"roadLength\": [ } }");
+        var run = GameRun.Start(_content.Root, settings: () =>
+        {
+            GameEntry.Watch = true;
+            GameEntry.StartLevel = record;
+        });
 
-        Assert.Equal(1, GameManager.CurrentLevelInfo!.recordNumber);
+        Assert.Equal(fallback, GameManager.CurrentLevelInfo!.recordNumber);
         Assert.True(BannerShown);
-        Assert.Contains("Levels/2", Watcher.bannerText!.Text);
+        Assert.StartsWith($"{path} cannot be played; {meanwhile}", Watcher.bannerText!.Text);
+        Assert.Contains(Path.Combine(_content.Root, path + ".json"), Watcher.bannerText!.Text);
 
-        Save("Levels/2", Level(150f));
+        Save(path, Level(150f).Replace("\"recordNumber\": 2", "\"recordNumber\": " + record, StringComparison.Ordinal));
         run.Wait(1.2f);
 
-        Assert.Equal(2, GameManager.CurrentLevelInfo!.recordNumber);
+        Assert.Equal(record, GameManager.CurrentLevelInfo!.recordNumber);
         Assert.Equal(150f, FinishZ, 3);
         Assert.False(BannerShown);
     }
