@@ -70,6 +70,21 @@ public static class Program
         return EndRecordingOrReplay(exitCode);
     }
 
+    /// <summary>
+    /// A key of the window: done and recorded, or, while a replay plays, ignored (the replay does the
+    /// recorded ones).
+    /// </summary>
+    internal static void WindowKeyPressed(WindowKey key)
+    {
+        if (_replay is not null)
+        {
+            return;
+        }
+
+        _recorder?.NoteKey(key);
+        WindowKeys.Perform(key);
+    }
+
     /// <summary>The run being played back (--replay), or null.</summary>
     internal static RunReplay? Replaying => _replay;
 

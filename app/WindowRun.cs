@@ -137,7 +137,7 @@ internal static class WindowRun
 
             if (Raylib.IsKeyPressed(KeyboardKey.M))
             {
-                Skyrail.Engine.Audio.Audio.ToggleMute();
+                Program.WindowKeyPressed(Replay.WindowKey.Mute);
             }
 
             PauseKeys();
@@ -174,13 +174,13 @@ internal static class WindowRun
     {
         if (Raylib.IsKeyPressed(KeyboardKey.Escape))
         {
-            Skyrail.Game.Flow.PauseManager.EscapePressed();
+            Program.WindowKeyPressed(Replay.WindowKey.Escape);
         }
 
         var focused = Raylib.IsWindowFocused();
         if (_wasFocused && !focused)
         {
-            Skyrail.Game.Flow.PauseManager.FocusLost();
+            Program.WindowKeyPressed(Replay.WindowKey.FocusLost);
         }
 
         _wasFocused = focused;

@@ -17,6 +17,7 @@ namespace Skyrail.App.Replay;
 /// setting 120 coins            each starting setting: value, then its key (escaped as in a URL)
 /// wait 0.016666668 120         120 frames of that real duration without a touch
 /// frame 0.016666668 sd0@540,960 su0@540,960   one frame and its contact events
+/// frame 0.016666668 !escape    one frame and the window's keys before it (escape, focus-lost, mute)
 /// screen 540 960               the screen size from the next frame on
 /// end 300 0123456789abcdef     the frames in all and the hash of the final state
 /// </code>
@@ -49,6 +50,9 @@ internal sealed class ReplayFile
     /// <summary>Screen size changes: from <c>Frame</c> on, the screen is <c>Width</c> by <c>Height</c>.</summary>
     public List<(int Frame, int Width, int Height)> ScreenChanges { get; init; } = [];
     public List<RecordedTouch> Touches { get; init; } = [];
+
+    /// <summary>The window's keys, each before the frame it names, in the order they came.</summary>
+    public List<(int Frame, WindowKey Key)> Keys { get; init; } = [];
     public string FinalHash { get; init; } = "";
 
     public int FrameCount => FrameSeconds.Count;
@@ -64,12 +68,13 @@ internal sealed class ReplayFile
         text.Append("level ").Append(Level is { } level ? level.ToString(inv) : "stored").Append('\n');
         text.Append("script ").Append(Script ?? "none").Append('\n');
         text.Append("screen ").Append(ScreenWidth.ToString(inv)).Append(' ').Append(ScreenHeight.ToString(inv)).Append('\n');
-        foreach (var (key, value) in Settings)
+        foreach (var (name, value) in Settings)
         {
-            text.Append("setting ").Append(value.ToString(inv)).Append(' ').Append(Uri.EscapeDataString(key)).Append('\n');
+            text.Append("setting ").Append(value.ToString(inv)).Append(' ').Append(Uri.EscapeDataString(name)).Append('\n');
         }
 
         var touch = 0;
+        var key = 0;
         var change = 0;
         var frame = 0;
         while (frame < FrameSeconds.Count)
@@ -81,9 +86,14 @@ internal sealed class ReplayFile
             }
 
             var seconds = FrameSeconds[frame];
-            if (touch < Touches.Count && Touches[touch].Frame == frame)
+            if ((touch < Touches.Count && Touches[touch].Frame == frame) || (key < Keys.Count && Keys[key].Frame == frame))
             {
                 text.Append("frame ").Append(seconds.ToString(inv));
+                for (; key < Keys.Count && Keys[key].Frame == frame; key++)
+                {
+                    text.Append(" !").Append(WindowKeys.Word(Keys[key].Key));
+                }
+
                 for (; touch < Touches.Count && Touches[touch].Frame == frame; touch++)
                 {
                     AppendEvent(text, Touches[touch]);
@@ -96,7 +106,7 @@ internal sealed class ReplayFile
 
             // Frames alike without touches, up to the next touch or screen change.
             var stop = Math.Min(
-                touch < Touches.Count ? Touches[touch].Frame : FrameSeconds.Count,
+                Math.Min(touch < Touches.Count ? Touches[touch].Frame : FrameSeconds.Count, key < Keys.Count ? Keys[key].Frame : FrameSeconds.Count),
                 change < ScreenChanges.Count ? ScreenChanges[change].Frame : FrameSeconds.Count);
             var run = 1;
             while (frame + run < stop && FrameSeconds[frame + run].Equals(seconds))
@@ -172,6 +182,7 @@ internal sealed class ReplayFile
         var frames = new List<float>();
         var changes = new List<(int, int, int)>();
         var touches = new List<RecordedTouch>();
+        var keys = new List<(int, WindowKey)>();
         var inBody = false;
         for (var i = 1; i < count; i++)
         {
@@ -254,6 +265,18 @@ internal sealed class ReplayFile
 
                     for (var t = 2; t < words.Length; t++)
                     {
+                        if (words[t].StartsWith('!'))
+                        {
+                            if (WindowKeys.FromWord(words[t][1..]) is not { } windowKey)
+                            {
+                                error = Fail(line, $"'{Shown(words[t])}' is not a key of the window (!escape, !focus-lost, !mute).");
+                                return null;
+                            }
+
+                            keys.Add((frames.Count, windowKey));
+                            continue;
+                        }
+
                         if (Event(words[t]) is not { } e)
                         {
                             error = Fail(line, $"'{Shown(words[t])}' is not a touch event (like sd0@540,960).");
@@ -303,6 +326,7 @@ internal sealed class ReplayFile
                         FrameSeconds = frames,
                         ScreenChanges = changes,
                         Touches = touches,
+                        Keys = keys,
                         FinalHash = words[2],
                     };
                 default:

@@ -18,6 +18,7 @@ internal sealed class RunRecorder : IFrameFeed, ITouchRecorder
     private readonly List<(int, int, int)> _screenChanges = new();
     private readonly List<RecordedTouch> _touches = new(256);
     private readonly List<KeyValuePair<string, int>> _settings = new();
+    private readonly List<(int, WindowKey)> _keys = new();
     private int _seed;
     private int? _level;
     private string? _script;
@@ -90,6 +91,9 @@ internal sealed class RunRecorder : IFrameFeed, ITouchRecorder
         }
     }
 
+    /// <summary>Notes a key of the window, taken before the frame that comes next.</summary>
+    public void NoteKey(WindowKey key) => _keys.Add((_frames.Count, key));
+
     /// <summary>Writes the file with the final state's hash; null when written, else why it could not be.</summary>
     public string? Finish(string finalHash)
     {
@@ -105,6 +109,7 @@ internal sealed class RunRecorder : IFrameFeed, ITouchRecorder
             FrameSeconds = _frames,
             ScreenChanges = _screenChanges,
             Touches = _touches,
+            Keys = _keys,
             FinalHash = finalHash,
         };
         try

@@ -8,7 +8,8 @@ namespace Skyrail.App.Replay;
 /// <summary>
 /// Plays a recorded run back (--replay FILE): the recorded settings in memory only (a replay never writes
 /// the player's settings), then each frame with its recorded duration, screen size and contact events,
-/// whatever the window measures or the mouse does meanwhile.
+/// and the window's recorded keys (Esc, the focus lost, M), whatever the window measures, the mouse or the
+/// keyboard does meanwhile.
 /// </summary>
 internal sealed class RunReplay : IFrameFeed
 {
@@ -16,6 +17,7 @@ internal sealed class RunReplay : IFrameFeed
     private readonly ReplayTouches _touches;
     private int _frame;
     private int _change;
+    private int _key;
 
     public RunReplay(ReplayFile file)
     {
@@ -68,6 +70,12 @@ internal sealed class RunReplay : IFrameFeed
         else
         {
             Screen.SetSize(_file.ScreenWidth, _file.ScreenHeight);
+        }
+
+        var keys = _file.Keys;
+        while (_key < keys.Count && keys[_key].Frame <= _frame)
+        {
+            WindowKeys.Perform(keys[_key++].Key);
         }
 
         _touches.BeginFrame(_frame);

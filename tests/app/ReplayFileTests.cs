@@ -28,6 +28,7 @@ public class ReplayFileTests
             new(3, false, TouchEvent.Move(2, new Vector2(1.5e-3f, 959.99994f))),
             new(6, false, TouchEvent.Cancel(2, new Vector2(-3f, 12f))),
         ],
+        Keys = [(1, WindowKey.Escape), (1, WindowKey.Mute), (6, WindowKey.FocusLost)],
         FinalHash = "0123456789abcdef",
     };
 
@@ -46,9 +47,11 @@ public class ReplayFileTests
         Assert.Equal(sample.FrameSeconds, read.FrameSeconds);
         Assert.Equal(sample.ScreenChanges, read.ScreenChanges);
         Assert.Equal(sample.Touches, read.Touches);
+        Assert.Equal(sample.Keys, read.Keys);
 
         // Frames alike are one line, and the text is the same when written again.
         Assert.Contains($"wait {1f / 60f} 2\n", text);
+        Assert.Contains($"frame {1f / 60f} !escape !mute sd0@540,400.25 ", text);
         Assert.Equal(text, read.Write());
     }
 
@@ -95,6 +98,7 @@ public class ReplayFileTests
             { "frames before the screen line", t => Replace(t, "screen 540 960\n", ""), 9, "\"screen\"" },
             { "an unknown script", t => Replace(t, "script ride", "script dance"), 5, "script dance" },
             { "a level out of range", t => Replace(t, "level 3", "level 0"), 4, "level 0" },
+            { "a key the window has not", t => Replace(t, "!mute", "!quit"), 11, "!quit" },
             { "an empty line", t => Replace(t, "seed -42\n", "seed -42\n\n"), 4, "empty line" },
             { "a setting that is not a whole number", t => Replace(t, "setting 120 coins", "setting 1.5 coins"), 7, "setting 1.5" },
         };

@@ -88,6 +88,43 @@ public sealed class ReplayRunTests : IDisposable
         Assert.Contains("another state than its recording", replay.Error);
     }
 
+    [Fact]
+    public void ARunPausedInMidJumpReplaysToOneStateEveryTime()
+    {
+        var file = Path.Combine(_folder, "paused.rep");
+        var run = AppProcess.Run(["--headless", "--autoplay", "--level", "1", "--data-dir", Path.Combine(_folder, "data"), "--record", file]);
+        Assert.True(run.ExitCode == 0, run.Error);
+
+        // Esc a few frames before the autoplay's first shot (the rider is in the air, aiming), Esc again a
+        // second later: sixty frames the run stands still, and the touches after come as much later.
+        var lines = File.ReadAllLines(file).ToList();
+        var shot = lines.FindIndex(l => l.StartsWith("frame ", StringComparison.Ordinal) && l.Contains(" sd") &&
+            lines[lines.IndexOf(l) + 1].Contains(" su") && !lines[lines.IndexOf(l) + 1].Contains(" sm"));
+        var before = lines[shot - 1].Split(' ');
+        Assert.Equal("wait", before[0]);
+        var dt = before[1];
+        lines.RemoveAt(shot - 1);
+        lines.InsertRange(shot - 1, [$"wait {dt} {int.Parse(before[2]) - 4}", $"frame {dt} !escape", $"wait {dt} 58", $"frame {dt} !escape", $"wait {dt} 4"]);
+        var end = lines[^1].Split(' ');
+        lines[^1] = $"end {int.Parse(end[1]) + 60} {end[2]}";
+        File.WriteAllLines(file, lines);
+
+        // The first replay learns where the paused run ends; written in as the recorded state, every replay ends there.
+        var first = Replay(file, _folder);
+        var state = StateLine(first);
+        Assert.Contains(" status=Success ", state);
+        var hash = Regex.Match(state, "hash=([0-9a-f]{16})").Groups[1].Value;
+        lines[^1] = $"end {int.Parse(end[1]) + 60} {hash}";
+        File.WriteAllLines(file, lines);
+        var again = Replay(file, _folder);
+        Assert.True(again.ExitCode == 0, again.Error);
+        Assert.Equal(state, StateLine(again));
+
+        // The same sixty frames without the keys: the run plays on through them and ends elsewhere.
+        File.WriteAllLines(file, lines.Select(l => l == $"frame {dt} !escape" ? $"wait {dt} 1" : l));
+        Assert.NotEqual(state, StateLine(Replay(file, _folder)));
+    }
+
     public static TheoryData<string, Func<string, string>, int, string> BadFiles => new()
     {
         { "a damaged file", f => { File.WriteAllText(f, "skyrail-replay 1\nversion x\n"); return f; }, 1, "line 2:" },
