@@ -42,6 +42,9 @@ public static class Physics
         }
     }
 
+    /// <summary>Rigidbodies in the world now (0 before the world exists).</summary>
+    public static int BodyCount => PhysicsWorld.Existing is { } world ? world.Registry.Bodies.Count : 0;
+
     /// <summary>Substeps of each fixed step (default 4, which jointed bodies need to hold together at a 0.02 s step).</summary>
     public static int SubstepCount
     {

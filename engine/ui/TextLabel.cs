@@ -48,8 +48,8 @@ public sealed class TextLabel : Graphic
 
     private string _text = "";
 
-    // A number set through SetInteger: its digits stand here and the text string is made only when read.
-    private readonly char[] _digits = new char[20];
+    // Text set through SetInteger or SetCharacters: its characters stand here and the text string is made only when read.
+    private char[] _digits = new char[20];
     private int _digitsLength;
     private bool _textIsDigits;
     private bool _parsed;
@@ -110,14 +110,28 @@ public sealed class TextLabel : Graphic
     {
         Span<char> digits = stackalloc char[20];
         value.TryFormat(digits, out var length, default, System.Globalization.CultureInfo.InvariantCulture);
-        digits = digits[..length];
-        if (_textIsDigits ? digits.SequenceEqual(_digits.AsSpan(0, _digitsLength)) : digits.SequenceEqual(_text))
+        SetCharacters(digits[..length]);
+    }
+
+    /// <summary>
+    /// Shows <paramref name="text"/> (with rich-text tags, as <see cref="Text"/>) without making a string: a
+    /// readout can change every frame for nothing once its buffer has grown to the longest text.
+    /// <see cref="Text"/> reads it back (making its string when read).
+    /// </summary>
+    public void SetCharacters(ReadOnlySpan<char> text)
+    {
+        if (_textIsDigits ? text.SequenceEqual(_digits.AsSpan(0, _digitsLength)) : text.SequenceEqual(_text))
         {
             return;
         }
 
-        digits.CopyTo(_digits);
-        _digitsLength = length;
+        if (_digits.Length < text.Length)
+        {
+            _digits = new char[Math.Max(text.Length, _digits.Length * 2)];
+        }
+
+        text.CopyTo(_digits);
+        _digitsLength = text.Length;
         _textIsDigits = true;
         _parsed = false;
         MeshVersion++;

@@ -195,4 +195,32 @@ public class TextLabelTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal("36963", label.Text);
     }
+
+    [Fact]
+    public void Text_set_from_characters_grows_its_buffer_once_then_changes_without_allocating()
+    {
+        var label = Label("<b>old</b>");
+        var buffer = new char[300];
+        Array.Fill(buffer, 'a');
+        label.SetCharacters(buffer);
+        Assert.Equal(300, label.ParsedText.Length);
+
+        // The same characters again draw nothing new; a tag in them is read as the text's own.
+        var version = label.MeshVersion;
+        label.SetCharacters(buffer);
+        Assert.Equal(version, label.MeshVersion);
+        label.SetCharacters("<b>bold</b> 1");
+        Assert.Equal("bold 1", label.ParsedText.ToString());
+        Assert.Equal("<b>bold</b> 1", label.Text);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++)
+        {
+            buffer[i % 300] = (char)('a' + i % 26);
+            label.SetCharacters(buffer.AsSpan(0, 100 + i % 200));
+            _ = label.ParsedText;
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
