@@ -325,6 +325,7 @@ internal sealed record AppOptions
         text.AppendLine("Keys in the window:");
         text.Append("  ").Append("M".PadRight(width + 2)).AppendLine("Mute or unmute the sound (kept in the settings, as the menu's SOUND button does).");
         text.Append("  ").Append("Esc".PadRight(width + 2)).AppendLine("Pause or resume the run (losing the window's focus pauses it too).");
+        text.Append("  ").Append("F1".PadRight(width + 2)).AppendLine("Show or hide the debug overlay (frame rate and times, allocations, counts, the run's state).");
         text.AppendLine();
         text.AppendLine("Showcase scenes (--scene NAME, or its number):");
         foreach (var entry in ShowcaseCatalog.Entries)

@@ -169,12 +169,17 @@ internal static class WindowRun
 
     private static bool _wasFocused;
 
-    /// <summary>Esc pauses or resumes the run; losing the window's focus pauses it (regaining it does not resume).</summary>
+    /// <summary>Esc pauses or resumes the run; losing the window's focus pauses it (regaining it does not resume); F1 shows or hides the debug overlay.</summary>
     private static void PauseKeys()
     {
         if (Raylib.IsKeyPressed(KeyboardKey.Escape))
         {
             Program.WindowKeyPressed(Replay.WindowKey.Escape);
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F1))
+        {
+            Skyrail.Game.Scene.UI.DebugOverlay.Toggle();
         }
 
         var focused = Raylib.IsWindowFocused();

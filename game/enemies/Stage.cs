@@ -55,12 +55,16 @@ public class Stage : Behaviour
                 }
 
                 _hasStack = true;
+                SelectedWaveCount = trigger.miniStageInfos.Length;
                 return;
             }
         }
 
         Log.Error($"Stage '{Name}': no trigger names the ramp <color=red>{ramp.Name}</color>; its waves are not selected");
     }
+
+    /// <summary>How many waves the ramp that selected this stage's waves named (0 before one has).</summary>
+    public int SelectedWaveCount { get; private set; }
 
     /// <summary>Whether a ramp has selected this stage's waves (none may have started yet).</summary>
     public bool HasSelection => _hasStack;

@@ -53,6 +53,9 @@ public static class UIBuilder
         // The fade cover draws over everything and never catches a tap.
         var fade = UIFactory.Stretched("Fade", t);
         ui.fadeImage = UIFactory.AddImage(fade, Color.Black, raycastTarget: false);
+
+        // Over everything, the fade included: the debug figures (F1).
+        DebugOverlay.Build(root, t);
         return ui;
     }
 

@@ -170,6 +170,27 @@ public class SteadyFrameAllocationTests
                     ? null
                     : $"the payout did not run its course ({gameStatus}, {icons} icons, the counter at {coins.coinAmountText!.Text})";
             }),
+        ["debug overlay over a run, then paused"] = new(
+            static () =>
+            {
+                var run = GameRun.Start();
+                run.Wait(GameSceneDesign.FadeDuration);
+                Ui.Tap(run, "Menu Panel/Start Button");
+                Skyrail.Game.Scene.UI.DebugOverlay.Toggle();
+                run.Wait(WarmUpSeconds);
+                PauseManager.EscapePressed();
+                run.Wait(WarmUpSeconds);
+                PauseManager.EscapePressed();
+                run.Wait(WarmUpSeconds);
+
+                // Measured in play with the figures changing, then paused on the pause panel.
+                OverlayFramesLeft = MeasuredFrames / 2;
+                new Skyrail.Engine.Scenes.GameObject("Pause Halfway").AddComponent<PauseHalfway>();
+                return run.Host;
+            },
+            static () => gameStatus == GameStatus.Play && PauseManager.IsPaused && Ui.Shown("Debug Overlay") && Ui.Shown("Pause Panel")
+                ? null
+                : $"the run ended ({gameStatus}), it never paused or the overlay went away"),
         ["rider's guns firing"] = new(
             static () =>
             {
@@ -195,6 +216,20 @@ public class SteadyFrameAllocationTests
             },
             static () => gameStatus == GameStatus.Play && SteadyFire.Shots > 0 ? null : $"the run ended ({gameStatus}) or the guns stopped"),
     };
+
+    private static int OverlayFramesLeft;
+
+    /// <summary>Presses Esc, as the window does, once half the measured frames have run.</summary>
+    private sealed class PauseHalfway : Skyrail.Engine.Scenes.Behaviour
+    {
+        protected override void OnUpdate()
+        {
+            if (--OverlayFramesLeft == 0)
+            {
+                PauseManager.EscapePressed();
+            }
+        }
+    }
 
     /// <summary>
     /// Re-arms and fires the rider's guns every few frames, in turn at a wall that keeps ahead of the rider
