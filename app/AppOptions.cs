@@ -180,6 +180,7 @@ internal sealed record AppOptions
         new("--replay", "--autoplay", "the replay plays the recorded touches, not the autoplay's"),
         new("--record", "--map", "the map plays nothing"),
         new("--replay", "--map", "the map plays nothing"),
+        new("--replay", "--watch", "a reload the recording never had would take the replay elsewhere"),
     ];
 
     public static IReadOnlyList<Need> Needs { get; } =

@@ -115,6 +115,7 @@ public class AppOptionsTests
         ("--replay", "--autoplay", ["--autoplay", "--replay", "a.rep"]),
         ("--record", "--map", ["--screenshot", "m.png", "--map", "1", "--record", "a.rep"]),
         ("--replay", "--map", ["--map", "1", "--replay", "a.rep"]),
+        ("--replay", "--watch", ["--watch", "--replay", "a.rep"]),
     ];
 
     public static TheoryData<string> OptionNames()
