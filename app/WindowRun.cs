@@ -135,12 +135,7 @@ internal static class WindowRun
                 Raylib.SetTargetFPS(Math.Max(0, cap));
             }
 
-            if (Raylib.IsKeyPressed(KeyboardKey.M))
-            {
-                Program.WindowKeyPressed(Replay.WindowKey.Mute);
-            }
-
-            PauseKeys();
+            WindowKeys();
 
             WindowLayout.Update();
             touches.Viewport = WindowLayout.Viewport;
@@ -169,17 +164,27 @@ internal static class WindowRun
 
     private static bool _wasFocused;
 
-    /// <summary>Esc pauses or resumes the run; losing the window's focus pauses it (regaining it does not resume); F1 shows or hides the debug overlay.</summary>
-    private static void PauseKeys()
+    /// <summary>
+    /// The window's keys: M mutes or unmutes, Esc pauses or resumes the run, F1 shows or hides the debug
+    /// overlay; losing the window's focus pauses the run (regaining it does not resume). Keys are read from
+    /// the queue of presses, so a press and release quicker than a frame still counts.
+    /// </summary>
+    private static void WindowKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            Program.WindowKeyPressed(Replay.WindowKey.Escape);
-        }
-
-        if (Raylib.IsKeyPressed(KeyboardKey.F1))
-        {
-            Skyrail.Game.Scene.UI.DebugOverlay.Toggle();
+            switch (key)
+            {
+                case KeyboardKey.M:
+                    Program.WindowKeyPressed(Replay.WindowKey.Mute);
+                    break;
+                case KeyboardKey.Escape:
+                    Program.WindowKeyPressed(Replay.WindowKey.Escape);
+                    break;
+                case KeyboardKey.F1:
+                    Skyrail.Game.Scene.UI.DebugOverlay.Toggle();
+                    break;
+            }
         }
 
         var focused = Raylib.IsWindowFocused();
