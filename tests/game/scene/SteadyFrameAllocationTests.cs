@@ -66,6 +66,39 @@ public class SteadyFrameAllocationTests
                 return run.Host;
             },
             static () => gameStatus == GameStatus.Play ? null : $"the run ended ({gameStatus})"),
+        ["game after START, replaying touches"] = new(
+            static () =>
+            {
+                var run = GameRun.Start();
+                run.Wait(GameSceneDesign.FadeDuration);
+                Ui.Tap(run, "Menu Panel/Start Button");
+
+                // From here on a replay plays every frame: a window finger and a script's finger each held
+                // down and wobbling a pixel each frame, so both ways in carry events in every frame.
+                var frames = new List<float>();
+                var touches = new List<Skyrail.Engine.Input.RecordedTouch>();
+                var centre = new System.Numerics.Vector2(Screen.Width * 0.5f, Screen.Height * 0.35f);
+                for (var f = 0; f < 60 * 30; f++)
+                {
+                    frames.Add(1f / 60f);
+                    var at = centre + new System.Numerics.Vector2(f % 2, 0f);
+                    touches.Add(new(f, false, f == 0 ? Skyrail.Engine.Input.TouchEvent.Down(0, at) : Skyrail.Engine.Input.TouchEvent.Move(0, at)));
+                    touches.Add(new(f, true, f == 0 ? Skyrail.Engine.Input.TouchEvent.Down(1, at) : Skyrail.Engine.Input.TouchEvent.Move(1, at)));
+                }
+
+                var file = new Skyrail.App.Replay.ReplayFile
+                {
+                    ScreenWidth = Screen.Width,
+                    ScreenHeight = Screen.Height,
+                    FrameSeconds = frames,
+                    Touches = touches,
+                    FinalHash = "0000000000000000",
+                };
+                new Skyrail.App.Replay.RunReplay(file).Begin(run.Host);
+                run.Wait(WarmUpSeconds);
+                return run.Host;
+            },
+            static () => gameStatus == GameStatus.Play && Skyrail.Engine.Input.Touchscreen.TouchCount == 2 ? null : $"the run ended ({gameStatus}) or a replayed finger lifted"),
         ["enemies aiming at the rider"] = new(
             static () =>
             {
