@@ -20,9 +20,9 @@ internal readonly record struct WindowPlacement(int X, int Y, int Width, int Hei
     /// <summary>The largest size or distance from the desktop's origin taken as real.</summary>
     public const int MaxExtent = 32_000;
 
-    /// <summary>True for a run whose window may open where the last played window was.</summary>
+    /// <summary>True for a run whose window may open where the last played window was (a replay neither reads nor writes the player's files).</summary>
     public static bool Remembers(AppOptions options) =>
-        options.Screenshot is null && options.BenchWindow is null && options.Script is null && !options.Autoplay;
+        options.Screenshot is null && options.BenchWindow is null && options.Script is null && !options.Autoplay && options.Replay is null;
 
     public static string PathIn(string folder) => Path.Combine(folder, FileName);
 

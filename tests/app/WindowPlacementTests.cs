@@ -89,6 +89,8 @@ public sealed class WindowPlacementTests : IDisposable
     [InlineData(new[] { "--bench-window", "game" }, false)]
     [InlineData(new[] { "--script", "game" }, false)]
     [InlineData(new[] { "--autoplay" }, false)]
+    [InlineData(new[] { "--record", "run.rep" }, true)]
+    [InlineData(new[] { "--replay", "run.rep" }, false)]
     public void Only_a_played_window_opens_where_the_last_one_stood(string[] args, bool remembers)
     {
         var options = AppOptions.Parse(args).Options!;
