@@ -6,7 +6,8 @@ public static class Program
 {
     /// <summary>
     /// BenchmarkDotNet's switcher; <c>stress-frames [N]</c> instead times N stress scene frames one by one
-    /// (default 3,000), and <c>stress-first</c> the first seconds of the stress scene in a fresh process.
+    /// (default 3,000), <c>stress-first</c> the first seconds of the stress scene in a fresh process, and
+    /// <c>autoplay-all</c> the autoplay of all twenty records with the seconds and the bytes per frame.
     /// </summary>
     public static void Main(string[] args)
     {
@@ -19,6 +20,12 @@ public static class Program
         if (args.Length > 0 && args[0] == "stress-first")
         {
             StressSceneBenchmarks.FirstSeconds(4f);
+            return;
+        }
+
+        if (args.Length > 0 && args[0] == "autoplay-all")
+        {
+            AutoplayBenchmarks.AllRecords();
             return;
         }
 

@@ -99,6 +99,22 @@ public class SteadyFrameAllocationTests
                 return run.Host;
             },
             static () => gameStatus == GameStatus.Play && Skyrail.Engine.Input.Touchscreen.TouchCount == 2 ? null : $"the run ended ({gameStatus}) or a replayed finger lifted"),
+        ["autoplay steering through barriers and coins"] = new(
+            static () =>
+            {
+                // Record 1's S-bend: the autoplay's hand drags round its barriers and onto its coin rows.
+                var run = GameRun.Start(settings: static () =>
+                {
+                    Skyrail.Game.GameEntry.StartLevel = 1;
+                    Skyrail.Game.GameEntry.Script = ScriptedRun.AutoPlay;
+                });
+                run.Wait(GameSceneDesign.FadeDuration + 1f + WarmUpSeconds);
+                Assert.Equal(GameStatus.Play, gameStatus);
+                return run.Host;
+            },
+            static () => gameStatus == GameStatus.Play && AutoPlayer.Current is not null && Skyrail.Game.Economy.CoinManager.instance!.CollectedCoinAmount > 0 && playerAgent is { IsDead: false }
+                ? null
+                : $"the autoplay is gone, has picked up no coin or the run ended ({gameStatus})"),
         ["enemies aiming at the rider"] = new(
             static () =>
             {
