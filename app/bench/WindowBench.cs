@@ -12,9 +12,11 @@ namespace Skyrail.App.Bench;
 /// <summary>
 /// --bench-window: with the scene loaded, our whole frames (the host's frame with our renderer as its
 /// draw step, uncapped, each frame as long as it really took) run 3 s of warm-up and are then measured
-/// for 10 s; the draws our renderer submitted in the last measured frame are then replayed by a plain
-/// raylib loop for 10 s (the same vertex arrays, shader, palettes and instance counts, into the same
-/// target, with no scene, culling or sorting). The last line printed holds the figures.
+/// for 10 s. Every 30th measured frame is recorded (and left out of our timing, since recording costs):
+/// its draws and its view. The recorded frames are then replayed in turn by a plain raylib loop for 10 s
+/// (the same vertex arrays, shader, palettes and instance counts, from the same views, into the same
+/// target, with no scene, culling or sorting), so both medians come from the same stretch of play. The
+/// last line printed holds the figures.
 /// </summary>
 internal static class WindowBench
 {
@@ -22,6 +24,18 @@ internal static class WindowBench
     private const double MeasuredSeconds = 10;
     private const double RawSeconds = 10;
     private const double WorstWindowSeconds = 10;
+
+    /// <summary>Every this many measured frames one is recorded for the raw replay (and left out of our timing).</summary>
+    private const int SampleEvery = 30;
+
+    /// <summary>One recorded frame: its draws and the view they were drawn from.</summary>
+    private sealed class RecordedFrame
+    {
+        public readonly List<RecordedDraw> Draws = new(64);
+        public Camera3D Camera;
+        public Matrix4x4 Projection;
+        public Matrix4x4 WindowProjection;
+    }
 
     private sealed class RecordedDraw
     {
@@ -40,18 +54,15 @@ internal static class WindowBench
     {
         Raylib.SetTargetFPS(0);
         var times = new List<double>(8192);
-        var recorded = new List<RecordedDraw>(64);
-        var recording = false;
+        var frames = new List<RecordedFrame>(64);
+        RecordedFrame? recording = null;
         frame.Scene.Recorder = (in DrawRecord r) =>
         {
-            if (recording)
+            recording?.Draws.Add(new RecordedDraw
             {
-                recorded.Add(new RecordedDraw
-                {
-                    VertexArray = r.VertexArray, IndexCount = r.IndexCount, Instances = r.Instances, PartsPerInstance = r.PartsPerInstance,
-                    Texture = r.Texture, Lit = r.Lit, Emission = r.Emission, Models = r.Models.ToArray(), Colors = r.Colors.ToArray(),
-                });
-            }
+                VertexArray = r.VertexArray, IndexCount = r.IndexCount, Instances = r.Instances, PartsPerInstance = r.PartsPerInstance,
+                Texture = r.Texture, Lit = r.Lit, Emission = r.Emission, Models = r.Models.ToArray(), Colors = r.Colors.ToArray(),
+            });
         };
 
         // The first frame of the loaded scene ends the loading time.
@@ -63,11 +74,14 @@ internal static class WindowBench
         var worstMs = 0.0;
         var worstAt = 0.0;
         var dt = 1f / 60f;
+        var measuredFrames = 0;
         while (last - start < WarmUpSeconds + MeasuredSeconds)
         {
+            // Now and then a measured frame is recorded for the raw replay, which replays frames of the whole
+            // window rather than one; recording costs time, so those frames are not timed.
             var measured = last - start >= WarmUpSeconds;
-            recording = measured;
-            recorded.Clear();
+            var sample = measured && measuredFrames++ % SampleEvery == 0;
+            recording = sample ? new RecordedFrame() : null;
             Step(host, touches, Math.Clamp(dt, 1e-4f, 0.1f));
             var now = clock.Elapsed.TotalSeconds;
             var seconds = now - last;
@@ -77,7 +91,16 @@ internal static class WindowBench
                 worstAt = now - start;
             }
 
-            if (measured)
+            if (recording is { } recorded && Camera.Main is { } seen)
+            {
+                var view = WindowLayout.Viewport;
+                recorded.Camera = SceneRenderer.ToCamera3D(seen);
+                recorded.Projection = SceneRenderer.Projection(seen, view.Width / view.Height);
+                var gl = WindowLayout.GlViewport;
+                recorded.WindowProjection = SceneRenderer.Projection(seen, gl.Width / gl.Height);
+                frames.Add(recorded);
+            }
+            else if (measured)
             {
                 times.Add(seconds);
             }
@@ -86,7 +109,7 @@ internal static class WindowBench
             last = now;
         }
 
-        recording = false;
+        recording = null;
         frame.Scene.Recorder = null;
         var ours = Median(times);
         var camera = Camera.Main;
@@ -97,8 +120,8 @@ internal static class WindowBench
         }
 
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench: {WindowLayout.WindowWidth}x{WindowLayout.WindowHeight}, {times.Count} frames measured; last frame: {frame.Scene.DrawnCount} renderers in {recorded.Count} draws, {frame.Scene.DrawnTriangles} triangles, {(frame.DrawsThroughTarget ? "through a render texture" : "into the window")}; the worst frame ended {worstAt:F2} s after the first"));
-        var raw = Raw(frame, camera, recorded);
+            $"bench: {WindowLayout.WindowWidth}x{WindowLayout.WindowHeight}, {times.Count} frames measured; last frame: {frame.Scene.DrawnCount} renderers in {(frames.Count > 0 ? frames[^1].Draws.Count : 0)} draws, {frames.Count} frames replayed raw, {frame.Scene.DrawnTriangles} triangles, {(frame.DrawsThroughTarget ? "through a render texture" : "into the window")}; the worst frame ended {worstAt:F2} s after the first"));
+        var raw = Raw(frame, camera, frames);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"load_ms={loadMs:F0} fps={1.0 / ours:F1} raw={1.0 / raw:F1} ratio={ours / raw:F3} worst_ms={worstMs:F1}"));
         return 0;
@@ -111,16 +134,24 @@ internal static class WindowBench
         host.Step(dt);
     }
 
-    /// <summary>The median frame time of the raw replay, in seconds.</summary>
-    private static unsafe double Raw(FrameRenderer frame, Camera camera, List<RecordedDraw> draws)
+    /// <summary>The median frame time of the raw replay of the recorded frames, in turn, each from its own view, in seconds.</summary>
+    private static unsafe double Raw(FrameRenderer frame, Camera camera, List<RecordedFrame> frames)
     {
         var scene = frame.Scene;
-        var camera3D = SceneRenderer.ToCamera3D(camera);
+        if (frames.Count == 0)
+        {
+            return double.NaN;
+        }
+
         var times = new List<double>(8192);
+        var next = 0;
         var clock = Stopwatch.StartNew();
         var last = 0.0;
         while (last < RawSeconds)
         {
+            var recorded = frames[next];
+            next = (next + 1) % frames.Count;
+            var draws = recorded.Draws;
             WindowLayout.Update();
             var view = WindowLayout.Viewport;
             var throughTarget = frame.DrawsThroughTarget;
@@ -134,9 +165,9 @@ internal static class WindowBench
                 Raylib.ClearBackground(Raylib_cs.Color.Black);
             }
 
-            Raylib.BeginMode3D(camera3D);
+            Raylib.BeginMode3D(recorded.Camera);
             Rlgl.Viewport((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height);
-            Rlgl.SetMatrixProjection(SceneRenderer.Projection(camera, viewport.Width / viewport.Height));
+            Rlgl.SetMatrixProjection(throughTarget ? recorded.Projection : recorded.WindowProjection);
             scene.DrawSky(camera);
             scene.BeginSurfaces(camera);
             foreach (var d in draws)
