@@ -1,3 +1,4 @@
+using Skyrail.Game.Scene;
 using Skyrail.Showcases;
 
 namespace Skyrail.App.Bench;
@@ -14,6 +15,7 @@ internal static class BenchScenes
     public static IReadOnlyList<Entry> Entries { get; } =
     [
         new("game", "the game scene, riding (the scripted run \"game\")", static o => o with { Script = "game" }),
+        new("play", "the game scene played by the autoplay: riding, jumps, waves shot", static o => o with { Autoplay = true, Script = ScriptedRun.AutoPlay }),
     ];
 
     /// <summary>The names for the help text.</summary>
