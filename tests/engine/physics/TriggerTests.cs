@@ -282,16 +282,29 @@ public class TriggerTests
         Body(mover, kinematic: true);
         _host.StepFrames(3);
 
+        // The first few pickups warm every path a pickup takes (first calls, first use of each pass);
+        // the rest are measured.
+        const int warm = 20;
+        for (var i = 0; i < warm; i++)
+        {
+            TakePickup(i);
+        }
+
         var before = GC.GetAllocatedBytesForCurrentThread();
         var library = PhysicsWorld.Existing!.LibraryAllocatedBytes;
-        for (var i = 0; i < pickups.Count; i++)
+        for (var i = warm; i < pickups.Count; i++)
+        {
+            TakePickup(i);
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before - (PhysicsWorld.Existing!.LibraryAllocatedBytes - library);
+        Assert.True(allocated == 0, $"switching off {pickups.Count - warm} triggers allocated {allocated} bytes outside the library's step");
+
+        void TakePickup(int i)
         {
             mover.Transform.Position = new Vector3(i * 2f, 0f, 0f);
             pickups[i].SetActive(false);
             _host.Step();
         }
-
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before - (PhysicsWorld.Existing!.LibraryAllocatedBytes - library);
-        Assert.True(allocated == 0, $"switching off {pickups.Count} triggers allocated {allocated} bytes outside the library's step");
     }
 }
