@@ -178,19 +178,19 @@ public class Bullet : Behaviour
     }
 
     /// <summary>Whether <paramref name="hit"/> is one this bullet passes through: its shooter, another bullet, or any hit before the first shot.</summary>
-    private bool Skips(in RaycastHit hit)
-    {
-        if (!_wasShot)
-        {
-            return true;
-        }
+    private bool Skips(in RaycastHit hit) => !_wasShot || PassesThrough(hit, _notShootableRoot);
 
-        // The shooter's own parts: the hit thing is its root or lies under it.
-        if (_notShootableRoot != null)
+    /// <summary>
+    /// Whether a shot from <paramref name="shooterRoot"/> passes through what <paramref name="hit"/> met:
+    /// the shooter's own parts (its root or anything under it) or another bullet.
+    /// </summary>
+    internal static bool PassesThrough(in RaycastHit hit, Transform? shooterRoot)
+    {
+        if (shooterRoot != null)
         {
             for (var t = hit.Transform; t != null; t = t.Parent)
             {
-                if (ReferenceEquals(t, _notShootableRoot))
+                if (ReferenceEquals(t, shooterRoot))
                 {
                     return true;
                 }

@@ -239,7 +239,7 @@ public abstract class Gun : Behaviour
         var found = false;
         for (var i = 0; i < count; i++)
         {
-            if (!found && !SkipsAim(_aimHits[i]))
+            if (!found && !Bullet.PassesThrough(_aimHits[i], _notShootableTransform))
             {
                 hit = _aimHits[i];
                 found = true;
@@ -249,27 +249,6 @@ public abstract class Gun : Behaviour
         }
 
         return found;
-    }
-
-    private bool SkipsAim(in RaycastHit hit)
-    {
-        if (hit.Collider.GetComponent<Bullet>() != null)
-        {
-            return true;
-        }
-
-        if (_notShootableTransform != null)
-        {
-            for (var t = hit.Transform; t != null; t = t.Parent)
-            {
-                if (ReferenceEquals(t, _notShootableTransform))
-                {
-                    return true;
-                }
-            }
-        }
-
-        return false;
     }
 
     /// <summary>Called by the shooting animation's event: 1 re-arms the gun, anything else disarms it.</summary>

@@ -6,6 +6,7 @@ using Skyrail.Engine.Core;
 using Skyrail.Engine.Scenes;
 using Skyrail.Engine.Tweening;
 using Skyrail.Game.Flow;
+using Skyrail.Game.Player;
 
 namespace Skyrail.Game.Enemies;
 
@@ -19,7 +20,7 @@ public sealed class EnemyTriggeredState : EnemyState
     public const string AimTrigger = "Aim";
 
     /// <summary>The ragdoll collider whose object's name contains this carries the marker.</summary>
-    public const string HeadName = "Head";
+    public const string HeadName = HumanoidRagdollHandler.HeadPartName;
 
     private readonly int _aimId = Animator.StringToHash(AimTrigger);
     private readonly Func<float> _getWeight;
@@ -45,7 +46,7 @@ public sealed class EnemyTriggeredState : EnemyState
         var pooler = PoolerHandler.GetPooler(variables.enemyTargetPoolerTag);
         _enemyTarget = pooler != null ? pooler.GetObject<EnemyTarget>(true) : null;
 
-        var head = FindHead();
+        var head = enemyAgent.HumanoidRagdollHandler?.Head;
         if (head == null)
         {
             Log.Error($"Enemy '{enemyAgent.Name}': no ragdoll collider named with \"{HeadName}\"; it cannot aim");
@@ -114,27 +115,6 @@ public sealed class EnemyTriggeredState : EnemyState
             _enemyTarget.BackToPool();
             _enemyTarget = null;
         }
-    }
-
-    private Transform? FindHead()
-    {
-        var ragdoll = enemyAgent.HumanoidRagdollHandler;
-        if (ragdoll == null)
-        {
-            return null;
-        }
-
-        var colliders = ragdoll.RagdollInfos.Colliders;
-        for (var i = 0; i < colliders.Count; i++)
-        {
-            var collider = colliders[i];
-            if (collider != null && collider.GameObject.Name.Contains(HeadName, StringComparison.Ordinal))
-            {
-                return collider.Transform;
-            }
-        }
-
-        return null;
     }
 
     private static bool RiderCentre(out Vector3 centre)

@@ -40,6 +40,35 @@ public class HumanoidRagdollHandler : Behaviour
     /// <summary>The first body (the pelvis's own when the pelvis carries one).</summary>
     public Rigidbody HipsRigidbody => _ragdollInfos.Rigidbodies[0];
 
+    /// <summary>What a head's collider is named with: a bullet hitting it is a headshot.</summary>
+    public const string HeadPartName = "Head";
+
+    private Transform? _head;
+
+    /// <summary>The body part whose collider is named with <see cref="HeadPartName"/>, found on first use; none when there is none.</summary>
+    public Transform? Head
+    {
+        get
+        {
+            if (_head != null)
+            {
+                return _head;
+            }
+
+            var colliders = _ragdollInfos.Colliders;
+            for (var i = 0; i < colliders.Count; i++)
+            {
+                var collider = colliders[i];
+                if (collider != null && collider.GameObject.Name.Contains(HeadPartName, StringComparison.Ordinal))
+                {
+                    return _head = collider.Transform;
+                }
+            }
+
+            return null;
+        }
+    }
+
     /// <summary>True in ragdoll mode. Written only through <see cref="OpenCloseRagdoll"/>.</summary>
     public bool RagdollActiveness
     {

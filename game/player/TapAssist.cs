@@ -45,7 +45,7 @@ public static class TapAssist
             }
 
             var ragdoll = enemy.HumanoidRagdollHandler;
-            var head = ragdoll != null ? Head(ragdoll) : null;
+            var head = ragdoll?.Head;
             var hips = ragdoll?.pelvis;
             if (head == null || hips == null)
             {
@@ -72,21 +72,6 @@ public static class TapAssist
         return snapped;
     }
 
-    /// <summary>The body part whose name says it is the head (its collider is what a headshot hits).</summary>
-    private static Transform? Head(HumanoidRagdollHandler ragdoll)
-    {
-        var colliders = ragdoll.RagdollInfos.Colliders;
-        for (var i = 0; i < colliders.Count; i++)
-        {
-            if (colliders[i] is { } c && c != null && c.GameObject.Name.Contains(EnemyTriggeredState.HeadName, StringComparison.Ordinal))
-            {
-                return c.Transform;
-            }
-        }
-
-        return null;
-    }
-
     private static Vector2 Closest(Vector2 a, Vector2 b, Vector2 p)
     {
         var ab = b - a;
@@ -95,30 +80,25 @@ public static class TapAssist
         return a + ab * t;
     }
 
-    /// <summary>Whether the tap's ray meets a damageable thing first (triggers and bullets aside).</summary>
+    /// <summary>Whether the nearest solid thing on the tap's ray, the rider and bullets aside, is one a bullet would hurt.</summary>
     private static bool OnSomethingHurtable(Camera camera, Vector2 tap)
     {
         var count = Physics.RaycastNonAlloc(camera.ScreenPointToRay(tap), Hits, float.PositiveInfinity, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore);
         var hurtable = false;
+        var decided = false;
         for (var i = 0; i < count; i++)
         {
             var collider = Hits[i].Collider;
-            if (!hurtable && collider.GetComponent<Bullet>() == null && collider.GetComponentInParent<PlayerAgent>() == null)
+            Hits[i] = default;
+            if (decided || collider.GetComponent<Bullet>() != null || collider.GetComponentInParent<PlayerAgent>() != null)
             {
-                hurtable = collider.GameObject.GetComponentInParent<IDamageable>() != null;
-                // Only the nearest solid thing that is not the rider or a bullet decides.
-                Hits[i] = default;
-                for (var j = i + 1; j < count; j++)
-                {
-                    Hits[j] = default;
-                }
-
-                return hurtable;
+                continue;
             }
 
-            Hits[i] = default;
+            hurtable = collider.GameObject.GetComponentInParent<IDamageable>() != null;
+            decided = true;
         }
 
-        return false;
+        return hurtable;
     }
 }

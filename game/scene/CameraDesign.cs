@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyrail.Engine.Cameras;
 using Skyrail.Engine.Core;
 
 namespace Skyrail.Game.Scene;
@@ -22,5 +23,5 @@ public static class CameraDesign
     /// The blend between the rider's cameras when a change names none: short, so that a camera swinging
     /// round the rider (to face it when it is shot) spends little time looking into the city's walls.
     /// </summary>
-    public static readonly Skyrail.Engine.Cameras.CameraBlendDefinition DefaultBlend = new(Skyrail.Engine.Cameras.CameraBlendStyle.EaseInOut, 0.8f);
+    public static readonly CameraBlendDefinition DefaultBlend = new(CameraBlendStyle.EaseInOut, 0.8f);
 }
