@@ -43,6 +43,7 @@ internal static class WindowRun
         }
 
         Raylib.SetConfigFlags(flags);
+        RasterizerThreads.LeaveOneCore();
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         var sinceWindowOpened = Stopwatch.StartNew();
         if (!Raylib.IsWindowReady())
