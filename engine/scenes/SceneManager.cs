@@ -23,6 +23,35 @@ public static class SceneManager
     /// <summary>How many scene loads have completed since start-up.</summary>
     public static int LoadCount { get; private set; }
 
+    /// <summary>
+    /// True while something holds a cover over the scene last loaded: its first frames, in which it is
+    /// still being made ready (a fade from black, code run once out of sight), belong to its loading for
+    /// whoever watches. Covers are held with <see cref="HoldCover"/> and end with <see cref="ReleaseCover"/>;
+    /// a new load drops every cover of the scene before it.
+    /// </summary>
+    public static bool IsCovered => _covers > 0;
+
+    private static int _covers;
+
+    /// <summary>Holds a cover over the scene being built or last loaded; returns the token that releases it.</summary>
+    public static int HoldCover()
+    {
+        _covers++;
+        return CoverToken;
+    }
+
+    /// <summary>Releases a cover held with <paramref name="token"/>; one held over an earlier scene releases nothing.</summary>
+    public static void ReleaseCover(int token)
+    {
+        if (token == CoverToken && _covers > 0)
+        {
+            _covers--;
+        }
+    }
+
+    // The scene being built counts as the load about to complete.
+    private static int CoverToken => IsLoading ? LoadCount + 1 : LoadCount;
+
     /// <summary>Set by the host while a frame runs: loads asked for inside a frame wait for its end.</summary>
     internal static bool DeferLoads { get; set; }
 
@@ -83,6 +112,7 @@ public static class SceneManager
     {
         var (name, build) = _builders[buildIndex];
         IsLoading = true;
+        _covers = 0;
         try
         {
             SceneRuntime.FlushDestroys();
@@ -135,6 +165,7 @@ public static class SceneManager
         ActiveSceneName = "";
         IsLoading = false;
         LoadCount = 0;
+        _covers = 0;
         DeferLoads = false;
     }
 }

@@ -64,12 +64,18 @@ public class UIManager : Behaviour
     {
         _getFadeColor = () => fadeImage!.color;
         _setFadeColor = c => fadeImage!.color = c;
-        _showMenu = () => ShowPanel(menuPanel);
+        _showMenu = () =>
+        {
+            EndCover();
+            ShowPanel(menuPanel);
+        };
         _restart = () => GameManager.instance!.RestartLevel();
         _next = () => GameManager.instance!.NextLevel();
         _onSuccess = Success;
         _onFail = Fail;
     }
+
+    private int _cover = -1;
 
     /// <summary>The fade in progress, or the last one.</summary>
     public Tween FadeTween { get; private set; }
@@ -77,6 +83,8 @@ public class UIManager : Behaviour
     protected override void OnCreate()
     {
         instance = this;
+        // The scene is still loading, for the player, until the fade from black has shown the menu.
+        _cover = SceneManager.HoldCover();
         CollectChilds(includeSelf: false);
     }
 
@@ -238,6 +246,17 @@ public class UIManager : Behaviour
 
         noticeText.Text = notice;
         noticeText.GameObject.SetActive(true);
+    }
+
+    protected override void OnDestroy() => EndCover();
+
+    private void EndCover()
+    {
+        if (_cover >= 0)
+        {
+            SceneManager.ReleaseCover(_cover);
+            _cover = -1;
+        }
     }
 
     private void ShowPanel(GameObject? panel)

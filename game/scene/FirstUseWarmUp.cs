@@ -64,6 +64,7 @@ public sealed class FirstUseWarmUp : Behaviour
     private Bullet? _bullet;
     private Vector3 _at;
     private int _frame;
+    private int _cover = -1;
     private bool _blasted;
     private bool _diedThisFrame;
 
@@ -92,6 +93,9 @@ public sealed class FirstUseWarmUp : Behaviour
 
     protected override void OnStart()
     {
+        // Until it is done the scene is still loading, for whoever watches.
+        _cover = SceneManager.HoldCover();
+
         // Out of sight and out of hearing: its shot, hit and blast make no sound.
         Skyrail.Engine.Audio.Audio.Quiet = true;
         Physics.WarmUp();
@@ -126,7 +130,20 @@ public sealed class FirstUseWarmUp : Behaviour
         Shoot();
     }
 
-    protected override void OnDestroy() => Skyrail.Engine.Audio.Audio.Quiet = false;
+    protected override void OnDestroy()
+    {
+        Skyrail.Engine.Audio.Audio.Quiet = false;
+        EndCover();
+    }
+
+    private void EndCover()
+    {
+        if (_cover >= 0)
+        {
+            SceneManager.ReleaseCover(_cover);
+            _cover = -1;
+        }
+    }
 
     protected override void OnUpdate()
     {
@@ -252,6 +269,7 @@ public sealed class FirstUseWarmUp : Behaviour
 
     private void Remove()
     {
+        EndCover();
         ReturnCopies();
         if (_enemy != null)
         {
