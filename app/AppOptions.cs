@@ -119,7 +119,7 @@ internal sealed record AppOptions
             (AppOptions o, string _, out string e) => Ok(o with { ValidateLevels = true }, out e)),
         new("--map", "N", "Draw a map of level record N seen from above and from the side (roads, ramps and their jumps at the lowest and highest speed, landing ranges, lanes, barriers, coins, barrels, each wave's enemies) into the --screenshot picture and exit.",
             (AppOptions o, string v, out string e) => Whole("--map", v, 1, MaxLevel, out var n, out e) ? o with { Map = n } : null),
-        new("--bench-window", "NAME", $"Load NAME ({Bench.BenchScenes.Names()}), measure our frames for 10 s after 3 s of warm-up, then raw raylib replaying our draws for 10 s; print one line of figures and exit.",
+        new("--bench-window", "NAME", $"Load NAME ({Bench.BenchScenes.Names()}), play its covered first frames (loading) and 3 s of warm-up, then measure our frames and raw raylib replaying our draws, 10 s each, in turns of half a second; print one line of figures and exit.",
             (AppOptions o, string v, out string e) => Bench.BenchScenes.Read(o, v, out e)),
         new("--record", "FILE", "Record the run's inputs to FILE (written when the run ends) and print the final state's hash.",
             (AppOptions o, string v, out string e) => FilePath("--record", v, out e) ? o with { Record = v } : null),
