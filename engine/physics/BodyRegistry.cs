@@ -122,7 +122,9 @@ internal sealed class BodyRegistry
 
         var body = state.Body;
         body.BeginCollide -= _world.Contacts.OnBeginCollide;
+        var before = GC.GetAllocatedBytesForCurrentThread();
         _world.Simulation.Remove(body);
+        _world.LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         _bodies.Remove(state);
         _world.Frames.Forget(state);
         state.Clear();
@@ -256,8 +258,10 @@ internal sealed class BodyRegistry
             var body = c.StaticBody;
             if (body is not null)
             {
+                var before = GC.GetAllocatedBytesForCurrentThread();
                 body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
                 _world.Simulation.Remove(body);
+                _world.LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             }
 
             c.StaticBody = null;
@@ -266,7 +270,9 @@ internal sealed class BodyRegistry
         else
         {
             owner.Colliders.Remove(c);
+            var before = GC.GetAllocatedBytesForCurrentThread();
             owner.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            _world.LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             _world.Frames.MarkDirty(owner);
         }
 

@@ -336,7 +336,11 @@ internal sealed class BodySync
     public void BecomeKinematic(BodyState state)
     {
         var body = state.Body;
+        // The library moves the body between its lists of active and inactive bodies and its islands,
+        // which grow to a new size now and then.
+        var before = GC.GetAllocatedBytesForCurrentThread();
         body.MotionType = MotionType.Kinematic;
+        _world.LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         body.Velocity = Vector3.Zero;
         body.AngularVelocity = Vector3.Zero;
         TeleportToTransform(state);

@@ -254,7 +254,9 @@ internal sealed class JointSet
     {
         if (constraint is not null && constraint.IsValid)
         {
+            var before = GC.GetAllocatedBytesForCurrentThread();
             _world.Simulation.Remove(constraint);
+            _world.LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         }
     }
 

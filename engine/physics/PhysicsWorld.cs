@@ -105,8 +105,9 @@ internal sealed class PhysicsWorld : IFrameSystem, IDisposable
     public bool IsDisposed => _disposed;
 
     /// <summary>
-    /// Bytes the library allocated on this thread inside its steps, continuous-collision switches and the
-    /// freezing and thawing of bodies since the world began: its contact, island and tree pools grow to new
+    /// Bytes the library allocated on this thread inside its steps, continuous-collision switches, the
+    /// freezing and thawing of bodies, switching a body to kinematic and taking bodies, shapes and joints
+    /// out of the world, since the world began: its contact, island and tree pools grow to new
     /// high-water marks now and then (a new pair of shapes touching for the first time), which our own
     /// per-frame code must not be blamed for.
     /// </summary>
