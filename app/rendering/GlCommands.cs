@@ -12,8 +12,6 @@ internal static unsafe class GlCommands
 {
     private static readonly delegate* unmanaged<void> s_flush = Find();
 
-    public static bool CanFlush => s_flush != null;
-
     public static void Flush()
     {
         if (s_flush != null)

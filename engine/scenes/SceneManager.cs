@@ -33,6 +33,9 @@ public static class SceneManager
 
     private static int _covers;
 
+    /// <summary>The token of no cover: what <see cref="ReleaseCover"/> leaves behind.</summary>
+    public const int NoCover = -1;
+
     /// <summary>Holds a cover over the scene being built or last loaded; returns the token that releases it.</summary>
     public static int HoldCover()
     {
@@ -40,13 +43,18 @@ public static class SceneManager
         return CoverToken;
     }
 
-    /// <summary>Releases a cover held with <paramref name="token"/>; one held over an earlier scene releases nothing.</summary>
-    public static void ReleaseCover(int token)
+    /// <summary>
+    /// Releases the cover held with <paramref name="token"/> and sets the token to <see cref="NoCover"/>,
+    /// so a second release does nothing; one held over an earlier scene releases nothing.
+    /// </summary>
+    public static void ReleaseCover(ref int token)
     {
         if (token == CoverToken && _covers > 0)
         {
             _covers--;
         }
+
+        token = NoCover;
     }
 
     // The scene being built counts as the load about to complete.

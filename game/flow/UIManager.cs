@@ -66,7 +66,7 @@ public class UIManager : Behaviour
         _setFadeColor = c => fadeImage!.color = c;
         _showMenu = () =>
         {
-            EndCover();
+            SceneManager.ReleaseCover(ref _cover);
             ShowPanel(menuPanel);
         };
         _restart = () => GameManager.instance!.RestartLevel();
@@ -75,7 +75,7 @@ public class UIManager : Behaviour
         _onFail = Fail;
     }
 
-    private int _cover = -1;
+    private int _cover = SceneManager.NoCover;
 
     /// <summary>The fade in progress, or the last one.</summary>
     public Tween FadeTween { get; private set; }
@@ -248,16 +248,7 @@ public class UIManager : Behaviour
         noticeText.GameObject.SetActive(true);
     }
 
-    protected override void OnDestroy() => EndCover();
-
-    private void EndCover()
-    {
-        if (_cover >= 0)
-        {
-            SceneManager.ReleaseCover(_cover);
-            _cover = -1;
-        }
-    }
+    protected override void OnDestroy() => SceneManager.ReleaseCover(ref _cover);
 
     private void ShowPanel(GameObject? panel)
     {

@@ -64,7 +64,7 @@ public sealed class FirstUseWarmUp : Behaviour
     private Bullet? _bullet;
     private Vector3 _at;
     private int _frame;
-    private int _cover = -1;
+    private int _cover = SceneManager.NoCover;
     private bool _blasted;
     private bool _diedThisFrame;
 
@@ -133,16 +133,7 @@ public sealed class FirstUseWarmUp : Behaviour
     protected override void OnDestroy()
     {
         Skyrail.Engine.Audio.Audio.Quiet = false;
-        EndCover();
-    }
-
-    private void EndCover()
-    {
-        if (_cover >= 0)
-        {
-            SceneManager.ReleaseCover(_cover);
-            _cover = -1;
-        }
+        SceneManager.ReleaseCover(ref _cover);
     }
 
     protected override void OnUpdate()
@@ -269,7 +260,7 @@ public sealed class FirstUseWarmUp : Behaviour
 
     private void Remove()
     {
-        EndCover();
+        SceneManager.ReleaseCover(ref _cover);
         ReturnCopies();
         if (_enemy != null)
         {

@@ -21,15 +21,16 @@ public class SceneCoverTests
         SceneManager.LoadScene(0);
         Assert.True(SceneManager.IsCovered, "a cover held while the scene was built ended with the build");
         var later = SceneManager.HoldCover();
-        SceneManager.ReleaseCover(built);
+        var stale = later;
+        SceneManager.ReleaseCover(ref built);
+        SceneManager.ReleaseCover(ref built);
         Assert.True(SceneManager.IsCovered, "one release ended two covers");
-        SceneManager.ReleaseCover(later);
+        SceneManager.ReleaseCover(ref later);
         Assert.False(SceneManager.IsCovered);
 
         // A cover of the scene before releases nothing of the next, and a new load drops the old ones.
         SceneManager.LoadScene(0);
-        var stale = later;
-        SceneManager.ReleaseCover(stale);
+        SceneManager.ReleaseCover(ref stale);
         Assert.True(SceneManager.IsCovered, "a cover of the scene before released the new scene's");
         SceneManager.HoldCover();
         SceneManager.LoadScene(1);
