@@ -43,13 +43,13 @@ public class DrawListBenchmarks
         _host.StepFrames(300, 1f / 60f);
         _camera = Camera.Main!;
         _list = new DrawList(256);
-        _list.Build(_camera);
+        _list.Build(_camera, 960f);
     }
 
     [Benchmark(Description = "stress scene draw list")]
     public int Build()
     {
-        _list.Build(_camera);
+        _list.Build(_camera, 960f);
         MeshCache.Flush();
         return _list.Opaque.Length;
     }

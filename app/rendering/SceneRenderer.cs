@@ -145,7 +145,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawCalls = 0;
 
         DrawSky(camera);
-        _list.Build(camera);
+        _list.Build(camera, viewport.Height);
 
         // After the list, which binds what it draws (a rebuilt level finds the copies of the one it
         // replaced), the copies nothing uses any more are released.

@@ -13,14 +13,21 @@ namespace Skyrail.Engine.Rendering;
 /// Renderers sharing a mesh and a material become instances of one batch; a render group's parts are
 /// merged into one mesh per material. Opaque batches come sorted by material, and nearest first within
 /// a material; transparent ones farthest first. No batch holds more than <see cref="MaxParts"/> parts.
+/// A renderer or group far enough away is drawn with its meshes' low-detail stand-ins (<see cref="Mesh.LowDetail"/>).
 /// Allocation-free once its buffers have grown, except when a group's make-up changes. Main thread only.
 /// </summary>
 public sealed class DrawList
 {
     /// <summary>One merged mesh of a render group and the members it places, in part order (a stretch of the group's <see cref="RenderGroup.Order"/>).</summary>
-    internal readonly struct Segment(Mesh mesh, int material, int first, int count)
+    internal readonly struct Segment(Mesh mesh, Mesh? lowDetail, float lowDetailError, int material, int first, int count)
     {
         public readonly Mesh Mesh = mesh;
+
+        /// <summary>The merge of the members' low-detail stand-ins (each member's own mesh where it has none); null when none has one.</summary>
+        public readonly Mesh? LowDetail = lowDetail;
+
+        /// <summary>The largest <see cref="Mesh.LowDetailError"/> of the members merged into <see cref="LowDetail"/>.</summary>
+        public readonly float LowDetailError = lowDetailError;
         public readonly int Material = material;
         public readonly int First = first;
         public readonly int Count = count;
@@ -94,13 +101,28 @@ public sealed class DrawList
     /// <summary>Renderers that passed the tests this frame.</summary>
     public int VisibleRenderers { get; private set; }
 
-    /// <summary>Works out this frame's batches as seen from <paramref name="camera"/>.</summary>
-    public void Build(Camera camera)
+    /// <summary>
+    /// A mesh is drawn by its low-detail stand-in (and that by its own, and so on) where the stand-in's
+    /// outline, seen from the camera, strays from the full shape by less than this many pixels of the view.
+    /// A switch between the two is then not seen. 0 turns the stand-ins off.
+    /// </summary>
+    public float LowDetailPixels { get; set; } = 1f;
+
+    // This frame's view: pixels per unit of size at distance 1 (0 without a view height: no stand-ins).
+    private float _pixelsAtUnitDistance;
+
+    /// <summary>
+    /// Works out this frame's batches as seen from <paramref name="camera"/>, into a view
+    /// <paramref name="viewHeight"/> pixels tall (0: of no known size, drawn without low-detail stand-ins).
+    /// </summary>
+    public void Build(Camera camera, float viewHeight = 0f)
     {
         Span<Plane> planes = stackalloc Plane[6];
         camera.GetFrustumPlanes(planes);
         var eye = camera.Transform.Position;
         var reach = RenderSettings.Fog ? RenderSettings.FogEndDistance : float.PositiveInfinity;
+        var tanHalf = MathF.Tan(Math.Clamp(camera.fieldOfView, 1e-3f, 179f) * 0.5f * Rotations.Deg2Rad);
+        _pixelsAtUnitDistance = viewHeight > 0f && LowDetailPixels > 0f ? viewHeight / (2f * tanHalf) : 0f;
         Regroup();
 
         _itemCount = 0;
@@ -124,7 +146,21 @@ public sealed class DrawList
             renderer.IsVisible = visible;
             if (visible)
             {
-                AddSingle(renderer, mesh, DrawMaterials.IdOf(renderer.DrawMaterial ?? _fallbackMaterial), Vector3.Distance(eye, bounds.Center));
+                var distance = Vector3.Distance(eye, bounds.Center);
+                if (own.LowDetail is not null && _pixelsAtUnitDistance > 0f)
+                {
+                    // The coarsest stand-in that still looks the same from here.
+                    var scale = MaxScale(renderer.Transform.LocalToWorldMatrix);
+                    var shown = own;
+                    while (shown.LowDetail is { } stand && LooksTheSame(shown.LowDetailError * scale, bounds, distance))
+                    {
+                        shown = stand;
+                    }
+
+                    mesh = MeshCache.Resolve(shown);
+                }
+
+                AddSingle(renderer, mesh, DrawMaterials.IdOf(renderer.DrawMaterial ?? _fallbackMaterial), distance);
                 VisibleRenderers++;
             }
         }
@@ -137,6 +173,22 @@ public sealed class DrawList
         BuildOpaqueBatches();
         BuildTransparentBatches();
     }
+
+    /// <summary>
+    /// Whether an outline that strays by <paramref name="error"/> (world units) strays by less than
+    /// <see cref="LowDetailPixels"/> seen from <paramref name="distance"/> to the middle of <paramref name="bounds"/>
+    /// (from its nearest side, to be safe; never from inside it).
+    /// </summary>
+    private bool LooksTheSame(float error, Bounds bounds, float distance)
+    {
+        var nearest = distance - bounds.Extents.Length();
+        return nearest > 0f && error * _pixelsAtUnitDistance < LowDetailPixels * nearest;
+    }
+
+    /// <summary>The largest stretch of a transform's axes.</summary>
+    private static float MaxScale(in Matrix4x4 m) =>
+        MathF.Sqrt(MathF.Max(MathF.Max(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13, m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23),
+            m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33));
 
     private static bool InReach(Bounds bounds, Vector3 eye, float reach) =>
         float.IsPositiveInfinity(reach) || Vector3.Max(Vector3.Abs(eye - bounds.Center) - bounds.Extents, Vector3.Zero).Length() <= reach;
@@ -237,6 +289,7 @@ public sealed class DrawList
 
         var distance = Vector3.Distance(eye, bounds.Center);
         var segments = group.Segments;
+        var groupScale = _pixelsAtUnitDistance > 0f ? MaxScale(group.Transform.LocalToWorldMatrix) : 0f;
         for (var s = 0; s < segments.Count; s++)
         {
             var segment = segments[s];
@@ -249,7 +302,9 @@ public sealed class DrawList
                 _itemColors[_itemParts + p] = (member.DrawMaterial ?? _fallbackMaterial).Color;
             }
 
-            AddItem(ref _items, ref _itemCount, MeshCache.Resolve(segment.Mesh), segment.Material, segment.Count, distance);
+            var shown = segment.LowDetail is { } stand && _pixelsAtUnitDistance > 0f &&
+                LooksTheSame(segment.LowDetailError * groupScale, bounds, distance) ? stand : segment.Mesh;
+            AddItem(ref _items, ref _itemCount, MeshCache.Resolve(shown), segment.Material, segment.Count, distance);
             VisibleRenderers += segment.Count;
         }
 
@@ -312,7 +367,27 @@ public sealed class DrawList
             }
 
             var mesh = MergedMeshes.Acquire(_mergeBuffer.AsSpan(0, end - start));
-            group.Segments.Add(new Segment(mesh, material, start, end - start));
+
+            // The same members merged from their stand-ins, drawn while the group is far enough away. The
+            // members are taken at the group's scale (a humanoid's parts are sized by their shapes).
+            Mesh? lowDetail = null;
+            var error = 0f;
+            for (var i = start; i < end; i++)
+            {
+                var own = members[order[i]].Mesh!;
+                if (own.LowDetail is { } stand)
+                {
+                    _mergeBuffer[i - start] = MeshCache.Resolve(stand);
+                    error = MathF.Max(error, own.LowDetailError);
+                }
+            }
+
+            if (error > 0f)
+            {
+                lowDetail = MergedMeshes.Acquire(_mergeBuffer.AsSpan(0, end - start));
+            }
+
+            group.Segments.Add(new Segment(mesh, lowDetail, error, material, start, end - start));
             start = end;
         }
 

@@ -52,6 +52,17 @@ public sealed class Mesh
     /// <summary>True for the shared meshes of the shape factories: editing them throws.</summary>
     public bool IsReadOnly { get; private set; }
 
+    /// <summary>
+    /// A coarser stand-in drawn instead of this mesh where the difference is too small to see (see
+    /// <see cref="DrawList.LowDetailPixels"/>), or null when it has none. The rounded shapes of the
+    /// factories have one with about half the segments round, itself shared and read-only (and with a
+    /// stand-in of its own while it still has more than a few segments).
+    /// </summary>
+    public Mesh? LowDetail { get; private set; }
+
+    /// <summary>How far, in this mesh's units, the outline of <see cref="LowDetail"/> falls inside the round shape at most.</summary>
+    public float LowDetailError { get; private set; }
+
     public int VertexCount => _vertexCount;
 
     public int TriangleCount => _indexCount / 3;
@@ -337,7 +348,7 @@ public sealed class Mesh
 
     /// <summary>A sphere centred on the origin with <paramref name="segments"/> slices round and half as many stacks.</summary>
     public static Mesh CreateSphere(float radius, int segments = 16) =>
-        Shared(new ShapeKey(ShapeKind.Sphere, radius, 0, 0, Math.Max(3, segments)), static k => BuildSphere(k.A, k.Segments));
+        Shared(new ShapeKey(ShapeKind.Sphere, radius, 0, 0, Math.Max(3, segments)), static k => BuildSphere(k.A, k.Segments), minSegments: 8);
 
     /// <summary>
     /// A capsule along Y centred on the origin: <paramref name="height"/> is the whole length, ends
@@ -345,11 +356,11 @@ public sealed class Mesh
     /// </summary>
     public static Mesh CreateCapsule(float radius, float height, int segments = 12) =>
         Shared(new ShapeKey(ShapeKind.Capsule, radius, MathF.Max(height, 2f * radius), 0, Math.Max(4, segments)),
-            static k => BuildCapsule(k.A, k.B, k.Segments));
+            static k => BuildCapsule(k.A, k.B, k.Segments), minSegments: 6);
 
     /// <summary>A closed cylinder along Y centred on the origin, <paramref name="height"/> long.</summary>
     public static Mesh CreateCylinder(float radius, float height, int segments = 16) =>
-        Shared(new ShapeKey(ShapeKind.Cylinder, radius, height, 0, Math.Max(3, segments)), static k => BuildCylinder(k.A, k.B, k.Segments));
+        Shared(new ShapeKey(ShapeKind.Cylinder, radius, height, 0, Math.Max(3, segments)), static k => BuildCylinder(k.A, k.B, k.Segments), minSegments: 6);
 
     /// <summary>A rectangle in the XY plane centred on the origin, facing -Z (seen by a camera looking along +Z).</summary>
     public static Mesh CreateQuad(float width, float height) =>
@@ -370,7 +381,12 @@ public sealed class Mesh
 
     private static readonly Dictionary<ShapeKey, Mesh> _shapes = new();
 
-    private static Mesh Shared(ShapeKey key, Func<ShapeKey, Mesh> build)
+    /// <summary>
+    /// The shared mesh of <paramref name="key"/>, built on first use (its A is the radius of the rounded
+    /// shapes). A rounded shape with more than <paramref name="minSegments"/> segments round gets a
+    /// low-detail stand-in with half as many, and not fewer than that.
+    /// </summary>
+    private static Mesh Shared(ShapeKey key, Func<ShapeKey, Mesh> build, int minSegments = 0)
     {
         lock (_shapes)
         {
@@ -378,6 +394,14 @@ public sealed class Mesh
             {
                 mesh = build(key);
                 mesh.IsReadOnly = true;
+                var coarse = Math.Max(minSegments, (key.Segments + 1) / 2);
+                if (minSegments > 0 && coarse < key.Segments)
+                {
+                    // A ring of n segments round a circle of radius r comes within r·(1 - cos(π/n)) of it.
+                    mesh.LowDetail = Shared(key with { Segments = coarse }, build, minSegments);
+                    mesh.LowDetailError = key.A * (1f - MathF.Cos(MathF.PI / coarse));
+                }
+
                 _shapes.Add(key, mesh);
             }
 

@@ -44,6 +44,10 @@ public sealed class RenderGroup : Behaviour
         foreach (var segment in Segments)
         {
             MergedMeshes.Release(segment.Mesh);
+            if (segment.LowDetail is { } lowDetail)
+            {
+                MergedMeshes.Release(lowDetail);
+            }
         }
 
         Segments.Clear();

@@ -34,13 +34,13 @@ public class DrawListTests
     }
 
     /// <summary>A humanoid-like group: a root with a render group and a box, a sphere and a second box below it.</summary>
-    private Transform Figure(Vector3 position, Material body, Material head)
+    private Transform Figure(Vector3 position, Material body, Material head, int headSegments = 8)
     {
         var root = new GameObject("figure");
         root.Transform.Position = position;
         root.AddComponent<RenderGroup>();
         Part("torso", Mesh.CreateBox(new Vector3(0.4f, 0.6f, 0.2f)), body, new Vector3(0f, 1f, 0f), root.Transform);
-        Part("head", Mesh.CreateSphere(0.12f, 8), head, new Vector3(0f, 1.5f, 0f), root.Transform);
+        Part("head", Mesh.CreateSphere(0.12f, headSegments), head, new Vector3(0f, 1.5f, 0f), root.Transform);
         Part("leg", Mesh.CreateBox(new Vector3(0.15f, 0.8f, 0.15f)), body, new Vector3(0f, 0.4f, 0f), root.Transform);
         return root.Transform;
     }
@@ -98,6 +98,65 @@ public class DrawListTests
         }
 
         Assert.Equal(9, list.VisibleRenderers);
+    }
+
+    public static TheoryData<string, float, float, float, int> StandInCases => new()
+    {
+        // case, distance, view height (pixels), pixels allowed, segments of the cylinder drawn
+        { "near: the full mesh", 15f, 960f, 1f, 20 },
+        { "farther: the first stand-in", 40f, 960f, 1f, 10 },
+        { "far: the stand-in's own stand-in", 100f, 960f, 1f, 6 },
+        { "a taller view sees more", 40f, 2400f, 1f, 20 },
+        { "no view size: the full mesh", 100f, 0f, 1f, 20 },
+        { "stand-ins turned off", 100f, 960f, 0f, 20 },
+    };
+
+    [Theory]
+    [MemberData(nameof(StandInCases))]
+    public void ARendererFarEnoughAwayIsDrawnWithTheCoarsestStandInThatLooksTheSame(string name, float distance, float viewHeight, float pixels, int segments)
+    {
+        // Radius 0.5: the 10-segment stand-in strays 0.0245 m, the 6-segment one 0.067 m; at 960 pixels
+        // and 60 degrees a metre at distance d spans 831/d pixels.
+        var coin = Mesh.CreateCylinder(0.5f, 0.1f, 20);
+        Part("coin", coin, _red, new Vector3(0f, 0f, distance));
+        var list = new DrawList(64) { LowDetailPixels = pixels };
+
+        list.Build(_camera, viewHeight);
+
+        var batch = Assert.Single(list.Opaque.ToArray());
+        Assert.True(ReferenceEquals(Mesh.CreateCylinder(0.5f, 0.1f, segments), batch.Mesh), name);
+        Assert.Equal(1, list.VisibleRenderers);
+    }
+
+    [Fact]
+    public void AGroupFarEnoughAwayIsDrawnFromTheMergeOfItsStandInsWithTheSameParts()
+    {
+        var skin = new Material("skin") { Color = new Color(1f, 0.8f, 0.6f) };
+        var near = Figure(new Vector3(0f, 0f, 4f), _red, skin, headSegments: 14);
+        var far = Figure(new Vector3(0f, 0f, 40f), _red, skin, headSegments: 14);
+        var list = new DrawList(64);
+
+        list.Build(_camera, 960f);
+
+        // Two draws of three parts each: the near figure's full merge, the far one's coarser merge.
+        Assert.Equal(2, list.Opaque.Length);
+        var full = Assert.Single(list.Opaque.ToArray(), b => b.Mesh.VertexCount == 48 + Mesh.CreateSphere(0.12f, 14).VertexCount);
+        var coarse = Assert.Single(list.Opaque.ToArray(), b => b.Mesh.VertexCount == 48 + Mesh.CreateSphere(0.12f, 8).VertexCount);
+        Assert.All(list.Opaque.ToArray(), b => Assert.Equal(3, b.PartsPerInstance));
+        foreach (var (batch, figure) in new[] { (full, near), (coarse, far) })
+        {
+            foreach (var part in PartsOf(figure))
+            {
+                Assert.Contains(part.Transform.LocalToWorldMatrix, list.Models.Slice(batch.FirstPart, 3).ToArray());
+            }
+        }
+
+        // Coming nearer, it gets its full merge back (the same one the near figure has).
+        far.Position = new Vector3(0f, 0f, 5f);
+        list.Build(_camera, 960f);
+        var shared = Assert.Single(list.Opaque.ToArray());
+        Assert.Same(full.Mesh, shared.Mesh);
+        Assert.Equal(2, shared.Instances);
     }
 
     [Fact]

@@ -112,6 +112,56 @@ public class MeshTests
         Assert.Throws<InvalidOperationException>(() => a.RecalculateNormals());
     }
 
+    public static TheoryData<string, int, int?> StandIns => new()
+    {
+        // shape, segments asked, segments of its stand-in (null: none)
+        { "sphere", 14, 8 },
+        { "sphere", 9, 8 },
+        { "sphere", 8, null },
+        { "capsule", 10, 6 },
+        { "capsule", 6, null },
+        { "cylinder", 20, 10 },
+        { "cylinder", 10, 6 },
+        { "cylinder", 6, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(StandIns))]
+    public void RoundShapesHaveACoarserSharedStandInWithTheSameBoundsAndItsOutlineError(string shape, int segments, int? standIn)
+    {
+        const float radius = 0.3f;
+        Mesh Make(int n) => shape switch
+        {
+            "sphere" => Mesh.CreateSphere(radius, n),
+            "capsule" => Mesh.CreateCapsule(radius, 1.2f, n),
+            _ => Mesh.CreateCylinder(radius, 0.8f, n),
+        };
+
+        var mesh = Make(segments);
+        if (standIn is not { } coarse)
+        {
+            Assert.Null(mesh.LowDetail);
+            Assert.Equal(0f, mesh.LowDetailError);
+            return;
+        }
+
+        // The stand-in is the shared shape of that many segments, however the two were first asked for.
+        var low = Assert.IsType<Mesh>(mesh.LowDetail);
+        Assert.Same(Make(coarse), low);
+        Assert.True(low.IsReadOnly);
+        Assert.True(low.TriangleCount < mesh.TriangleCount);
+        var gap = Vector3.Abs(mesh.Bounds.Extents - low.Bounds.Extents);
+        Assert.True(MathF.Max(gap.X, MathF.Max(gap.Y, gap.Z)) <= mesh.LowDetailError + Tolerance, $"bounds {mesh.Bounds.Extents} against {low.Bounds.Extents}");
+
+        // Its widest ring has that many segments round, and the error is how far the middle of one of
+        // its edges falls inside the circle.
+        var ring = low.Positions.ToArray().Where(p => MathF.Abs(new Vector2(p.X, p.Z).Length() - radius) < 1e-4f)
+            .GroupBy(p => MathF.Round(p.Y, 4)).First().Select(p => new Vector2(MathF.Round(p.X, 4), MathF.Round(p.Z, 4))).Distinct().ToArray();
+        Assert.Equal(coarse, ring.Length);
+        var neighbour = ring.Where(p => p != ring[0]).MinBy(p => Vector2.Distance(p, ring[0]));
+        Assert.Equal(radius - ((ring[0] + neighbour) * 0.5f).Length(), mesh.LowDetailError, 1e-4f);
+    }
+
     [Fact]
     public void ACloneIsEditableAndLeavesTheSharedShapeAlone()
     {

@@ -25,7 +25,7 @@ public class LevelReloadUploadTests
         {
             if (phase == FramePhase.Draw && Camera.Main is { } camera)
             {
-                _list.Build(camera);
+                _list.Build(camera, 960f);
                 MeshCache.Flush();
             }
         }

@@ -398,7 +398,7 @@ public class SteadyFrameAllocationTests
         {
             if (phase == FramePhase.Draw && Skyrail.Engine.Cameras.Camera.Main is { } camera)
             {
-                _list.Build(camera);
+                _list.Build(camera, 960f);
                 Skyrail.Engine.Rendering.MeshCache.Flush();
             }
         }
