@@ -116,24 +116,21 @@ internal static class WindowRun
         return exitCode;
     }
 
-    /// <summary>Runs until the window is closed (or for <paramref name="frames"/> frames), each frame as long as it really took.</summary>
+    /// <summary>
+    /// Runs until the window is closed (or for <paramref name="frames"/> frames), each frame as long as it
+    /// really took and, under a frame-rate cap, at least as long as the cap allows.
+    /// </summary>
     private static void Loop(Host host, WindowTouchSource touches, int? frames)
     {
-        var cap = int.MinValue;
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var dt = HeadlessRun.FrameSeconds;
         for (var i = 0; frames is null || i < frames; i++)
         {
+            Raylib.PollInputEvents();
             if (Raylib.WindowShouldClose())
             {
                 break;
-            }
-
-            if (Time.TargetFrameRate != cap)
-            {
-                cap = Time.TargetFrameRate;
-                Raylib.SetTargetFPS(Math.Max(0, cap));
             }
 
             WindowKeys();
@@ -141,6 +138,16 @@ internal static class WindowRun
             WindowLayout.Update();
             touches.Viewport = WindowLayout.Viewport;
             host.Step(dt);
+
+            var cap = Time.TargetFrameRate;
+            if (cap > 0)
+            {
+                var left = last + 1.0 / cap - clock.Elapsed.TotalSeconds;
+                if (left > 0)
+                {
+                    Raylib.WaitTime(left);
+                }
+            }
 
             var now = clock.Elapsed.TotalSeconds;
             dt = (float)(now - last);
@@ -210,6 +217,7 @@ internal static class WindowRun
                 frame.CapturePath = path;
             }
 
+            Raylib.PollInputEvents();
             host.Step(HeadlessRun.FrameSeconds);
         }
 

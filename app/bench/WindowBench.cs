@@ -153,6 +153,7 @@ internal static class WindowBench
             // ...then a block of the raw replay of the frames it recorded (all recorded so far, when it recorded none).
             if (rawPlayed < RawSeconds && frames.Count > 0)
             {
+                frame.Present();
                 rawPlayed += Raw(frame, camera, blockFrames.Count > 0 ? blockFrames : frames, BlockSeconds, rawTimes);
             }
         }
@@ -169,6 +170,7 @@ internal static class WindowBench
 
     private static void Step(Host host, WindowTouchSource touches, float dt)
     {
+        Raylib.PollInputEvents();
         WindowLayout.Update();
         touches.Viewport = WindowLayout.Viewport;
         host.Step(dt);

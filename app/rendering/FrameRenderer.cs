@@ -11,6 +11,9 @@ namespace Skyrail.App.Rendering;
 /// The draw step of every windowed frame: black bars around the game's view, the 3D pass from the main
 /// camera (through the screen effects when a post-processing volume asks for them), then the UI, and the
 /// screenshot when one was asked for (read back before the frame is shown). Main thread only.
+/// A frame is handed to the driver at its end but shown at the start of the next draw step: a software GL
+/// fills in the last part of the picture on its own threads while the next frame's update runs, instead of
+/// holding this thread until it is done. Whoever runs the frames polls the input before each one.
 /// </summary>
 internal sealed class FrameRenderer : IFrameSystem, IDisposable
 {
@@ -35,6 +38,9 @@ internal sealed class FrameRenderer : IFrameSystem, IDisposable
     private bool _drewDirect;
     private int _loadCount = -1;
     private bool _warmDrawPaths;
+
+    // A frame drawn and handed to the driver but not shown yet.
+    private bool _unshown;
 
     /// <summary>True when the last frame's view was drawn into a render texture and then into the window.</summary>
     public bool DrawsThroughTarget => !_drewDirect;
@@ -68,6 +74,7 @@ internal sealed class FrameRenderer : IFrameSystem, IDisposable
             _warmDrawPaths = true;
         }
 
+        Present();
         Raylib.BeginDrawing();
         try
         {
@@ -82,7 +89,19 @@ internal sealed class FrameRenderer : IFrameSystem, IDisposable
         }
         finally
         {
-            Raylib.EndDrawing();
+            Rlgl.DrawRenderBatchActive();
+            GlCommands.Flush();
+            _unshown = true;
+        }
+    }
+
+    /// <summary>Shows the last frame drawn, if it is not shown yet (waiting for the driver to finish it).</summary>
+    public void Present()
+    {
+        if (_unshown)
+        {
+            _unshown = false;
+            Raylib.SwapScreenBuffer();
         }
     }
 
