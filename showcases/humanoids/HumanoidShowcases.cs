@@ -62,9 +62,14 @@ public static class HumanoidShowcases
         return enemy;
     }
 
-    /// <summary>The game and time managers (the game manager lays out the level's road), the stage manager, a camera and the sun.</summary>
+    /// <summary>
+    /// The game and time managers (the game manager lays out the level's road), the stage manager, a camera
+    /// and the sun. The physics library runs once first, as under the game scene, so that the first fall or
+    /// hit does not stall its frame while the code of its contacts is made ready.
+    /// </summary>
     public static (ShowcaseScript Script, Camera Camera) BuildStage(Vector3 cameraPosition, Vector3 cameraTarget, float fieldOfView = 50f)
     {
+        Physics.WarmUp();
         RenderSettings.AmbientColor = new Color(0.5f, 0.5f, 0.56f);
         RenderSettings.Skybox = Material.CreateSky("Showcase Sky", new Color(0.32f, 0.5f, 0.86f), new Color(0.93f, 0.8f, 0.68f), new Color(0.4f, 0.4f, 0.45f), 0.8f);
 
