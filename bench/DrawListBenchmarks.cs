@@ -10,8 +10,9 @@ namespace Skyrail.Bench;
 
 /// <summary>
 /// The window's drawing work that needs no GPU, in the stress scene (about a thousand renderers): culling,
-/// grouping, instancing and sorting into batches, with the mesh cache resolving each mesh. The goal is
-/// at most 0.3 ms a frame and no bytes allocated.
+/// grouping, instancing and sorting into batches, with the mesh cache resolving each mesh, into a view
+/// 960 pixels tall, with and without the low-detail stand-ins. The goal is at most 0.3 ms a frame and no
+/// bytes allocated.
 /// </summary>
 [MemoryDiagnoser]
 public class DrawListBenchmarks
@@ -31,6 +32,10 @@ public class DrawListBenchmarks
     private DrawList _list = null!;
     private Camera _camera = null!;
 
+    /// <summary>The draw list's <see cref="DrawList.LowDetailPixels"/>: 0 draws every mesh in full.</summary>
+    [Params(0f, 1f)]
+    public float LowDetailPixels { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -42,7 +47,7 @@ public class DrawListBenchmarks
         _host.LoadScene(StressSceneBuilder.BuildIndex);
         _host.StepFrames(300, 1f / 60f);
         _camera = Camera.Main!;
-        _list = new DrawList(256);
+        _list = new DrawList(256) { LowDetailPixels = LowDetailPixels };
         _list.Build(_camera, 960f);
     }
 
