@@ -76,6 +76,7 @@ public class EnemyAgent : Behaviour, IDamageable, IAnimatorIKHandler
 
     protected override void OnStart()
     {
+        EnemyStateMachine.GetState<EnemyDeathState>()?.Prepare();
         if (_animator != null)
         {
             // One of the idles at a random phase, so that the enemies of a wave do not move in step.

@@ -42,6 +42,18 @@ public sealed class EnemyDeathState : EnemyState
 
     public void SetDamageInfo(DamageInfo damageInfo) => _damageInfo = damageInfo;
 
+    /// <summary>Sizes the darkening's colour lists to the body's materials ahead of the death, so that a kill allocates none.</summary>
+    public void Prepare() => SizeColors(enemyAgent.skinnedMesh.Length);
+
+    private void SizeColors(int count)
+    {
+        if (_aliveColors.Length != count)
+        {
+            _aliveColors = new Color[count];
+            _deadColors = new Color[count];
+        }
+    }
+
     public override void Enter()
     {
         enemyAgent.onDead.Invoke();
@@ -147,11 +159,7 @@ public sealed class EnemyDeathState : EnemyState
             return;
         }
 
-        if (_aliveColors.Length != materials.Length)
-        {
-            _aliveColors = new Color[materials.Length];
-            _deadColors = new Color[materials.Length];
-        }
+        SizeColors(materials.Length);
 
         var k = Math.Clamp(enemyAgent.Variables.deadColorGreyness, 0f, 1f);
         for (var i = 0; i < materials.Length; i++)

@@ -17,7 +17,14 @@ public static class EnemyPoolTemplates
     public const string MarkerPoolerTag = "EnemyTarget";
     public const string BloodPoolerTag = "DirectionalBlood";
     public const int MarkersAtStart = 6;
-    public const int BloodAtStart = 6;
+
+    /// <summary>
+    /// Sprays made when the scene is built. A spray lives about half a second of game time, which in the
+    /// jump's slow motion is several seconds, and every hit on a body sprays again: a wave's kills and the
+    /// taps on their falling bodies keep up to 31 alive at once (the autoplay of the twenty records), so
+    /// there are enough for that and some over, and a busy jump takes no new copy in the middle of play.
+    /// </summary>
+    public const int BloodAtStart = 40;
 
     /// <summary>Height of the marker above the head bone, in the head's units.</summary>
     public const float MarkerHeight = 0.55f;

@@ -37,6 +37,7 @@ public static class GameSceneDesign
     // ---- pools ----
 
     public const string KilledImagePoolerTag = "KilledImage";
-    public const int KilledImagesAtStart = 4;
+    /// <summary>Kill images made when the scene is built: a quick wave's kills flash over each other (up to 6 at once, record 13).</summary>
+    public const int KilledImagesAtStart = 8;
     public const int RequestTextsAtStart = 3;
 }

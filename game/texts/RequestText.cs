@@ -41,6 +41,16 @@ public class RequestText : Behaviour
     private readonly Func<Color> _getColor;
     private readonly Action<Color> _setColor;
 
+    // Material values set a frame after their keywords were switched, as the label's material wants; kept
+    // here rather than in a closure handed to a routine, so that showing a text allocates nothing.
+    private int _applyAfterFrame = -1;
+    private bool _outlinePending;
+    private float _outlineWidth;
+    private Color _outlineColor;
+    private UnderlayOptions? _underlayPending;
+    private bool _underlayColorPending;
+    private Color _underlayColor;
+
     public RequestText()
     {
         _clearMe = ReturnToPool;
@@ -62,6 +72,39 @@ public class RequestText : Behaviour
     }
 
     protected override void OnStart() => _poolable = GetComponent<Poolable>();
+
+    protected override void OnUpdate()
+    {
+        if (_applyAfterFrame < 0 || Time.FrameCount <= _applyAfterFrame)
+        {
+            return;
+        }
+
+        _applyAfterFrame = -1;
+        var label = TextLabel;
+        if (_outlinePending)
+        {
+            _outlinePending = false;
+            SetColor(label, TextLabel.OutlineColorProperty, _outlineColor, TextLabel.OutlineOnKeyword);
+            SetFloat(label, TextLabel.OutlineWidthProperty, _outlineWidth);
+        }
+
+        if (_underlayPending is { } options)
+        {
+            _underlayPending = null;
+            SetFloat(label, TextLabel.UnderlayOffsetXProperty, options.offsetX);
+            SetFloat(label, TextLabel.UnderlayOffsetYProperty, options.offsetY);
+            SetFloat(label, TextLabel.UnderlayDilateProperty, options.dilate);
+            SetFloat(label, TextLabel.UnderlaySoftnessProperty, options.softness);
+            SetColor(label, TextLabel.UnderlayColorProperty, options.underlayColor, TextLabel.UnderlayOnKeyword);
+        }
+
+        if (_underlayColorPending)
+        {
+            _underlayColorPending = false;
+            SetColor(label, TextLabel.UnderlayColorProperty, _underlayColor, TextLabel.UnderlayOnKeyword);
+        }
+    }
 
     /// <summary>Shows <paramref name="info"/>: scale in, stay, fade out, back to the pool. Returns the sequence.</summary>
     public Tween PlayText(RequestTextInfo info)
@@ -110,17 +153,10 @@ public class RequestText : Behaviour
 
     public TextLabel SetUnderlay(UnderlayOptions options)
     {
-        var material = TextLabel.FontMaterial;
-        material.EnableKeyword(TextLabel.UnderlayOffKeyword);
         var label = TextLabel;
-        WaitUtilities.WaitForAFrame(() =>
-        {
-            SetFloat(label, TextLabel.UnderlayOffsetXProperty, options.offsetX);
-            SetFloat(label, TextLabel.UnderlayOffsetYProperty, options.offsetY);
-            SetFloat(label, TextLabel.UnderlayDilateProperty, options.dilate);
-            SetFloat(label, TextLabel.UnderlaySoftnessProperty, options.softness);
-            SetColor(label, TextLabel.UnderlayColorProperty, options.underlayColor, TextLabel.UnderlayOnKeyword);
-        });
+        label.FontMaterial.EnableKeyword(TextLabel.UnderlayOffKeyword);
+        _underlayPending = options;
+        _applyAfterFrame = Time.FrameCount;
         return label;
     }
 
@@ -129,8 +165,9 @@ public class RequestText : Behaviour
     {
         var label = TextLabel;
         label.FontMaterial.EnableKeyword(TextLabel.UnderlayOffKeyword);
-        var color = underlayColor ?? label.color * underlayDarkerColorPercent;
-        WaitUtilities.WaitForAFrame(() => SetColor(label, TextLabel.UnderlayColorProperty, color, TextLabel.UnderlayOnKeyword));
+        _underlayColor = underlayColor ?? label.color * underlayDarkerColorPercent;
+        _underlayColorPending = true;
+        _applyAfterFrame = Time.FrameCount;
         return label;
     }
 
@@ -165,11 +202,10 @@ public class RequestText : Behaviour
     {
         var label = TextLabel;
         label.FontMaterial.EnableKeyword(TextLabel.OutlineOffKeyword);
-        WaitUtilities.WaitForAFrame(() =>
-        {
-            SetColor(label, TextLabel.OutlineColorProperty, color, TextLabel.OutlineOnKeyword);
-            SetFloat(label, TextLabel.OutlineWidthProperty, width);
-        });
+        _outlineColor = color;
+        _outlineWidth = width;
+        _outlinePending = true;
+        _applyAfterFrame = Time.FrameCount;
         return label;
     }
 

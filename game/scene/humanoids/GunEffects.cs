@@ -25,10 +25,14 @@ public static class GunEffects
     /// <summary>Real seconds that a point of a bullet's streak lives.</summary>
     public const float TrailTime = 0.07f;
 
-    /// <summary>Copies made when the pools are built: enough for the heaviest moment of a level, so no copy is made while playing.</summary>
-    public const int RiderBulletsAtStart = 16;
+    /// <summary>
+    /// Copies made when the pools are built: enough for the heaviest moment of a level, so no copy is made
+    /// while playing (the autoplay of the twenty records keeps up to 18 rider bullets and 10 surface hits
+    /// alive at once).
+    /// </summary>
+    public const int RiderBulletsAtStart = 24;
     public const int EnemyBulletsAtStart = 8;
-    public const int SurfaceHitsAtStart = 8;
+    public const int SurfaceHitsAtStart = 14;
 
     public const string SurfaceHitPoolerTag = "BulletNoHitSurfaceHit";
     public const string MuzzleFlashName = "Muzzle Flash";
