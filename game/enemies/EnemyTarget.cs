@@ -27,6 +27,10 @@ public class EnemyTarget : Behaviour
     {
         _poolable = GetComponent<Poolable>();
         _animator = GetComponent<Animator>();
+
+        // The animator sets up its playback and binds its bones on its first step; a pooled marker is made
+        // while the scene loads, so it does that now rather than on its first showing in play.
+        _animator?.Update(0f);
     }
 
     /// <summary>Hangs the marker above <paramref name="target"/> (keeping its own world size) and starts its animation.</summary>
