@@ -122,9 +122,11 @@ internal sealed class BodyRegistry
 
         var body = state.Body;
         body.BeginCollide -= _world.Contacts.OnBeginCollide;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        _world.Simulation.Remove(body);
-        _world.LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        using (_world.CountingLibrary())
+        {
+            _world.Simulation.Remove(body);
+        }
+
         _bodies.Remove(state);
         _world.Frames.Forget(state);
         state.Clear();
@@ -258,10 +260,11 @@ internal sealed class BodyRegistry
             var body = c.StaticBody;
             if (body is not null)
             {
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
-                _world.Simulation.Remove(body);
-                _world.LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                using (_world.CountingLibrary())
+                {
+                    body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                    _world.Simulation.Remove(body);
+                }
             }
 
             c.StaticBody = null;
@@ -270,9 +273,11 @@ internal sealed class BodyRegistry
         else
         {
             owner.Colliders.Remove(c);
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            owner.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
-            _world.LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            using (_world.CountingLibrary())
+            {
+                owner.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            }
+
             _world.Frames.MarkDirty(owner);
         }
 

@@ -227,9 +227,10 @@ internal sealed class BodySync
             if (body.EnableCcd != ccd)
             {
                 // The library keeps its swept bodies in a set of its own, which grows now and then.
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                body.EnableCcd = ccd;
-                _world.LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                using (_world.CountingLibrary())
+                {
+                    body.EnableCcd = ccd;
+                }
             }
 
             if (!body.IsActive && state.PreviousPosition == state.CurrentPosition && state.PreviousRotation == state.CurrentRotation)
@@ -338,9 +339,11 @@ internal sealed class BodySync
         var body = state.Body;
         // The library moves the body between its lists of active and inactive bodies and its islands,
         // which grow to a new size now and then.
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        body.MotionType = MotionType.Kinematic;
-        _world.LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        using (_world.CountingLibrary())
+        {
+            body.MotionType = MotionType.Kinematic;
+        }
+
         body.Velocity = Vector3.Zero;
         body.AngularVelocity = Vector3.Zero;
         TeleportToTransform(state);
@@ -375,13 +378,14 @@ internal sealed class BodySync
         state.FrozenAngularVelocity = body.AngularVelocity;
         state.Frozen = true;
         state.PushedSteps = 0;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        body.EnableCcd = false;
-        body.MotionType = MotionType.Kinematic;
-        body.Velocity = Vector3.Zero;
-        body.AngularVelocity = Vector3.Zero;
-        body.SetActivationState(false);
-        CountLibrary(before);
+        using (new LibraryAllocations(PhysicsWorld.Existing))
+        {
+            body.EnableCcd = false;
+            body.MotionType = MotionType.Kinematic;
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+            body.SetActivationState(false);
+        }
 
         // The transform shows the last simulated pose from now on, without blending.
         var t = state.Transform;
@@ -402,21 +406,14 @@ internal sealed class BodySync
 
         state.Frozen = false;
         var body = state.Body;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        body.MotionType = MotionType.Dynamic;
-        body.Velocity = resume ? state.FrozenVelocity : Vector3.Zero;
-        body.AngularVelocity = resume ? state.FrozenAngularVelocity : Vector3.Zero;
-        state.FrozenVelocity = state.FrozenAngularVelocity = Vector3.Zero;
-        body.SetActivationState(true);
-        CountLibrary(before);
-    }
-
-    /// <summary>Counts what the library allocated since <paramref name="before"/> (its island and contact pools reach new high-water marks now and then).</summary>
-    private static void CountLibrary(long before)
-    {
-        if (PhysicsWorld.Existing is { } world)
+        // Its island and contact pools reach new high-water marks now and then.
+        using (new LibraryAllocations(PhysicsWorld.Existing))
         {
-            world.LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            body.MotionType = MotionType.Dynamic;
+            body.Velocity = resume ? state.FrozenVelocity : Vector3.Zero;
+            body.AngularVelocity = resume ? state.FrozenAngularVelocity : Vector3.Zero;
+            state.FrozenVelocity = state.FrozenAngularVelocity = Vector3.Zero;
+            body.SetActivationState(true);
         }
     }
 

@@ -254,9 +254,10 @@ internal sealed class JointSet
     {
         if (constraint is not null && constraint.IsValid)
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            _world.Simulation.Remove(constraint);
-            _world.LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            using (_world.CountingLibrary())
+            {
+                _world.Simulation.Remove(constraint);
+            }
         }
     }
 

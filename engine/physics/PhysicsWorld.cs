@@ -113,6 +113,9 @@ internal sealed class PhysicsWorld : IFrameSystem, IDisposable
     /// </summary>
     public long LibraryAllocatedBytes { get; set; }
 
+    /// <summary>Counts what is allocated until the returned scope ends as the library's: <c>using (world.CountingLibrary()) { ... }</c>.</summary>
+    public LibraryAllocations CountingLibrary() => new(this);
+
     /// <summary>The record of a body in this world, or null once it left or the world was released.</summary>
     public BodyState? BodyOf(PhysicsHandle handle) => _disposed ? null : BodyTable.Get(handle);
 
@@ -175,9 +178,11 @@ internal sealed class PhysicsWorld : IFrameSystem, IDisposable
         }
 
         Contacts.BeginStep();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Simulation.Step(dt, false);
-        LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        using (CountingLibrary())
+        {
+            Simulation.Step(dt, false);
+        }
+
         Joints.Project();
         var alpha = Math.Clamp(Time.FixedAccumulator / dt, 0f, 1f);
         Sync.WriteBack(alpha);
@@ -206,5 +211,29 @@ internal sealed class PhysicsWorld : IFrameSystem, IDisposable
     {
         _current?.Dispose();
         _current = null;
+    }
+}
+
+/// <summary>
+/// A stretch of calls into the physics library whose allocations on this thread count as the library's
+/// (<see cref="PhysicsWorld.LibraryAllocatedBytes"/>) when it ends; without a world it counts nothing.
+/// </summary>
+internal readonly ref struct LibraryAllocations
+{
+    private readonly PhysicsWorld? _world;
+    private readonly long _before;
+
+    public LibraryAllocations(PhysicsWorld? world)
+    {
+        _world = world;
+        _before = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    public void Dispose()
+    {
+        if (_world is not null)
+        {
+            _world.LibraryAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - _before;
+        }
     }
 }

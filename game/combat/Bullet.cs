@@ -224,8 +224,9 @@ public class Bullet : Behaviour
                 useMyForward = true,
             });
 
-            Scene.Sound.SoundPlayer.Cue(colliderObject.Name.Contains("Head", StringComparison.Ordinal) ? Scene.Sound.GameSound.Headshot : Scene.Sound.GameSound.Hit);
-            if (colliderObject.Name.Contains("Head", StringComparison.Ordinal))
+            var headshot = colliderObject.Name.Contains(Player.HumanoidRagdollHandler.HeadPartName, StringComparison.Ordinal);
+            Scene.Sound.SoundPlayer.Cue(headshot ? Scene.Sound.GameSound.Headshot : Scene.Sound.GameSound.Hit);
+            if (headshot)
             {
                 RequestTextManager.PlayHsText();
             }

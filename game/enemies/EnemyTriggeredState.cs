@@ -19,9 +19,6 @@ public sealed class EnemyTriggeredState : EnemyState
 {
     public const string AimTrigger = "Aim";
 
-    /// <summary>The ragdoll collider whose object's name contains this carries the marker.</summary>
-    public const string HeadName = HumanoidRagdollHandler.HeadPartName;
-
     private readonly int _aimId = Animator.StringToHash(AimTrigger);
     private readonly Func<float> _getWeight;
     private readonly Action<float> _setWeight;
@@ -49,7 +46,7 @@ public sealed class EnemyTriggeredState : EnemyState
         var head = enemyAgent.HumanoidRagdollHandler?.Head;
         if (head == null)
         {
-            Log.Error($"Enemy '{enemyAgent.Name}': no ragdoll collider named with \"{HeadName}\"; it cannot aim");
+            Log.Error($"Enemy '{enemyAgent.Name}': no ragdoll collider named with \"{HumanoidRagdollHandler.HeadPartName}\"; it cannot aim");
             return;
         }
 

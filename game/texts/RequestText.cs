@@ -1,7 +1,6 @@
 using System.Numerics;
 using OvrinTemplate;
 using OvrinTemplate.Extensions;
-using OvrinTemplate.Utilities;
 using Skyrail.Engine.Core;
 using Skyrail.Engine.Scenes;
 using Skyrail.Engine.Tweening;
