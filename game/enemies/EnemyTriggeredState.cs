@@ -91,7 +91,7 @@ public sealed class EnemyTriggeredState : EnemyState
         {
             var parent = source.Parent;
             var local = parent != null ? parent.InverseTransformPoint(centre) : centre;
-            source.LocalPosition = SlerpVectors(source.LocalPosition, local, Math.Clamp(variables.toPlayerAimRotSpeed * dt, 0f, 1f));
+            source.LocalPosition = SlerpVectors(source.LocalPosition, local, TurnFactor(variables.toPlayerAimRotSpeed, dt));
         }
 
         var root = enemyAgent.Transform;
@@ -101,7 +101,7 @@ public sealed class EnemyTriggeredState : EnemyState
         var direction = root.Position.GetDir(rider);
         var yaw = Rotations.LookRotation(direction).ClampEuler().Y;
         var target = Rotations.FromEuler(e.X, yaw, e.Z);
-        root.Rotation = Quaternion.Slerp(q, target, Math.Clamp(variables.toPlayerRotSpeed * dt, 0f, 1f));
+        root.Rotation = Quaternion.Slerp(q, target, TurnFactor(variables.toPlayerRotSpeed, dt));
     }
 
     public override void Exit()
@@ -126,6 +126,13 @@ public sealed class EnemyTriggeredState : EnemyState
         centre = rider.HumanoidRagdollHandler.CenterOfMass;
         return true;
     }
+
+    /// <summary>
+    /// The share of the way left that a turn at <paramref name="rate"/> (per second) closes in <paramref name="dt"/>
+    /// seconds: the same turn over the same time whatever the frame rate, where rate × dt would turn faster
+    /// at low frame rates.
+    /// </summary>
+    internal static float TurnFactor(float rate, float dt) => rate > 0f && dt > 0f ? 1f - MathF.Exp(-rate * dt) : 0f;
 
     /// <summary>From <paramref name="a"/> towards <paramref name="b"/> by <paramref name="t"/>: the angle and the length each interpolated.</summary>
     internal static Vector3 SlerpVectors(Vector3 a, Vector3 b, float t)

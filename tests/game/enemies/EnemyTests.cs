@@ -143,6 +143,45 @@ public class EnemyTests
     }
 
     [Fact]
+    public void A_triggered_enemy_turns_and_aims_as_far_in_the_same_time_at_any_frame_rate()
+    {
+        using var ride = Level(TwoWaves, start: false);
+        ride.Seconds(0.1f);
+        var enemy = Enemies()[0];
+        enemy.Trigger();
+        var source = enemy.spineAimConstraint!.GetSource(0)!;
+        var toRider = Vector3.Normalize((Agent.Transform.Position - enemy.Transform.Position) with { Y = 0f });
+        var facing = Rotations.LookRotation(Vector3.Transform(toRider, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 150f * MathF.PI / 180f)));
+        var aimStart = enemy.Transform.Position + Vector3.Transform(toRider, facing) * 6f + Vector3.UnitY;
+
+        // The same turn of about 150 degrees, 0.3 s long, at three frame rates: the body's turn, then the
+        // aim's with the body already facing the rider (a turning body moves the aim's goal in its frame).
+        var turned = new List<(float Yaw, float Aim)>();
+        foreach (var fps in new[] { 30, 60, 120 })
+        {
+            var frames = (int)(0.3f * fps);
+            enemy.Transform.Rotation = facing;
+            ride.Run.Host.StepFrames(frames, 1f / fps);
+            var yaw = YawTo(enemy.Transform, Agent.Transform.Position);
+
+            enemy.Transform.Rotation = Rotations.LookRotation(toRider);
+            ride.Run.Host.StepFrames(1, 1f / fps);
+            source.Position = aimStart;
+            ride.Run.Host.StepFrames(frames, 1f / fps);
+            var aimDir = Vector3.Normalize(source.Position - enemy.Transform.Position);
+            var riderDir = Vector3.Normalize(RiderCentre - enemy.Transform.Position);
+            turned.Add((yaw, MathF.Acos(Math.Clamp(Vector3.Dot(aimDir, riderDir), -1f, 1f)) * 180f / MathF.PI));
+        }
+
+        Assert.InRange(turned[0].Yaw, 20f, 140f);
+        Assert.InRange(turned[0].Aim, 5f, 140f);
+        foreach (var (yaw, aim) in turned)
+        {
+            Assert.True(MathF.Abs(yaw - turned[0].Yaw) < 0.3f && MathF.Abs(aim - turned[0].Aim) < 0.5f, "turned by frame rate 30/60/120: " + string.Join(", ", turned));
+        }
+    }
+
+    [Fact]
     public void A_marker_on_a_scaled_head_keeps_its_own_size_and_hangs_higher_by_the_head_scale_and_goes_back_free()
     {
         using var ride = Level(TwoWaves, start: false);
