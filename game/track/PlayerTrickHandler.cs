@@ -25,32 +25,60 @@ public class PlayerTrickHandler : Behaviour
     /// <summary>The whole trick's time when the animator gives none.</summary>
     public float trickDuration = 1.2f;
 
+    // Tricks that overlap (a second jump begun before the first trick is over) each keep their own
+    // callback and timers, so each trick's end comes once, at its own time.
+    private const int Slots = 4;
+
     private PlayerAgent _playerAgent = null!;
-    private Action? _onTrickEnded;
-    private Action _measure = null!;
-    private Action _afterCrossFade = null!;
-    private Action _end = null!;
-    private int _crossFadeFrame = -1;
+    private readonly Trick[] _tricks = new Trick[Slots];
+    private int _started;
 
     /// <summary>Whether a trick is playing (from its start to its exit trigger).</summary>
-    public bool IsPlaying { get; private set; }
+    public bool IsPlaying
+    {
+        get
+        {
+            foreach (var trick in _tricks)
+            {
+                if (trick is { Playing: true })
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
 
     protected override void OnCreate()
     {
         _playerAgent = GetComponent<PlayerAgent>()!;
-        _afterCrossFade = () => Tweens.DelayedCall(crossFadeDuration, _measure, ignoreTimeScale: true).SetTarget(this);
-        _measure = () => Tweens.DelayedCall(RemainingTime(), _end, ignoreTimeScale: true).SetTarget(this);
-        _end = EndTheTrick;
+        for (var i = 0; i < Slots; i++)
+        {
+            _tricks[i] = new Trick(this);
+        }
     }
 
-    protected override void OnDestroy() => Tweens.Kill(this);
+    protected override void OnDestroy()
+    {
+        foreach (var trick in _tricks)
+        {
+            if (trick != null)
+            {
+                Tweens.Kill(trick);
+            }
+        }
+    }
 
     protected override void OnUpdate()
     {
-        if (_crossFadeFrame >= 0 && Time.FrameCount > _crossFadeFrame)
+        foreach (var trick in _tricks)
         {
-            _crossFadeFrame = -1;
-            _afterCrossFade();
+            if (trick.CrossFadeFrame >= 0 && Time.FrameCount > trick.CrossFadeFrame)
+            {
+                trick.CrossFadeFrame = -1;
+                Tweens.DelayedCall(crossFadeDuration, trick.Measure, ignoreTimeScale: true).SetTarget(trick);
+            }
         }
     }
 
@@ -59,11 +87,34 @@ public class PlayerTrickHandler : Behaviour
     {
         var n = SharedRandom.Range(0, TrickStates.Length);
         _playerAgent.CharacterAnimator.CrossFade(TrickStates[n], crossFadeDuration, 0);
-        IsPlaying = true;
-        _onTrickEnded = onTrickEnded;
+        var trick = FreeSlot();
+        trick.Playing = true;
+        trick.Order = ++_started;
+        trick.OnEnded = onTrickEnded;
         onTrickStarted?.Invoke();
         // A frame from now the cross-fade has begun: the real-time wait before the trick is measured starts then.
-        _crossFadeFrame = Time.FrameCount;
+        trick.CrossFadeFrame = Time.FrameCount;
+    }
+
+    // A slot not playing; with every slot taken (more tricks at once than ever happen) the oldest ends now.
+    private Trick FreeSlot()
+    {
+        Trick oldest = _tricks[0];
+        foreach (var trick in _tricks)
+        {
+            if (!trick.Playing)
+            {
+                return trick;
+            }
+
+            if (trick.Order < oldest.Order)
+            {
+                oldest = trick;
+            }
+        }
+
+        oldest.End();
+        return oldest;
     }
 
     /// <summary>
@@ -84,12 +135,70 @@ public class PlayerTrickHandler : Behaviour
         return float.IsFinite(remaining) && remaining > 0f ? remaining : fallback;
     }
 
-    private void EndTheTrick()
+    // One trick's timers (tweens whose target is the trick) and callback; its end kills its timers, so a
+    // slot taken again starts clean.
+    private sealed class Trick
     {
-        var ended = _onTrickEnded;
-        _onTrickEnded = null;
-        IsPlaying = false;
-        ended?.Invoke();
-        _playerAgent.CharacterAnimator.SetTrigger(EndTrick);
+        private readonly PlayerTrickHandler _handler;
+
+        public Trick(PlayerTrickHandler handler)
+        {
+            _handler = handler;
+            Measure = MeasureNow;
+            EndAtTime = EndIfPlaying;
+        }
+
+        public bool Playing;
+        public int Order;
+        public int CrossFadeFrame = -1;
+        public Action? OnEnded;
+        public readonly Action Measure;
+        public readonly Action EndAtTime;
+
+        private void MeasureNow()
+        {
+            if (!Playing)
+            {
+                return;
+            }
+
+            Tweens.DelayedCall(_handler.RemainingTime(), EndAtTime, ignoreTimeScale: true).SetTarget(this);
+        }
+
+        private void EndIfPlaying()
+        {
+            if (Playing)
+            {
+                End();
+            }
+        }
+
+        /// <summary>Ends the trick: its callback, then the exit trigger unless a later trick is playing.</summary>
+        public void End()
+        {
+            var ended = OnEnded;
+            OnEnded = null;
+            Playing = false;
+            CrossFadeFrame = -1;
+            Tweens.Kill(this);
+            ended?.Invoke();
+            if (!_handler.LaterTrickPlaying(Order))
+            {
+                _handler._playerAgent.CharacterAnimator.SetTrigger(EndTrick);
+            }
+        }
+    }
+
+    private bool LaterTrickPlaying(int order)
+    {
+        foreach (var trick in _tricks)
+        {
+            if (trick.Playing && trick.Order > order)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }

@@ -57,6 +57,32 @@ public class RideFaultTests
         Assert.Equal(at60, at30, 0.08);
     }
 
+    [Theory]
+    [InlineData(0.1f)] // the second trick starts before the first is measured
+    [InlineData(0.4f)] // and after
+    public void Two_tricks_that_overlap_each_end_once_at_their_own_time(float gap)
+    {
+        var scene = RiderScene.Start();
+        var tricks = scene.Agent.PlayerTrickHandler;
+        tricks.trickDuration = Skyrail.Game.Track.RideDesign.TrickDuration;
+        var (shortest, longest) = Skyrail.Game.Flow.LevelCheck.TrickEnd;
+        var starts = new double[2];
+        var ends = new List<(int Trick, double At)>();
+        scene.During(() => tricks.PlayTrick(() => starts[0] = Time.UnscaledTime, () => ends.Add((0, Time.UnscaledTime))));
+        scene.Host.StepSeconds(gap);
+        scene.During(() => tricks.PlayTrick(() => starts[1] = Time.UnscaledTime, () => ends.Add((1, Time.UnscaledTime))));
+        scene.Host.StepSeconds(2f * longest + 1f);
+
+        Assert.Equal(2, ends.Count);
+        Assert.Equal([0, 1], new[] { ends[0].Trick, ends[1].Trick });
+        Assert.False(tricks.IsPlaying);
+        foreach (var (trick, at) in ends)
+        {
+            // The first trick's length read while the second fades in may be the second's own; either is a trick's.
+            Assert.InRange(at - starts[trick], shortest - 0.3, longest + 0.1);
+        }
+    }
+
     // Real seconds from a trick's start to its end, stepping at the given frame length.
     private static double TrickLength(float frame)
     {
