@@ -5,49 +5,36 @@ using Skyrail.Game.Economy;
 namespace Skyrail.Game.Scene;
 
 /// <summary>
-/// The skates for sale: the designers' names, prices and storage keys, and each skate's look, drawn in
-/// code once per process (stripes, checks, flames, gradients, waves, a neon grid). The same texture is
-/// the shop's icon and the skates' "_BaseMap".
+/// The skates for sale, read from the shop record ("Shop/Skates": names, prices, storage keys,
+/// patterns and colours), and each skate's look drawn in code from its pattern and colours. A look is
+/// drawn once per process for each pattern and set of colours; the same texture is the shop's icon
+/// and the skates' "_BaseMap".
 /// </summary>
 public static class SkateSkins
 {
     public const int TextureSize = 64;
 
-    private readonly record struct Skin(string Name, int Price, string StorageKey, Func<int, int, Color> Paint);
+    private static readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
 
-    private static readonly Skin[] _skins =
-    [
-        new("Classic", 0, "skate_classic", Stripes),
-        new("Checkers", 100, "skate_checkers", Checks),
-        new("Flames", 250, "skate_flames", Flames),
-        new("Sunset", 400, "skate_sunset", Sunset),
-        new("Waves", 600, "skate_waves", Waves),
-        new("Neon", 900, "skate_neon", NeonGrid),
-    ];
-
-    private static readonly Lazy<Texture2D[]> _textures = new(Paint);
-
-    /// <summary>How many skates are for sale.</summary>
-    public static int Count => _skins.Length;
-
-    /// <summary>The looks of the skates, in shop order, made on first use and shared from then on.</summary>
-    public static IReadOnlyList<Texture2D> Textures => _textures.Value;
+    /// <summary>How many skates the shop record sells.</summary>
+    public static int Count => SkateShopInfo.Load().items.Count;
 
     /// <summary>Fresh records of the skates for sale, in shop order.</summary>
     public static ShopItemInfo[] Items()
     {
-        var textures = _textures.Value;
-        var items = new ShopItemInfo[_skins.Length];
-        for (var i = 0; i < _skins.Length; i++)
+        var records = SkateShopInfo.Load().items;
+        var items = new ShopItemInfo[records.Count];
+        for (var i = 0; i < records.Count; i++)
         {
-            var skin = _skins[i];
+            var skate = records[i];
+            var texture = TextureOf(skate.pattern, skate.Palette());
             items[i] = new ShopItemInfo
             {
-                itemName = skin.Name,
-                price = skin.Price,
-                storageKey = skin.StorageKey,
-                sprite = textures[i],
-                texture = textures[i],
+                itemName = skate.itemName,
+                price = skate.price,
+                storageKey = skate.storageKey,
+                sprite = texture,
+                texture = texture,
                 color = Color.White,
                 hasSprite = true,
                 hasTexture = true,
@@ -57,66 +44,89 @@ public static class SkateSkins
         return items;
     }
 
-    private static Texture2D[] Paint()
+    /// <summary>The look of <paramref name="pattern"/> in <paramref name="palette"/>, drawn on first use and shared from then on.</summary>
+    public static Texture2D TextureOf(SkatePattern pattern, Color[] palette)
     {
-        var result = new Texture2D[_skins.Length];
-        for (var i = 0; i < _skins.Length; i++)
+        var key = pattern + ":" + string.Join(",", palette.Select(static c => RecordTextOf(c)));
+        if (_textures.TryGetValue(key, out var known))
         {
-            var texture = new Texture2D(TextureSize, TextureSize, "Skate " + _skins[i].Name);
-            for (var y = 0; y < TextureSize; y++)
-            {
-                for (var x = 0; x < TextureSize; x++)
-                {
-                    texture.SetPixel(x, y, _skins[i].Paint(x, y));
-                }
-            }
-
-            texture.Apply();
-            result[i] = texture;
+            return known;
         }
 
-        return result;
+        var texture = new Texture2D(TextureSize, TextureSize, "Skate " + pattern);
+        for (var y = 0; y < TextureSize; y++)
+        {
+            for (var x = 0; x < TextureSize; x++)
+            {
+                texture.SetPixel(x, y, Paint(pattern, palette, x, y));
+            }
+        }
+
+        texture.Apply();
+        _textures[key] = texture;
+        return texture;
     }
 
-    // Red and white diagonal stripes.
-    private static Color Stripes(int x, int y) =>
-        (x + y) / 8 % 2 == 0 ? new Color(0.9f, 0.15f, 0.2f) : new Color(0.97f, 0.95f, 0.92f);
+    private static string RecordTextOf(Color c) => Skyrail.Engine.Resources.RecordText.Of(c);
 
-    // Black and white checks.
-    private static Color Checks(int x, int y) =>
-        (x / 8 + y / 8) % 2 == 0 ? new Color(0.08f, 0.08f, 0.1f) : new Color(0.95f, 0.95f, 0.95f);
+    private static Color Paint(SkatePattern pattern, Color[] p, int x, int y) => pattern switch
+    {
+        SkatePattern.Stripes => Stripes(p, x, y),
+        SkatePattern.Checks => Checks(p, x, y),
+        SkatePattern.Flames => Flames(p, x, y),
+        SkatePattern.Gradient => Gradient(p, x, y),
+        SkatePattern.Waves => Waves(p, x, y),
+        SkatePattern.Grid => Grid(p, x, y),
+        SkatePattern.Dots => Dots(p, x, y),
+        SkatePattern.Chevrons => Chevrons(p, x, y),
+        _ => p[0],
+    };
 
-    // Flames licking up from the bottom over black: yellow at the root, orange, then red at the tips.
-    private static Color Flames(int x, int y)
+    // Diagonal stripes.
+    private static Color Stripes(Color[] p, int x, int y) => (x + y) / 8 % 2 == 0 ? p[0] : p[1];
+
+    // Checks.
+    private static Color Checks(Color[] p, int x, int y) => (x / 8 + y / 8) % 2 == 0 ? p[0] : p[1];
+
+    // Flames licking up from the bottom over the ground: the root colour, the middle, then the tips.
+    private static Color Flames(Color[] p, int x, int y)
     {
         var up = (TextureSize - 1 - y) / (float)TextureSize;
         var u = x / (float)TextureSize * MathF.Tau;
         var height = 0.45f + 0.22f * MathF.Abs(MathF.Sin(u * 2f)) + 0.12f * MathF.Sin(u * 5f + 1f);
         if (up > height)
         {
-            return new Color(0.06f, 0.04f, 0.05f);
+            return p[0];
         }
 
         var t = up / height;
-        return t < 0.5f
-            ? Color.Lerp(new Color(1f, 0.92f, 0.3f), new Color(1f, 0.55f, 0.1f), t * 2f)
-            : Color.Lerp(new Color(1f, 0.55f, 0.1f), new Color(0.85f, 0.1f, 0.08f), (t - 0.5f) * 2f);
+        return t < 0.5f ? Color.Lerp(p[1], p[2], t * 2f) : Color.Lerp(p[2], p[3], (t - 0.5f) * 2f);
     }
 
-    // A sky from deep purple at the top to warm orange at the bottom.
-    private static Color Sunset(int x, int y) =>
-        Color.Lerp(new Color(0.3f, 0.1f, 0.5f), new Color(1f, 0.6f, 0.2f), y / (float)(TextureSize - 1));
+    // From the top colour to the bottom one.
+    private static Color Gradient(Color[] p, int x, int y) => Color.Lerp(p[0], p[1], y / (float)(TextureSize - 1));
 
-    // Bands of blue that wave across.
-    private static Color Waves(int x, int y)
+    // Bands that wave across, a little darker at the top.
+    private static Color Waves(Color[] p, int x, int y)
     {
         var v = y + 4f * MathF.Sin(x / (float)TextureSize * MathF.Tau * 2f);
         var band = (int)MathF.Floor(v / 8f) & 1;
         var shade = 0.85f + 0.15f * (y / (float)TextureSize);
-        return (band == 0 ? new Color(0.1f, 0.45f, 0.85f) * shade : new Color(0.55f, 0.9f, 1f) * shade).WithAlpha(1f);
+        return ((band == 0 ? p[0] : p[1]) * shade).WithAlpha(1f);
     }
 
-    // Cyan lines on a dark violet ground.
-    private static Color NeonGrid(int x, int y) =>
-        x % 16 < 2 || y % 16 < 2 ? new Color(0.2f, 1f, 0.95f) : new Color(0.1f, 0.03f, 0.2f);
+    // Lines over a ground.
+    private static Color Grid(Color[] p, int x, int y) => x % 16 < 2 || y % 16 < 2 ? p[0] : p[1];
+
+    // Round dots over a ground, every other row shifted by half a step.
+    private static Color Dots(Color[] p, int x, int y)
+    {
+        var row = y / 16;
+        var dx = (x + (row % 2) * 8) % 16 - 7.5f;
+        var dy = y % 16 - 7.5f;
+        return dx * dx + dy * dy < 25f ? p[0] : p[1];
+    }
+
+    // Chevrons pointing along the skate.
+    private static Color Chevrons(Color[] p, int x, int y) => (y + Math.Abs(x - TextureSize / 2)) / 8 % 2 == 0 ? p[0] : p[1];
 }

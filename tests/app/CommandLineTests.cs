@@ -138,7 +138,8 @@ public class CommandLineTests
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Error}");
         var lines = result.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.True(lines.Length >= 20, result.Output);
-        Assert.All(lines, l => Assert.Matches(@"^Levels/\d+: ok$", l));
+        Assert.All(lines[..^1], l => Assert.Matches(@"^Levels/\d+: ok$", l));
+        Assert.Equal("Shop/Skates: ok", lines[^1]);
     }
 
     [Fact]
@@ -152,8 +153,9 @@ public class CommandLineTests
 
         Assert.True(result.ExitCode == 1, $"exit {result.ExitCode}\n{result.Output}\n{result.Error}");
         var lines = result.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        Assert.Equal(2, lines.Length);
+        Assert.Equal(3, lines.Length);
         Assert.Equal("Levels/1: ok", lines[0]);
         Assert.StartsWith("Levels/2: \"levelPf.roadLength\"", lines[1]);
+        Assert.Equal("Shop/Skates: ok", lines[2]);
     }
 }

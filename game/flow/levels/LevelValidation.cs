@@ -6,7 +6,8 @@ namespace Skyrail.Game.Flow;
 /// <summary>
 /// Checks every level record under the content folder as the game would load it: read against its
 /// shape, its values checked, then the rules of the ride. One line per record, "Levels/N: ok" or
-/// "Levels/N: field: problem"; needs no display and touches no settings.
+/// "Levels/N: field: problem", then the shop's record as one more line ("Shop/Skates: ok"); needs no
+/// display and touches no settings.
 /// </summary>
 public static class LevelValidation
 {
@@ -44,6 +45,14 @@ public static class LevelValidation
             }
         }
 
+        // The shop's record is checked with the levels: it is read as they are.
+        var shop = Economy.SkateShopInfo.ValidateLine();
+        output.WriteLine(shop);
+        if (!shop.EndsWith(": ok", StringComparison.Ordinal))
+        {
+            failed++;
+        }
+
         return failed == 0 ? 0 : 1;
     }
 
@@ -71,7 +80,7 @@ public static class LevelValidation
     }
 
     // The loader's message without its "Resource ... (file), field " lead, one line.
-    private static string Plain(string? error, string path)
+    internal static string Plain(string? error, string path)
     {
         var text = (error ?? "could not be read").ReplaceLineEndings("; ");
         var field = text.IndexOf(", field ", StringComparison.Ordinal);

@@ -110,27 +110,27 @@ public static class ShopDesign
     public const float ButtonFontSize = 64f;
     public static readonly Color ButtonPlate = new(0.95f, 0.62f, 0.15f);
 
-    public static readonly Vector2 PanelPosition = new(0f, 700f);
-    public static readonly Vector2 PanelSize = new(1000f, 840f);
+    public static readonly Vector2 PanelPosition = new(0f, 760f);
+    public static readonly Vector2 PanelSize = new(1000f, 960f);
     public static readonly Color PanelPlate = new(0.07f, 0.04f, 0.16f, 0.88f);
     public static readonly Vector2 TitlePosition = new(0f, -70f);
     public const float TitleFontSize = 80f;
     public static readonly Color TitleColor = new(1f, 0.86f, 0.3f);
 
     public static readonly Vector2 ContentPosition = new(0f, -140f);
-    public static readonly Vector2 ContentSize = new(940f, 680f);
+    public static readonly Vector2 ContentSize = new(940f, 780f);
     public const int Columns = 3;
-    public static readonly Vector2 CellSize = new(290f, 320f);
-    public static readonly Vector2 CellSpacing = new(25f, 30f);
+    public static readonly Vector2 CellSize = new(290f, 245f);
+    public static readonly Vector2 CellSpacing = new(25f, 20f);
 
     public static readonly Color ItemPlate = new(0.2f, 0.13f, 0.34f, 1f);
     public const float FrameWidth = 10f;
     public static readonly Color FrameColor = new(1f, 0.86f, 0.3f);
-    public static readonly Vector2 IconPosition = new(0f, -22f);
-    public static readonly Vector2 IconSize = new(170f, 170f);
-    public static readonly Vector2 NamePosition = new(0f, 95f);
-    public const float NameFontSize = 46f;
-    public static readonly Vector2 FootPosition = new(0f, 40f);
+    public static readonly Vector2 IconPosition = new(0f, -14f);
+    public static readonly Vector2 IconSize = new(116f, 116f);
+    public static readonly Vector2 NamePosition = new(0f, 86f);
+    public const float NameFontSize = 42f;
+    public static readonly Vector2 FootPosition = new(0f, 32f);
     public const float PriceFontSize = 44f;
     public const float CoinOffset = 50f;
     public static readonly Color OwnedColor = new(0.45f, 0.95f, 0.55f);

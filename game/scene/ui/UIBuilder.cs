@@ -41,6 +41,8 @@ public static class UIBuilder
         ui.gamePanel = game.GameObject;
 
         ui.successPanel = EndPanel("Success Panel", t, "LEVEL COMPLETE!", UIDesign.SuccessTitle, "NEXT", UIDesign.NextPlate, ui.NextLevelButton, levelTexts);
+        var nextSkate = UIFactory.Title("Next Skate", ui.successPanel!.Transform, UIDesign.Centre, UIDesign.NextSkatePosition, new Vector2(1000f, 110f), "", UIDesign.NextSkateFontSize, UIDesign.NextSkateColor);
+        ui.successPanel.AddComponent<Economy.NextSkate>().label = nextSkate;
         ui.failPanel = EndPanel("Fail Panel", t, "LEVEL FAILED", UIDesign.FailTitle, "RETRY", UIDesign.RetryPlate, ui.RestartLevelButton, levelTexts);
 
         var (coinArea, coinIcon, coinAmount) = CoinArea(t);

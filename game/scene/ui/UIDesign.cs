@@ -42,6 +42,9 @@ public static class UIDesign
     public static readonly Color SuccessTitle = new(1f, 0.86f, 0.3f);
     public static readonly Color FailTitle = new(1f, 0.42f, 0.42f);
     public static readonly Vector2 EndButtonPosition = new(0f, 420f);
+    public static readonly Vector2 NextSkatePosition = new(0f, 130f);
+    public const float NextSkateFontSize = 62f;
+    public static readonly Color NextSkateColor = new(0.85f, 0.95f, 1f);
 
     // ---- buttons ----
 

@@ -144,14 +144,14 @@ public class ShopTests
     }
 
     [Theory]
-    [InlineData(100, 0)]
-    [InlineData(350, 250)]
+    [InlineData(50, 0)]
+    [InlineData(350, 300)]
     public void Buying_with_enough_coins_takes_the_price_and_stores_the_purchase_and_the_selection(int coins, int left)
     {
         var run = Menu(coins);
         OpenShop(run);
         var item = Shop.Items[1];
-        Assert.Equal(100, item.ShopItemInfo.price);
+        Assert.Equal(50, item.ShopItemInfo.price);
 
         TapItem(run, 1);
 
@@ -179,7 +179,7 @@ public class ShopTests
     [Fact]
     public void Buying_with_too_few_coins_changes_nothing_shows_the_text_and_closing_the_shop_takes_it_away()
     {
-        var run = Menu(99);
+        var run = Menu(49);
         OpenShop(run);
         var before = Stored();
         var look = SkatesLook();
@@ -234,7 +234,7 @@ public class ShopTests
 
             // A new process reads the same file.
             Menu(dataDir: dir);
-            Assert.Equal(750, Coins);
+            Assert.Equal(930, Coins);
             Assert.Same(Shop.Items[2], Shop.CurrentShopItem);
             Assert.True(Shop.Items[2].purchasedArea!.ActiveSelf);
             Assert.Same(flames, SkatesLook());

@@ -86,6 +86,9 @@ internal sealed class ContentFixture : IDisposable
         Root = Path.Combine(Path.GetTempPath(), "skyrail-content-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(Root, "Levels"));
         Directory.CreateDirectory(Path.Combine(Root, "Environments"));
+        // The shop's record as shipped, so a fixture's scene sells the same skates.
+        Directory.CreateDirectory(Path.Combine(Root, "Shop"));
+        File.Copy(Path.Combine(Resources.DefaultContentRoot, Skyrail.Game.Economy.SkateShopInfo.ResourcePath + ".json"), Path.Combine(Root, Skyrail.Game.Economy.SkateShopInfo.ResourcePath + ".json"));
     }
 
     public string Root { get; }
