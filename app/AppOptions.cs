@@ -52,6 +52,9 @@ internal sealed record AppOptions
     /// <summary>Check every level record and print one line for each, instead of running the game.</summary>
     public bool ValidateLevels { get; init; }
 
+    /// <summary>Print the analytics lines on the terminal too (they always go to the log in the data folder).</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>The showcase scene to show instead of the game (--scene, or --demo for the render test scene).</summary>
     public ShowcaseCatalog.Entry? Scene { get; init; }
 
@@ -121,10 +124,12 @@ internal sealed record AppOptions
             (AppOptions o, string v, out string e) => Whole("--map", v, 1, MaxLevel, out var n, out e) ? o with { Map = n } : null),
         new("--bench-window", "NAME", $"Load NAME ({Bench.BenchScenes.Names()}), play its covered first frames (loading) and 3 s of warm-up, then measure our frames and raw raylib replaying our draws, 10 s each, in turns of half a second; print one line of figures and exit.",
             (AppOptions o, string v, out string e) => Bench.BenchScenes.Read(o, v, out e)),
-        new("--record", "FILE", "Record the run's inputs to FILE (written when the run ends) and print the final state's hash.",
+        new("--record", "FILE", "Record the run's inputs to FILE as the run goes (flushed every second and at each run's end, so a killed run keeps what was flushed) and print the final state's hash.",
             (AppOptions o, string v, out string e) => FilePath("--record", v, out e) ? o with { Record = v } : null),
-        new("--replay", "FILE", "Play back a run recorded with --record (headless or in the window) and print the final state's hash.",
+        new("--replay", "FILE", "Play back a run recorded with --record (headless or in the window) and print the final state's hash; a recording cut short plays to its last written frame.",
             (AppOptions o, string v, out string e) => FilePath("--replay", v, out e) ? o with { Replay = v } : null),
+        new("--verbose", null, "Print the analytics lines on the terminal too; they always go to the log in the data folder (skyrail.log).",
+            (AppOptions o, string _, out string e) => Ok(o with { Verbose = true }, out e)),
     ];
 
     public static IReadOnlyList<Conflict> Conflicts { get; } =
@@ -226,7 +231,7 @@ internal sealed record AppOptions
             var option = Find(name);
             if (option is null)
             {
-                return Fail($"{name} is not an option{Suggestion(name)}; see --help.");
+                return Fail(Suggestion(name) is { } meant ? $"{name} is not an option; did you mean {meant}? See --help." : $"{name} is not an option; see --help.");
             }
 
             if (given.Contains(option.Name))
@@ -300,15 +305,18 @@ internal sealed record AppOptions
         return null;
     }
 
-    /// <summary>The help: the usage line and one line per option.</summary>
+    /// <summary>The widest line of the help, so it reads in a terminal of 100 columns.</summary>
+    public const int HelpColumns = 100;
+
+    /// <summary>The help: the usage line, then the options, the window's keys and the showcases, each with its meaning wrapped to <see cref="HelpColumns"/>.</summary>
     internal static string Help()
     {
         var text = new StringBuilder();
-        text.AppendLine("Skyrail: a 3D action game. Runs the game in a window unless told otherwise.");
-        text.AppendLine();
-        text.AppendLine("Usage: Skyrail [options]");
-        text.AppendLine();
-        text.AppendLine("Options:");
+        text.Append("Skyrail: a 3D action game. Runs the game in a window unless told otherwise.\n");
+        text.Append('\n');
+        text.Append("Usage: Skyrail [options]\n");
+        text.Append('\n');
+        text.Append("Options:\n");
         var width = 0;
         foreach (var option in Table)
         {
@@ -317,29 +325,69 @@ internal sealed record AppOptions
 
         foreach (var option in Table)
         {
-            text.Append("  ").Append(Usage(option).PadRight(width + 2)).AppendLine(option.Description);
+            HelpRow(text, Usage(option), option.Description, width);
         }
 
-        text.Append("  ").Append("--help, -h".PadRight(width + 2)).AppendLine("Show this help and exit.");
-        text.Append("  ").Append("--version".PadRight(width + 2)).AppendLine("Show the version and exit.");
-        text.AppendLine();
-        text.AppendLine("Keys in the window:");
-        text.Append("  ").Append("M".PadRight(width + 2)).AppendLine("Mute or unmute the sound (kept in the settings, as the menu's SOUND button does).");
-        text.Append("  ").Append("Esc".PadRight(width + 2)).AppendLine("Pause or resume the run (losing the window's focus pauses it too).");
-        text.Append("  ").Append("F1".PadRight(width + 2)).AppendLine("Show or hide the debug overlay (frame rate and times, allocations, counts, the run's state).");
-        text.AppendLine();
-        text.AppendLine("Showcase scenes (--scene NAME, or its number):");
+        foreach (var (usage, meaning) in Standalone)
+        {
+            HelpRow(text, usage, meaning, width);
+        }
+
+        text.Append('\n');
+        text.Append("Keys in the window:\n");
+        HelpRow(text, "M", "Mute or unmute the sound (kept in the settings, as the menu's SOUND button does).", width);
+        HelpRow(text, "Esc", "Pause or resume the run (losing the window's focus pauses it too).", width);
+        HelpRow(text, "F1", "Show or hide the debug overlay (frame rate and times, allocations, counts, the run's state).", width);
+        text.Append('\n');
+        text.Append("Showcase scenes (--scene NAME, or its number):\n");
         foreach (var entry in ShowcaseCatalog.Entries)
         {
-            text.Append("  ").Append($"{entry.Name} ({entry.BuildIndex})".PadRight(width + 2)).AppendLine(entry.Shows);
+            HelpRow(text, $"{entry.Name} ({entry.BuildIndex})", entry.Shows, width);
         }
 
         return text.ToString();
     }
 
+    /// <summary>The options that stand alone on the line, as the help shows them.</summary>
+    internal static readonly (string Usage, string Meaning)[] Standalone =
+    [
+        ("--help, -h", "Show this help and exit."),
+        ("--version", "Show the version and exit."),
+    ];
+
+    /// <summary>"  NAME   meaning", the meaning wrapped at word ends onto lines that start under its first word.</summary>
+    private static void HelpRow(StringBuilder text, string usage, string meaning, int width)
+    {
+        var indent = 2 + width + 2;
+        text.Append("  ").Append(usage.PadRight(width + 2));
+        var column = indent;
+        var first = true;
+        foreach (var word in meaning.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!first && column + 1 + word.Length > HelpColumns)
+            {
+                text.Append('\n').Append(' ', indent);
+                column = indent;
+                first = true;
+            }
+
+            if (!first)
+            {
+                text.Append(' ');
+                column++;
+            }
+
+            text.Append(word);
+            column += word.Length;
+            first = false;
+        }
+
+        text.Append('\n');
+    }
+
     private static string Usage(Option option) => option.IsSwitch ? option.Name : $"{option.Name} {option.Value}";
 
-    private static string Version() => "Skyrail " + ProgramVersion;
+    private static string Version() => "Skyrail " + ProgramVersion + "\n";
 
     /// <summary>The program's version (with the commit it was built from, when known).</summary>
     internal static string ProgramVersion =>
@@ -369,22 +417,29 @@ internal sealed record AppOptions
             : $"unexpected argument '{Shown(arg)}': options start with two dashes; see --help.";
     }
 
-    /// <summary>"; did you mean --x?" for the option whose name is nearest to <paramref name="name"/>, when one is near.</summary>
-    private static string Suggestion(string name)
+    /// <summary>The option (or --help, --version) whose name is nearest to <paramref name="name"/>, when one is near; else null.</summary>
+    private static string? Suggestion(string name)
     {
-        Option? best = null;
+        string? best = null;
         var bestDistance = int.MaxValue;
-        foreach (var option in Table)
+        void Consider(string candidate)
         {
-            var distance = Distance(name, option.Name);
+            var distance = Distance(name, candidate);
             if (distance < bestDistance)
             {
-                best = option;
+                best = candidate;
                 bestDistance = distance;
             }
         }
 
-        return best is not null && bestDistance <= Math.Max(2, best.Name.Length / 4) ? $"; did you mean {best.Name}?" : "";
+        foreach (var option in Table)
+        {
+            Consider(option.Name);
+        }
+
+        Consider("--help");
+        Consider("--version");
+        return best is not null && bestDistance <= Math.Max(2, best.Length / 4) ? best : null;
     }
 
     /// <summary>Edit distance between two names (insertions, deletions, substitutions).</summary>

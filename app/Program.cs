@@ -31,8 +31,22 @@ public static class Program
             return parsed.ExitCode;
         }
 
+        RunLog.Install(options.Verbose);
+        try
+        {
+            return Run(options);
+        }
+        finally
+        {
+            RunLog.Close();
+        }
+    }
+
+    private static int Run(AppOptions options)
+    {
         if (options.ValidateLevels)
         {
+            RunLog.NoFile();
             Resources.ContentRoot = options.ContentDir ?? Resources.DefaultContentRoot;
             return Skyrail.Game.Flow.LevelValidation.ValidateAll(Console.Out);
         }
@@ -63,6 +77,7 @@ public static class Program
 
         if (options.Map is not null)
         {
+            RunLog.NoFile();
             return MapRun.Run(options);
         }
 
@@ -94,7 +109,7 @@ public static class Program
 
     /// <summary>A fresh host with the options' seed (when none is given, a random one, or the default one for the autoplay so its runs repeat).</summary>
     internal static Host CreateHost(AppOptions options) =>
-        Host.Create(new HostOptions { Seed = options.Seed ?? (options.Autoplay ? Skyrail.Engine.Core.SharedRandom.DefaultSeed : Environment.TickCount), LogToConsole = true });
+        Host.Create(new HostOptions { Seed = options.Seed ?? (options.Autoplay ? Skyrail.Engine.Core.SharedRandom.DefaultSeed : Environment.TickCount), LogToConsole = false });
 
     /// <summary>A replay file read whole, or null with one line saying what is wrong with it (file, line).</summary>
     internal static ReplayFile? ReadReplay(string path, out string error)
@@ -179,11 +194,14 @@ public static class Program
     {
         if (_replay is { } replay)
         {
+            // A replay touches nothing of the player's: no settings, no log file.
+            RunLog.NoFile();
             replay.Begin(host);
         }
         else
         {
             Settings.Open(options.DataDir);
+            RunLog.OpenFile(Settings.ResolveDirectory(options.DataDir));
         }
 
         _recorder?.Begin(host, options);

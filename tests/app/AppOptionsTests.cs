@@ -52,6 +52,7 @@ public class AppOptionsTests
             ["", " ", "a\0b", "/tmp", ".", "runs/"]),
         new("--replay", ["--replay", "runs/level 2.rep"], o => o.Replay == "runs/level 2.rep",
             ["", " ", "a\0b", "/tmp", "..", "runs/"]),
+        new("--verbose", ["--headless", "--verbose"], o => o.Verbose && o.Headless, ["1"]),
     ];
 
     /// <summary>The shipped content folder beside the tests: it holds Levels/.</summary>
@@ -301,6 +302,11 @@ public class AppOptionsTests
     [InlineData("---headless", null)]
     [InlineData("--Headless", "--headless")]
     [InlineData("--scenes", "--scene")]
+    [InlineData("--HELP", "--help")]
+    [InlineData("--hepl", "--help")]
+    [InlineData("--verison", "--version")]
+    [InlineData("--levl", "--level")]
+    [InlineData("--zzzzzz", null)]
     [InlineData("", null)]
     public void AnythingNotWrittenAsAnOptionIsAnErrorNotHelp(string arg, string? meant)
     {
@@ -315,6 +321,10 @@ public class AppOptionsTests
         {
             Assert.Contains($"did you mean {meant}?", error);
         }
+
+        // One stop ends each sentence: never "?;" or "..".
+        Assert.DoesNotContain("?;", error);
+        Assert.DoesNotContain("..", error.Replace("...", ""));
     }
 
     [Theory]
@@ -355,11 +365,18 @@ public class AppOptionsTests
             {
                 Assert.Contains(scene, result.Text);
             }
+
+            foreach (var line in result.Text!.Split('\n'))
+            {
+                Assert.True(line.Length <= AppOptions.HelpColumns, $"wider than {AppOptions.HelpColumns} columns: \"{line}\"");
+            }
         }
 
         var version = AppOptions.Parse(["--version"]);
         Assert.Equal(0, version.ExitCode);
         Assert.StartsWith("Skyrail ", version.Text);
+        Assert.EndsWith("\n", version.Text);
+        Assert.Single(version.Text!.Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
     [Fact]

@@ -35,7 +35,7 @@ public sealed class QuickClickTests : IDisposable
             var script = $$"""
                 set -u
                 log='{{log}}'
-                dotnet "$SKYRAIL_APP" --data-dir '{{Path.Combine(_folder, "data")}}' --seed 1 >"$log" 2>&1 & app=$!
+                dotnet "$SKYRAIL_APP" --verbose --data-dir '{{Path.Combine(_folder, "data")}}' --seed 1 >"$log" 2>&1 & app=$!
                 stop() { kill $app 2>/dev/null; wait $app 2>/dev/null; }
                 wid=""
                 for _ in $(seq 1 300); do wid=$(xdotool search --name '^Skyrail$' 2>/dev/null | head -1); [ -n "$wid" ] && break; sleep 0.1; done
