@@ -7,16 +7,32 @@ namespace Skyrail.Bench;
 
 /// <summary>
 /// The sounds' cost: making all ten at start-up (once per process), and a play on the silent backend,
-/// the path every shot, hit and coin takes in a headless frame (0 B).
+/// the path every shot, hit and coin takes in a headless frame (0 B), and the mixer filling one
+/// device buffer (1024 samples) with every voice busy, on the audio thread's budget of about 23 ms (0 B).
 /// </summary>
 [MemoryDiagnoser]
 public class SoundBenchmarks
 {
+    private readonly Mixer _mixer = new();
+    private readonly float[] _buffer = new float[1024];
+
     [GlobalSetup]
     public void Setup()
     {
         Host.Create(new HostOptions { LogToConsole = false });
         SoundPlayer.MakeSounds();
+        _mixer.Load(0, GameSounds.Make(GameSound.Explosion));
+        for (var i = 0; i < Mixer.VoiceCount; i++)
+        {
+            _mixer.Play(0, 1f);
+        }
+    }
+
+    [Benchmark]
+    public float MixABufferOfEveryVoice()
+    {
+        _mixer.Mix(_buffer);
+        return _buffer[^1];
     }
 
     [Benchmark]

@@ -1,20 +1,29 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Skyrail.Engine.Audio;
 
 namespace Skyrail.App.Audio;
 
 /// <summary>
-/// Plays the sounds through raylib's audio device. Each sound is loaded as 16-bit mono with a few
-/// voices (aliases sharing its samples), taken in turn, so quick repeats (shots) overlap instead of
-/// cutting each other off. Main thread only, like the rest of raylib.
+/// Plays the sounds through raylib's audio device as one stream: our <see cref="Mixer"/> sums every
+/// sound and limits the sum, and the device's own thread asks it for samples when its buffer runs low
+/// (<see cref="Fill"/>). So however many shots land at once, what reaches the device stays under the
+/// mixer's ceiling. Opening and closing happen on the main thread, like the rest of raylib.
 /// </summary>
 internal sealed unsafe class RaylibSoundBackend : ISoundBackend
 {
-    /// <summary>How many copies of one sound may play at once.</summary>
-    public const int VoicesPerSound = 4;
+    /// <summary>The stream's rate: the sounds (made at a lower rate) are stepped through to it.</summary>
+    public const int StreamRate = 44100;
 
-    private readonly List<Sound[]> _voices = new();
-    private readonly List<int> _next = new();
+    /// <summary>Samples the device asks for at a time: about 23 ms.</summary>
+    public const int BufferSamples = 1024;
+
+    // The device's thread reaches the mixer through this field: one device at a time.
+    private static Mixer? _playing;
+
+    private readonly Mixer _mixer = new(StreamRate);
+    private AudioStream _stream;
     private bool _open;
 
     public bool TryOpen(out string reason)
@@ -31,6 +40,22 @@ internal sealed unsafe class RaylibSoundBackend : ISoundBackend
         {
             AudioDeviceProbe.Hushed(static () => Raylib.InitAudioDevice());
             _open = Raylib.IsAudioDeviceReady();
+            if (_open)
+            {
+                Raylib.SetAudioStreamBufferSizeDefault(BufferSamples);
+                _stream = Raylib.LoadAudioStream(StreamRate, 32, 1);
+                if (!Raylib.IsAudioStreamValid(_stream))
+                {
+                    Raylib.CloseAudioDevice();
+                    _open = false;
+                }
+                else
+                {
+                    _playing = _mixer;
+                    Raylib.SetAudioStreamCallback(_stream, &Fill);
+                    Raylib.PlayAudioStream(_stream);
+                }
+            }
         }
         finally
         {
@@ -41,79 +66,19 @@ internal sealed unsafe class RaylibSoundBackend : ISoundBackend
         return _open;
     }
 
-    public void Load(int slot, SoundClip clip)
-    {
-        if (!_open)
-        {
-            return;
-        }
+    public void Load(int slot, SoundClip clip) => _mixer.Load(slot, clip);
 
-        while (_voices.Count <= slot)
-        {
-            _voices.Add([]);
-            _next.Add(0);
-        }
+    public void Play(int slot, float volume) => _mixer.Play(slot, volume);
 
-        var pcm = new short[clip.Samples.Length];
-        for (var i = 0; i < pcm.Length; i++)
-        {
-            pcm[i] = (short)Math.Clamp(MathF.Round(clip.Samples[i] * short.MaxValue), short.MinValue, short.MaxValue);
-        }
+    public void StopAll() => _mixer.StopAll();
 
-        Sound sound;
-        fixed (short* data = pcm)
-        {
-            // raylib copies the samples into its own buffer.
-            var wave = new Wave
-            {
-                SampleCount = (uint)pcm.Length, // frames: one sample each, in mono
-                SampleRate = (uint)clip.SampleRate,
-                SampleSize = 16,
-                Channels = 1,
-                Data = data,
-            };
-            sound = Raylib.LoadSoundFromWave(wave);
-        }
+    public int StartLoop(int slot, AudioBus bus) => _mixer.StartLoop(slot, bus);
 
-        if (!Raylib.IsSoundValid(sound))
-        {
-            return;
-        }
+    public void SetLoop(int loop, float volume, float pitch) => _mixer.SetLoop(loop, volume, pitch);
 
-        var voices = new Sound[VoicesPerSound];
-        voices[0] = sound;
-        for (var i = 1; i < voices.Length; i++)
-        {
-            voices[i] = Raylib.LoadSoundAlias(sound);
-        }
+    public void StopLoop(int loop) => _mixer.StopLoop(loop);
 
-        _voices[slot] = voices;
-    }
-
-    public void Play(int slot, float volume)
-    {
-        if (!_open || (uint)slot >= (uint)_voices.Count || _voices[slot].Length == 0)
-        {
-            return;
-        }
-
-        var voices = _voices[slot];
-        var next = _next[slot];
-        _next[slot] = (next + 1) % voices.Length;
-        Raylib.SetSoundVolume(voices[next], volume);
-        Raylib.PlaySound(voices[next]);
-    }
-
-    public void StopAll()
-    {
-        foreach (var voices in _voices)
-        {
-            foreach (var voice in voices)
-            {
-                Raylib.StopSound(voice);
-            }
-        }
-    }
+    public void SetBusVolumes(float music, float effects) => _mixer.SetBusVolumes(music, effects);
 
     public void Close()
     {
@@ -122,22 +87,33 @@ internal sealed unsafe class RaylibSoundBackend : ISoundBackend
             return;
         }
 
-        foreach (var voices in _voices)
-        {
-            for (var i = voices.Length - 1; i >= 1; i--)
-            {
-                Raylib.UnloadSoundAlias(voices[i]);
-            }
-
-            if (voices.Length > 0)
-            {
-                Raylib.UnloadSound(voices[0]);
-            }
-        }
-
-        _voices.Clear();
-        _next.Clear();
+        Raylib.StopAudioStream(_stream);
+        Raylib.UnloadAudioStream(_stream);
+        _playing = null;
         Raylib.CloseAudioDevice();
         _open = false;
+    }
+
+    // Called on the device's thread with room for <frames> mono float samples.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Fill(void* buffer, uint frames)
+    {
+        var output = new Span<float>(buffer, (int)frames);
+        try
+        {
+            if (_playing is { } mixer)
+            {
+                mixer.Mix(output);
+            }
+            else
+            {
+                output.Clear();
+            }
+        }
+        catch (Exception)
+        {
+            // Nothing may be thrown back into the device's thread: a failed mix is silence.
+            output.Clear();
+        }
     }
 }

@@ -16,6 +16,9 @@ public static class Audio
     public const string MutedKey = "sound_muted";
 
     private static readonly List<SoundClip> _clips = new();
+    private static readonly List<LoopState> _loops = new();
+    private static float _musicVolume = 1f;
+    private static float _effectsVolume = 1f;
     private static ISoundBackend _backend = new NullSoundBackend();
     private static bool _deviceOpen;
 
@@ -49,6 +52,8 @@ public static class Audio
             {
                 _backend.StopAll();
             }
+
+            ResendLoops();
         }
     }
 
@@ -67,6 +72,80 @@ public static class Audio
         var slot = _clips.Count - 1;
         _backend.Load(slot, clip);
         return new SoundId(slot + 1);
+    }
+
+    /// <summary>
+    /// Starts <paramref name="id"/> looping on <paramref name="bus"/>, silent until <see cref="SetLoop"/>
+    /// gives it a loudness; it goes on through a change of device until <see cref="StopLoop"/> or a new host.
+    /// </summary>
+    public static SoundLoop StartLoop(SoundId id, AudioBus bus)
+    {
+        if (id.IsNone || id.Slot >= _clips.Count)
+        {
+            return SoundLoop.None;
+        }
+
+        var index = 0;
+        while (index < _loops.Count && _loops[index].Active)
+        {
+            index++;
+        }
+
+        var loop = new LoopState { Active = true, Slot = id.Slot, Bus = bus, Pitch = 1f, Voice = _backend.StartLoop(id.Slot, bus) };
+        if (index == _loops.Count)
+        {
+            _loops.Add(loop);
+        }
+        else
+        {
+            _loops[index] = loop;
+        }
+
+        return new SoundLoop(index + 1);
+    }
+
+    /// <summary>
+    /// The loudness (0..1) and pitch (playback rate: 1 as made, 2 an octave up) of <paramref name="loop"/>;
+    /// while muted or quiet it sounds at nothing. Meant for every frame: allocates nothing.
+    /// </summary>
+    public static void SetLoop(SoundLoop loop, float volume, float pitch = 1f)
+    {
+        if (loop.IsNone || loop.Index >= _loops.Count || !_loops[loop.Index].Active)
+        {
+            return;
+        }
+
+        var state = _loops[loop.Index];
+        state.Volume = Math.Clamp(float.IsFinite(volume) ? volume : 0f, 0f, 1f);
+        state.Pitch = float.IsFinite(pitch) ? Math.Clamp(pitch, 0.25f, 4f) : 1f;
+        _loops[loop.Index] = state;
+        _backend.SetLoop(state.Voice, Quiet || Muted ? 0f : state.Volume, state.Pitch);
+    }
+
+    /// <summary>The loudness last asked of <paramref name="loop"/> (before muting), or 0.</summary>
+    public static float LoopVolume(SoundLoop loop) =>
+        !loop.IsNone && loop.Index < _loops.Count && _loops[loop.Index].Active ? _loops[loop.Index].Volume : 0f;
+
+    public static void StopLoop(SoundLoop loop)
+    {
+        if (loop.IsNone || loop.Index >= _loops.Count || !_loops[loop.Index].Active)
+        {
+            return;
+        }
+
+        _backend.StopLoop(_loops[loop.Index].Voice);
+        _loops[loop.Index] = default;
+    }
+
+    /// <summary>The music's and the effects' volume (0..1), as the player set them.</summary>
+    public static (float Music, float Effects) Volumes => (_musicVolume, _effectsVolume);
+
+    /// <summary>Sets the music's and the effects' volume (0..1).</summary>
+    public static void SetVolumes(float music, float effects)
+    {
+        _musicVolume = Math.Clamp(float.IsFinite(music) ? music : 1f, 0f, 1f);
+        _effectsVolume = Math.Clamp(float.IsFinite(effects) ? effects : 1f, 0f, 1f);
+        _backend.SetBusVolumes(_musicVolume, _effectsVolume);
     }
 
     /// <summary>Plays <paramref name="id"/> at <paramref name="volume"/> (0..1) unless muted or quiet; an unknown id plays nothing.</summary>
@@ -114,6 +193,7 @@ public static class Audio
             device.Load(i, _clips[i]);
         }
 
+        RestartLoops();
         return true;
     }
 
@@ -127,12 +207,55 @@ public static class Audio
 
         _deviceOpen = false;
         _backend = SilentWithClips();
+        RestartLoops();
     }
 
     private static void Reset()
     {
+        _loops.Clear();
+        _musicVolume = 1f;
+        _effectsVolume = 1f;
         Close();
         Quiet = false;
+    }
+
+    // A new backend plays the loops that were playing, at their loudness, and the volumes set.
+    private static void RestartLoops()
+    {
+        _backend.SetBusVolumes(_musicVolume, _effectsVolume);
+        for (var i = 0; i < _loops.Count; i++)
+        {
+            if (_loops[i].Active)
+            {
+                var state = _loops[i];
+                state.Voice = _backend.StartLoop(state.Slot, state.Bus);
+                _loops[i] = state;
+            }
+        }
+
+        ResendLoops();
+    }
+
+    private static void ResendLoops()
+    {
+        var silent = Quiet || Muted;
+        for (var i = 0; i < _loops.Count; i++)
+        {
+            if (_loops[i].Active)
+            {
+                _backend.SetLoop(_loops[i].Voice, silent ? 0f : _loops[i].Volume, _loops[i].Pitch);
+            }
+        }
+    }
+
+    private struct LoopState
+    {
+        public bool Active;
+        public int Slot;
+        public AudioBus Bus;
+        public int Voice;
+        public float Volume;
+        public float Pitch;
     }
 
     private static NullSoundBackend SilentWithClips()

@@ -20,4 +20,21 @@ public interface ISoundBackend
 
     /// <summary>Lets the device and every loaded sound go.</summary>
     void Close();
+
+    /// <summary>Starts sound <paramref name="slot"/> looping, silent, on <paramref name="bus"/>; the loop's number, or -1 when it cannot.</summary>
+    int StartLoop(int slot, AudioBus bus) => -1;
+
+    /// <summary>The loudness (0..1) and pitch (playback rate) of loop <paramref name="loop"/>.</summary>
+    void SetLoop(int loop, float volume, float pitch)
+    {
+    }
+
+    void StopLoop(int loop)
+    {
+    }
+
+    /// <summary>The volume (0..1) of the music and of the effects, multiplied into every sound of each.</summary>
+    void SetBusVolumes(float music, float effects)
+    {
+    }
 }

@@ -66,6 +66,63 @@ public sealed class NullSoundBackend : ISoundBackend
 
     public void StopAll() => Stops++;
 
+    private readonly float[] _loopVolumes = new float[Mixer.VoiceCount];
+    private readonly float[] _loopPitches = new float[Mixer.VoiceCount];
+    private readonly int[] _loopSlots = new int[Mixer.VoiceCount];
+    private int _loops;
+
+    /// <summary>The volume of the music and of the effects last set.</summary>
+    public (float Music, float Effects) BusVolumes { get; private set; } = (1f, 1f);
+
+    /// <summary>The loudness last given to loop <paramref name="loop"/>.</summary>
+    public float LoopVolume(int loop) => (uint)loop < (uint)_loops ? _loopVolumes[loop] : 0f;
+
+    /// <summary>The pitch last given to loop <paramref name="loop"/>.</summary>
+    public float LoopPitch(int loop) => (uint)loop < (uint)_loops ? _loopPitches[loop] : 0f;
+
+    /// <summary>The sound loop <paramref name="loop"/> plays, or -1 once it was stopped.</summary>
+    public int LoopSlot(int loop) => (uint)loop < (uint)_loops ? _loopSlots[loop] : -1;
+
+    public int StartLoop(int slot, AudioBus bus)
+    {
+        var loop = 0;
+        while (loop < _loops && _loopSlots[loop] >= 0)
+        {
+            loop++;
+        }
+
+        if (loop >= _loopSlots.Length)
+        {
+            return -1;
+        }
+
+        _loopSlots[loop] = slot;
+        _loopVolumes[loop] = 0f;
+        _loopPitches[loop] = 1f;
+        _loops = Math.Max(_loops, loop + 1);
+        return loop;
+    }
+
+    public void SetLoop(int loop, float volume, float pitch)
+    {
+        if ((uint)loop < (uint)_loops)
+        {
+            _loopVolumes[loop] = volume;
+            _loopPitches[loop] = pitch;
+        }
+    }
+
+    public void StopLoop(int loop)
+    {
+        if ((uint)loop < (uint)_loops)
+        {
+            _loopSlots[loop] = -1;
+            _loopVolumes[loop] = 0f;
+        }
+    }
+
+    public void SetBusVolumes(float music, float effects) => BusVolumes = (music, effects);
+
     public void Close()
     {
     }

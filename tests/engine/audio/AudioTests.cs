@@ -140,4 +140,37 @@ public sealed class AudioTests : IDisposable
         Skyrail.Engine.Audio.Audio.Close();
         Assert.Single(device.Calls, "close");
     }
+
+    [Fact]
+    public void A_loop_follows_its_loudness_is_silent_while_muted_and_goes_on_through_a_change_of_device()
+    {
+        var loop = Skyrail.Engine.Audio.Audio.StartLoop(_beep, AudioBus.Effects);
+        Assert.False(loop.IsNone);
+        Assert.True(Skyrail.Engine.Audio.Audio.StartLoop(SoundId.None, AudioBus.Music).IsNone);
+
+        Skyrail.Engine.Audio.Audio.SetLoop(loop, 0.7f, 1.5f);
+        Assert.Equal(_beep.Value - 1, Silent.LoopSlot(0));
+        Assert.Equal((0.7f, 1.5f), (Silent.LoopVolume(0), Silent.LoopPitch(0)));
+
+        // Muted, the loop sounds at nothing at once and keeps its loudness for when the sound comes back.
+        Skyrail.Engine.Audio.Audio.Muted = true;
+        Assert.Equal(0f, Silent.LoopVolume(0));
+        Skyrail.Engine.Audio.Audio.SetLoop(loop, 0.8f, 1.5f);
+        Assert.Equal(0f, Silent.LoopVolume(0));
+        Skyrail.Engine.Audio.Audio.Muted = false;
+        Assert.Equal(0.8f, Silent.LoopVolume(0));
+
+        // A device that opens later plays the loop on, and is given the volumes set.
+        Skyrail.Engine.Audio.Audio.SetVolumes(music: 0.3f, effects: 0.9f);
+        var device = new NullSoundBackend();
+        Assert.True(Skyrail.Engine.Audio.Audio.Open(device));
+        Assert.Equal(_beep.Value - 1, device.LoopSlot(0));
+        Assert.Equal(0.8f, device.LoopVolume(0));
+        Assert.Equal((0.3f, 0.9f), device.BusVolumes);
+
+        Skyrail.Engine.Audio.Audio.StopLoop(loop);
+        Assert.Equal(-1, device.LoopSlot(0));
+        Skyrail.Engine.Audio.Audio.SetLoop(loop, 1f, 1f);
+        Assert.Equal(0f, device.LoopVolume(0));
+    }
 }
