@@ -120,13 +120,18 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void Deletes_reach_the_file()
     {
-        Settings.Open(_folder);
+        var files = new Recorded();
+        Settings.Open(_folder, files);
         Settings.SetInt("a", 1);
         Settings.SetInt("b", 2);
         Settings.SetInt("c", 3);
 
+        // Each delete is on disk before anything else is written; a key that is not there writes nothing.
         Settings.DeleteKey("b");
+        Assert.Equal(new Dictionary<string, int> { ["a"] = 1, ["c"] = 3 }, StoredFile());
+        var writes = files.Steps.Count;
         Settings.DeleteKey("not there");
+        Assert.Equal(writes, files.Steps.Count);
         Settings.Open(_folder);
 
         Assert.True(Settings.HasKey("a"));
@@ -253,6 +258,163 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(11, Settings.GetInt("coins"));
         Assert.Equal(1, Settings.GetInt("kept"));
         Assert.Single(log.Entries);
+    }
+
+    [Theory]
+    [InlineData("one key")]
+    [InlineData("all keys")]
+    public void A_delete_that_could_not_be_written_is_written_by_the_next_save(string what)
+    {
+        Settings.Open(_folder, new OneTempName("settings.json.blocked.tmp"));
+        Settings.SetInt("a", 1);
+        Settings.SetInt("b", 2);
+        var blocker = Path.Combine(_folder, "settings.json.blocked.tmp");
+        Directory.CreateDirectory(blocker);
+        using var log = Log.Capture();
+
+        if (what == "one key")
+        {
+            Settings.DeleteKey("b");
+        }
+        else
+        {
+            Settings.DeleteAll();
+        }
+
+        Assert.Contains("could not be saved", Assert.Single(log.Lines));
+        Assert.Equal(2, StoredFile()["b"]);
+
+        Directory.Delete(blocker);
+        Settings.Save();
+
+        Assert.False(StoredFile().ContainsKey("b"));
+        Assert.Equal(what == "one key", StoredFile().ContainsKey("a"));
+    }
+
+    /// <summary>The disk with one operation failing as the named fault makes it fail.</summary>
+    private sealed class Failing(string fault) : SettingsFiles
+    {
+        public override void CreateDirectory(string path)
+        {
+            if (fault == "folder cannot be made")
+            {
+                throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.");
+            }
+
+            base.CreateDirectory(path);
+        }
+
+        public override IDisposable? TryLock(string path, out bool heldElsewhere, out string? error)
+        {
+            if (fault == "lock fails")
+            {
+                heldElsewhere = false;
+                error = "no locks on this file system";
+                return null;
+            }
+
+            return base.TryLock(path, out heldElsewhere, out error);
+        }
+
+        public override void SetAside(string source, string target, bool copy)
+        {
+            if (fault == "file cannot be moved aside" || fault == "file cannot be copied aside")
+            {
+                throw new IOException("Read-only file system");
+            }
+
+            base.SetAside(source, target, copy);
+        }
+    }
+
+    public static TheoryData<string, string, string, string> FaultsThatKeepTheSessionInMemory => new()
+    {
+        // The fault, the file found, the log line and the notice.
+        { "folder cannot be made", "", "cannot be created (Access to the path", "Save folder can't be made: this session won't be saved." },
+        { "file cannot be moved aside", "not json", "could not be moved aside (Read-only file system)", "Saved progress is damaged: this session won't be saved." },
+        { "file cannot be copied aside", "{ \"coins\": 3, \"level\": 1.5 }", "the original could not be copied aside (Read-only file system)", "Saved progress is damaged: this session won't be saved." },
+    };
+
+    [Theory]
+    [MemberData(nameof(FaultsThatKeepTheSessionInMemory))]
+    public void A_fault_that_would_lose_or_overwrite_progress_keeps_the_session_in_memory_and_says_so(string fault, string file, string logged, string notice)
+    {
+        if (file.Length > 0)
+        {
+            Directory.CreateDirectory(_folder);
+            File.WriteAllText(SettingsFile, file);
+        }
+
+        using var log = Log.Capture();
+
+        Settings.Open(_folder, new Failing(fault));
+        Settings.SetInt("coins", 5);
+        Settings.Save();
+
+        var error = Assert.Single(log.Entries);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.Contains(logged, error.Message);
+        Assert.Equal(notice, Settings.TakeNotice());
+        Assert.Null(Settings.FilePath);
+        Assert.Equal(5, Settings.GetInt("coins"));
+
+        // Nothing reached the folder: what was there is as it was, and nothing was added.
+        if (file.Length > 0)
+        {
+            Assert.Equal(file, File.ReadAllText(SettingsFile));
+            Assert.Equal([SettingsFile], Directory.GetFiles(_folder).Where(f => !f.EndsWith(Settings.LockFileName, StringComparison.Ordinal)));
+        }
+        else
+        {
+            Assert.False(Directory.Exists(_folder));
+        }
+    }
+
+    /// <summary>The disk whose first temporary name is one an earlier process left behind.</summary>
+    private sealed class FirstTempNameTaken : SettingsFiles
+    {
+        public string? Taken;
+
+        public override string TempPath(string folder)
+        {
+            if (Taken is null)
+            {
+                Taken = Path.Combine(folder, "settings.json.left-by-another.tmp");
+                File.WriteAllText(Taken, "{ \"half\": ");
+                return Taken;
+            }
+
+            return base.TempPath(folder);
+        }
+    }
+
+    [Fact]
+    public void A_lock_that_cannot_be_had_for_want_of_locks_is_warned_of_once_and_the_settings_are_still_saved()
+    {
+        using var log = Log.Capture();
+
+        Settings.Open(_folder, new Failing("lock fails"));
+        Settings.SetInt("coins", 5);
+
+        var warning = Assert.Single(log.Entries);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains("cannot be locked (no locks on this file system); saving without the lock", warning.Message);
+        Assert.Null(Settings.Notice);
+        Assert.Equal(5, StoredFile()["coins"]);
+    }
+
+    [Fact]
+    public void A_temporary_name_already_taken_is_passed_over_for_the_next()
+    {
+        var files = new FirstTempNameTaken();
+        Settings.Open(_folder, files);
+        using var log = Log.Capture();
+
+        Settings.SetInt("coins", 5);
+
+        Assert.NotNull(files.Taken);
+        Assert.Empty(log.Lines);
+        Assert.Equal(5, StoredFile()["coins"]);
     }
 
     public static TheoryData<string, string[], string> PartlyDamagedFiles => new()
