@@ -299,7 +299,7 @@ public class AppOptionsTests
     [InlineData("-x", null)]
     [InlineData("headless", null)]
     [InlineData("--", null)]
-    [InlineData("---headless", null)]
+    [InlineData("---headless", "--headless")]
     [InlineData("--Headless", "--headless")]
     [InlineData("--scenes", "--scene")]
     [InlineData("--HELP", "--help")]
@@ -308,6 +308,9 @@ public class AppOptionsTests
     [InlineData("--levl", "--level")]
     [InlineData("--zzzzzz", null)]
     [InlineData("", null)]
+    [InlineData("-", null)]
+    [InlineData("--frobnicate", null)]
+    [InlineData("--xyz=3", null)]
     public void AnythingNotWrittenAsAnOptionIsAnErrorNotHelp(string arg, string? meant)
     {
         var error = Refused(["--frames", "5", arg]);
@@ -321,10 +324,47 @@ public class AppOptionsTests
         {
             Assert.Contains($"did you mean {meant}?", error);
         }
+        else
+        {
+            // A name near no option gets no guess.
+            Assert.DoesNotContain("did you mean", error);
+        }
 
         // One stop ends each sentence: never "?;" or "..".
         Assert.DoesNotContain("?;", error);
         Assert.DoesNotContain("..", error.Replace("...", ""));
+    }
+
+    [Theory]
+    [InlineData("--level", "1")]
+    [InlineData("--level", "999999")]
+    [InlineData("--frames", "1")]
+    [InlineData("--frames", "2147483647")]
+    [InlineData("--seed", "-2147483648")]
+    [InlineData("--seed", "2147483647")]
+    [InlineData("--demo-buildings", "5000")]
+    [InlineData("--demo-panini", "0")]
+    [InlineData("--demo-panini", "1")]
+    [InlineData("--map", "1")]
+    [InlineData("--map", "999999")]
+    public void BothEndsOfAnOptionsRangeAreAccepted(string name, string value)
+    {
+        var c = CaseOf(name);
+        var context = c.Accepted[..Array.IndexOf(c.Accepted, name)];
+
+        var result = AppOptions.Parse([.. context, name, value]);
+
+        Assert.True(result.Error is null, result.Error);
+        object? read = name switch
+        {
+            "--level" => result.Options!.Level,
+            "--frames" => result.Options!.Frames,
+            "--seed" => result.Options!.Seed,
+            "--demo-buildings" => result.Options!.DemoBuildings,
+            "--demo-panini" => result.Options!.DemoPanini,
+            _ => result.Options!.Map,
+        };
+        Assert.Equal(value, Convert.ToString(read, System.Globalization.CultureInfo.InvariantCulture));
     }
 
     [Theory]
@@ -370,6 +410,15 @@ public class AppOptionsTests
             {
                 Assert.True(line.Length <= AppOptions.HelpColumns, $"wider than {AppOptions.HelpColumns} columns: \"{line}\"");
             }
+        }
+
+        // The window's keys, each on a line of its own under their heading.
+        var help = AppOptions.Parse(["--help"]).Text!;
+        var keys = help.IndexOf("Keys in the window:", StringComparison.Ordinal);
+        Assert.True(keys >= 0, "the help names no keys");
+        foreach (var key in new[] { "M", "Esc", "F1" })
+        {
+            Assert.Matches($@"\n  {key} +\S", help[keys..]);
         }
 
         var version = AppOptions.Parse(["--version"]);
