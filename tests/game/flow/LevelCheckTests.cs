@@ -49,6 +49,27 @@ public class LevelCheckTests
         { "a target that slides off its road", """[{ "road": { "points": [[0, 6, 0], [0, 6, 200]] }, "shootingTargets": [{ "distance": 50, "x": 2.5 }] }]""", "stages[0].shootingTargets[0]: a target at 50 m and x 2.5 slides" },
         { "a target past its road's end", """[{ "road": { "points": [[0, 6, 0], [0, 6, 200]] }, "shootingTargets": [{ "distance": 250, "x": 0 }] }]""", "stages[0].shootingTargets[0]: a target at 250 m" },
         { "a landing range past a quarter", """[{ "road": { "points": [[0, 6, 0], [0, 6, 200]], "afterJumpEvaluateVal": [0.1, 0.5] } }]""", "stages[0].road.afterJumpEvaluateVal" },
+        { "a road too narrow", """[{ "road": { "points": [[0, 6, 0], [0, 6, 200]], "width": 2.5 } }]""", "stages[0].road.width: 2.5 m is outside 3..20 m" },
+        { "a road too wide", """[{ "road": { "points": [[0, 6, 0], [0, 6, 200]], "width": 21 } }]""", "stages[0].road.width: 21 m is outside 3..20 m" },
+        { "a speed lane hanging off the road's left side", """[{ "road": { "points": [[0, 6, 0], [0, 6, 200]] }, "speedLanes": [{ "from": 10, "to": 110, "x": -3.5, "width": 2 }] }]""", "stages[0].speedLanes[0]: at x -3.5 and 2 m wide it leaves the road (8 m wide)" },
+        { "a speed lane hanging off the road's right side", """[{ "road": { "points": [[0, 6, 0], [0, 6, 200]] }, "speedLanes": [{ "from": 10, "to": 110, "x": 3.5, "width": 2 }] }]""", "stages[0].speedLanes[0]: at x 3.5 and 2 m wide it leaves the road (8 m wide)" },
+        { "too many coins in a stack", """[{ "road": { "points": [[0, 6, 0], [0, 6, 200]] }, "coinStacks": [{ "from": 10, "to": 50, "count": 201 }] }]""", "stages[0].coinStacks[0]: 201 coins from 10 to 50 m" },
+        { "a coin stack of no coins", """[{ "road": { "points": [[0, 6, 0], [0, 6, 200]] }, "coinStacks": [{ "from": 10, "to": 50, "count": 0 }] }]""", "stages[0].coinStacks[0]: 0 coins from 10 to 50 m" },
+        { "a coin stack past its road's end", """[{ "road": { "points": [[0, 6, 0], [0, 6, 200]] }, "coinStacks": [{ "from": 150, "to": 250 }] }]""", "stages[0].coinStacks[0]: 8 coins from 150 to 250 m" },
+        { "a coin stack running backwards", """[{ "road": { "points": [[0, 6, 0], [0, 6, 200]] }, "coinStacks": [{ "from": 50, "to": 10 }] }]""", "stages[0].coinStacks[0]: 8 coins from 50 to 10 m" },
+        { "a ramp beside its road", $"[{Ramp("\"x\": -2.5, \"width\": 4, " + Wave).Replace("\"width\": 6, ", "")}, {Tail}]", "stages[0].ramps[0].x: at x -2.5 and 4 m wide it stands off its road (8 m wide)" },
+        { "a ramp too short", $"[{Ramp("\"length\": 2, " + Wave)}, {Tail}]", "stages[0].ramps[0]: length 3..40 m, height 0.5..10 m and width 1..20 m are the sizes a ramp may have" },
+        { "a ramp too long", $"[{Ramp("\"length\": 45, " + Wave)}, {Tail}]", "stages[0].ramps[0]: length 3..40 m, height 0.5..10 m and width 1..20 m are the sizes a ramp may have" },
+        { "a wave that shoots after the landing", $$"""[{{Ramp(""" "miniStages": [{ "shootPlayerAfterElapsed": 1.5, "holder": { "distance": 40 }, "enemies": [[3, 0, 0]] }] """)}}, {{Tail}}]""", "stages[0].ramps[0].miniStages[0].shootPlayerAfterElapsed: 1.5 is not a fraction of the jump within 0..1" },
+        { "a wave beyond the landing road", $$"""[{{Ramp(""" "miniStages": [{ "holder": { "distance": 200 }, "enemies": [[3, 0, 0]] }] """)}}, {{Tail}}]""", "stages[0].ramps[0].miniStages[0].holder.distance: 200 m is not on the road the jump lands on (150 m)" },
+        { "a barrier beside its road", """[{ "road": { "points": [[0, 6, 0], [0, 6, 200]] }, "obstacles": [{ "distance": 50, "x": -4.5, "width": 1 }] }]""", "stages[0].obstacles[0]: a barrier 1 m wide and 1.2 m high at x -4.5 must stand on its road (8 m wide)" },
+        { "a barrier too wide", """[{ "road": { "points": [[0, 6, 0], [0, 6, 200]] }, "obstacles": [{ "distance": 50, "x": 0, "width": 25 }] }]""", "stages[0].obstacles[0]: a barrier 25 m wide" },
+        { "a barrier too high", """[{ "road": { "points": [[0, 6, 0], [0, 6, 200]] }, "obstacles": [{ "distance": 50, "x": 2, "height": 12 }] }]""", "stages[0].obstacles[0]: a barrier 2 m wide and 12 m high" },
+        { "a barrier past its road's end", """[{ "road": { "points": [[0, 6, 0], [0, 6, 200]] }, "obstacles": [{ "distance": 250, "x": 0 }] }]""", "stages[0].obstacles[0].distance: 250 m is not on its road" },
+        { "barriers listed right to left that close the road", """[{ "road": { "points": [[0, 6, 0], [0, 6, 200]] }, "obstacles": [{ "distance": 50, "x": 2, "width": 4 }, { "distance": 51, "x": -2, "width": 4 }] }]""", "stages[0].obstacles[0]: with the barriers beside it, it closes the road" },
+        { "roads that cross off the middle line", """[{ "road": { "points": [[-4, 6, 0], [-4, 6, 100]] } }, { "road": { "points": [[-4, 6, 60], [-4, 6, 200]] } }]""", "stages[1].road: runs into the road of stage 0 near (-4, 6, " },
+        { "a low jump that skims the ground to a road on it", $$"""[{{Ramp("\"height\": 0.5, " + Wave)}}, { "road": { "points": [[0, 0, 165], [0, 0, 400]] } }]""", "stages[0].ramps[0]: its jump dips to the ground near" },
+        { "a jump off a diagonal road's long ramp into the blocks", $$"""[{ "road": { "points": [[-7, 6, 0], [7, 6, 14]], "width": 3 }, "ramps": [{ "distance": 5, "x": 0, "width": 3, "length": 40, {{Wave}} }] }, { "road": { "points": [[0, 6, 60], [0, 6, 200]] } }]""", "stages[0].ramps[0]: its jump flies into the city's blocks near" },
         { "delays out of range", """[{ "road": { "points": [[0, 6, 0], [0, 6, 200]] } }], "stageTiming": { "delayBetweenMiniStages": 30 }""", "levelPf.stageTiming: each delay" },
     };
 
@@ -67,13 +88,24 @@ public class LevelCheckTests
         Assert.Equal(1, played.recordNumber);
     }
 
-    [Fact]
-    public void The_sound_fixture_passes_so_each_broken_row_fails_for_its_own_rule()
+    public static TheoryData<string, string> SoundRecords() => new()
+    {
+        { "the fixture every broken row differs from", Sound },
+        // Apart across the street, though each lies off the middle line at the same distances.
+        { "roads side by side", """[{ "road": { "points": [[-4.5, 6, 0], [-4.5, 6, 100]], "width": 3 } }, { "road": { "points": [[4.5, 6, 50], [4.5, 6, 200]], "width": 3 } }]""" },
+        { "barriers listed right to left with a way through between them", """[{ "road": { "points": [[0, 6, 0], [0, 6, 200]] }, "obstacles": [{ "distance": 50, "x": 2.5, "width": 1 }, { "distance": 51, "x": -2, "width": 3 }] }]""" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SoundRecords))]
+    public void A_sound_record_passes_so_each_broken_row_fails_for_its_own_rule(string record, string stages)
     {
         using var content = ContentFixture.WithLevels(2);
-        content.Write("Levels/2", Record(2, Sound));
+        content.Write("Levels/2", Record(2, stages));
 
-        Assert.Equal("Levels/2: ok", WithContent(content, () => LevelValidation.Validate(2)));
+        var line = WithContent(content, () => LevelValidation.Validate(2));
+
+        Assert.True(line == "Levels/2: ok", $"{record}: {line}");
     }
 
     [Fact]
