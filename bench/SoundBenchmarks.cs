@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Skyrail.Engine.Audio;
 using Skyrail.Engine.Host;
+using Skyrail.Game.Flow;
 using Skyrail.Game.Scene.Sound;
 
 namespace Skyrail.Bench;
@@ -48,5 +49,5 @@ public class SoundBenchmarks
     }
 
     [Benchmark]
-    public void CueAShot() => SoundPlayer.Cue(GameSound.Shot);
+    public void CueAShot() => SoundPlayer.Play(GameSound.Shot);
 }

@@ -7,6 +7,7 @@ using Skyrail.Engine.Effects;
 using Skyrail.Engine.Physics;
 using Skyrail.Engine.Scenes;
 using Skyrail.Engine.Tweening;
+using Skyrail.Game.Flow;
 using Skyrail.Game.Texts;
 
 namespace Skyrail.Game.Combat;
@@ -225,7 +226,7 @@ public class Bullet : Behaviour
             });
 
             var headshot = colliderObject.Name.Contains(Player.HumanoidRagdollHandler.HeadPartName, StringComparison.Ordinal);
-            Scene.Sound.SoundPlayer.Cue(headshot ? Scene.Sound.GameSound.Headshot : Scene.Sound.GameSound.Hit);
+            GameManager.instance?.Sounds.Cue(headshot ? GameSound.Headshot : GameSound.Hit);
             if (headshot)
             {
                 RequestTextManager.PlayHsText();

@@ -9,6 +9,7 @@ using Skyrail.Engine.Input;
 using Skyrail.Engine.Physics;
 using Skyrail.Engine.Scenes;
 using Skyrail.Engine.Tweening;
+using Skyrail.Game.Flow;
 using Skyrail.Game.Player;
 
 namespace Skyrail.Game.Combat;
@@ -140,7 +141,7 @@ public abstract class Gun : Behaviour
             }
 
             bullet.Shot(_notShootableTransform, overrideRayNormal ?? aimedNormal ?? -dir);
-            Scene.Sound.SoundPlayer.Cue(Scene.Sound.GameSound.Shot);
+            GameManager.instance?.Sounds.Cue(GameSound.Shot);
         }
 
         if (_gunAnimator != null)

@@ -41,6 +41,9 @@ public class RedBarrel : Behaviour, IDamageable
     /// <summary>Whether the barrel has blown up.</summary>
     public bool Exploded => _exploded;
 
+    /// <summary>The middle of the barrel as drawn: where its blast starts, and where to shoot it.</summary>
+    public Vector3 Centre => _renderer != null ? _renderer.Bounds.Center : Transform.Position;
+
     protected override void OnCreate() => _renderer = GetComponentInChildren<Renderer>();
 
     public void Damage(DamageInfo damageInfo) => Explode();
@@ -54,8 +57,8 @@ public class RedBarrel : Behaviour, IDamageable
         }
 
         _exploded = true;
-        Scene.Sound.SoundPlayer.Cue(Scene.Sound.GameSound.Explosion);
-        var centre = _renderer != null ? _renderer.Bounds.Center : Transform.Position;
+        GameManager.instance?.Sounds.Cue(GameSound.Explosion);
+        var centre = Centre;
         var scale = vfxScaleMultiplier;
         ParticleUtilities.PlayParticle(explosionPoolerTag, Transform, centre, new Vector3(scale, scale, scale));
 

@@ -1,5 +1,6 @@
 using Skyrail.Engine.Core;
 using Skyrail.Engine.Scenes;
+using Skyrail.Game.Flow;
 
 namespace Skyrail.Game.Economy;
 
@@ -27,7 +28,7 @@ public class Coin : Collectable
             return;
         }
 
-        Scene.Sound.SoundPlayer.Cue(Scene.Sound.GameSound.Coin);
+        GameManager.instance?.Sounds.Cue(GameSound.Coin);
         var manager = CoinManager.instance;
         if (manager != null)
         {

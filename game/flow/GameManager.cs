@@ -53,6 +53,9 @@ public class GameManager : Behaviour
 
     public int targetFps = 60;
 
+    /// <summary>The sounds that game code cues (<see cref="ISoundCues"/>), handed over by the scene that holds this manager.</summary>
+    public ISoundCues Sounds { get; set; } = ISoundCues.Silent;
+
     /// <summary>Slowness handed to the time manager when the success notification fires (time scale 1 / slowness).</summary>
     public float successSlowMotionSlowness = 1f;
 

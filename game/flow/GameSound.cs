@@ -1,4 +1,4 @@
-namespace Skyrail.Game.Scene.Sound;
+namespace Skyrail.Game.Flow;
 
 /// <summary>The game's sounds, each made in code by <see cref="GameSounds"/>.</summary>
 public enum GameSound

@@ -54,7 +54,7 @@ public class TimeManager : Behaviour
     private void ChangeSlowMo(float slowness, float? duration = null)
     {
         _slowMoTween.Kill(false);
-        if (slowness > 1f) Scene.Sound.SoundPlayer.Cue(Scene.Sound.GameSound.SlowMotion);
+        if (slowness > 1f) GameManager.instance?.Sounds.Cue(GameSound.SlowMotion);
         var change = Tweens.To(static () => Time.TimeScale, static v => Time.TimeScale = v, 1f / slowness, duration ?? changeSlowMoDuration)
             .SetEase(changeSlowMoEase);
         _slowMoTween = Tweens.Sequence().Append(change).SetUpdate(true);

@@ -347,7 +347,7 @@ public class PlayerAgent : Behaviour, IDamageable, ITriggerEnterHandler
         if (accepted && !status)
         {
             PlayerEffectsHandler.PlayLandedVfx();
-            Scene.Sound.SoundPlayer.Cue(Scene.Sound.GameSound.Landing);
+            GameManager.instance?.Sounds.Cue(GameSound.Landing);
             CharacterAnimator.SetTrigger(_landId);
             StageManager.instance?.RiderLanded();
         }

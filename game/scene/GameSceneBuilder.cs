@@ -67,7 +67,7 @@ public static class GameSceneBuilder
         time.playerDeathWhenToPlaySlowMo = GameSceneDesign.PlayerDeathWhenToPlaySlowMo;
         time.playerDeathSlowMoSlowness = GameSceneDesign.PlayerDeathSlowMoSlowness;
 
-        Sound.SoundPlayer.AddTo(managers);
+        game.Sounds = Sound.SoundPlayer.AddTo(managers);
     }
 
     private static EnvironmentManager BuildEnvironment()

@@ -1,4 +1,5 @@
 using Skyrail.Engine.Audio;
+using Skyrail.Game.Flow;
 
 namespace Skyrail.Game.Scene.Sound;
 

@@ -7,21 +7,21 @@ namespace Skyrail.Game.Scene.Sound;
 /// <summary>
 /// Plays the game's sounds as things happen. The sounds are made once per process (<see cref="MakeSounds"/>,
 /// at start-up or when the first game scene is built). The end of a run is heard through the game
-/// manager's success and failure notifications; the rest of the game cues its moments itself with
-/// <see cref="Cue"/> (a shot, a bullet's hit, a blast, a coin, a landing, the slow motion, a button).
-/// Nothing here allocates once the sounds are made.
+/// manager's success and failure notifications; the rest of the game cues its moments itself through
+/// the <see cref="ISoundCues"/> that the scene hands the game manager: this player (a shot, a bullet's
+/// hit, a blast, a coin, a landing, the slow motion, a button). Nothing here allocates once the sounds are made.
 /// </summary>
-public sealed class SoundPlayer : Behaviour
+public sealed class SoundPlayer : Behaviour, ISoundCues
 {
     private static SoundId[]? _ids;
     private static float[]? _volumes;
 
-    private readonly Action _win = static () => Cue(GameSound.Win);
-    private readonly Action _loss = static () => Cue(GameSound.Loss);
+    private readonly Action _win = static () => Play(GameSound.Win);
+    private readonly Action _loss = static () => Play(GameSound.Loss);
     private GameManager? _manager;
 
-    /// <summary>A click of a button: bound to every button's click.</summary>
-    public static readonly Action Click = static () => Cue(GameSound.Click);
+    /// <summary>A click of a button, heard through the loaded scene's game manager: bound to every button's click.</summary>
+    public static readonly Action Click = static () => GameManager.instance?.Sounds.Cue(GameSound.Click);
 
     /// <summary>Whether the sounds have been made in this process.</summary>
     public static bool SoundsMade => _ids is not null;
@@ -51,7 +51,10 @@ public sealed class SoundPlayer : Behaviour
         _ids is { } ids && (uint)sound < (uint)ids.Length ? ids[(int)sound] : SoundId.None;
 
     /// <summary>Plays <paramref name="sound"/> at its volume; nothing before the sounds are made.</summary>
-    public static void Cue(GameSound sound)
+    public void Cue(GameSound sound) => Play(sound);
+
+    /// <summary>Plays <paramref name="sound"/> at its volume; nothing before the sounds are made.</summary>
+    internal static void Play(GameSound sound)
     {
         if (_ids is { } ids && _volumes is { } volumes && (uint)sound < (uint)ids.Length)
         {

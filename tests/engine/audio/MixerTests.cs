@@ -1,4 +1,5 @@
 using Skyrail.Engine.Audio;
+using Skyrail.Game.Flow;
 using Skyrail.Game.Scene.Sound;
 using Xunit;
 
