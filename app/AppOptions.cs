@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Reflection;
 using System.Text;
+using Skyrail.Game.Automation;
 using Skyrail.Game.Scene;
 using Skyrail.Showcases;
 

@@ -23,7 +23,7 @@ internal static class HeadlessRun
             return 0;
         }
 
-        if (options.Script is { } script && (options.Frames is null || options.Autoplay) && Skyrail.Game.Scene.ScriptedRun.EndsTheRun(script))
+        if (options.Script is { } script && (options.Frames is null || options.Autoplay) && Skyrail.Game.Automation.ScriptedRun.EndsTheRun(script))
         {
             // A script that ends its run plays until the run's result line, within a generous cap.
             var ended = false;
@@ -43,7 +43,7 @@ internal static class HeadlessRun
                 host.StepFrames(AfterEndFrames, FrameSeconds);
             }
 
-            var autoplay = options.Autoplay ? Skyrail.Game.Scene.AutoPlayer.Current?.ResultLine(won) : null;
+            var autoplay = options.Autoplay ? Skyrail.Game.Automation.AutoPlayer.Current?.ResultLine(won) : null;
             Program.Stop(host);
             if (!ended)
             {

@@ -4,6 +4,7 @@ using BenchmarkDotNet.Engines;
 using Skyrail.Engine.Host;
 using Skyrail.Engine.Resources;
 using Skyrail.Engine.Storage;
+using Skyrail.Game.Automation;
 using Skyrail.Game;
 using Skyrail.Game.Flow;
 using Skyrail.Game.Scene;

@@ -1,3 +1,4 @@
+using Skyrail.Game.Automation;
 using Skyrail.Game.Scene;
 using Skyrail.Showcases;
 

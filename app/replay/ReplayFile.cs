@@ -219,7 +219,7 @@ internal sealed class ReplayFile
                     level = words[1] == "stored" ? null : Int(words[1], 1, AppOptions.MaxLevel);
                     levelGiven = true;
                     break;
-                case "script" when !inBody && !scriptGiven && words.Length == 2 && (words[1] is "none" or Skyrail.Game.Scene.ScriptedRun.AutoPlay || Skyrail.Game.Scene.ScriptedRun.Names.Contains(words[1])):
+                case "script" when !inBody && !scriptGiven && words.Length == 2 && (words[1] is "none" or Skyrail.Game.Automation.ScriptedRun.AutoPlay || Skyrail.Game.Automation.ScriptedRun.Names.Contains(words[1])):
                     script = words[1] == "none" ? null : words[1];
                     scriptGiven = true;
                     break;

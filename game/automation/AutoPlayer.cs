@@ -9,10 +9,8 @@ using Skyrail.Game.Economy;
 using Skyrail.Game.Enemies;
 using Skyrail.Game.Flow;
 using Skyrail.Game.Player;
-using Skyrail.Game.Scene.Humanoids;
-using Skyrail.Game.Scene.Level;
 
-namespace Skyrail.Game.Scene;
+namespace Skyrail.Game.Automation;
 
 /// <summary>
 /// Plays a whole run as a person would, through the touch screen only: the scripted run taps start, the
@@ -185,7 +183,7 @@ public sealed class AutoPlayer : Behaviour
                 continue;
             }
 
-            var p = camera.WorldToScreenPoint(barrel.Transform.Position + new Vector3(0f, BarrelTemplates.Height * 0.5f, 0f));
+            var p = camera.WorldToScreenPoint(barrel.Centre);
             if (!ScriptedShooter.ClearAt(camera, p, barrel))
             {
                 continue;

@@ -6,7 +6,7 @@ using Skyrail.Engine.Scenes;
 using Skyrail.Engine.UI;
 using Skyrail.Game.Flow;
 
-namespace Skyrail.Game.Scene;
+namespace Skyrail.Game.Automation;
 
 /// <summary>
 /// Plays the launch script (<see cref="GameEntry.Script"/>) once, through the same touches a player

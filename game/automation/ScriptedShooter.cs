@@ -7,9 +7,8 @@ using Skyrail.Engine.Scenes;
 using Skyrail.Game.Enemies;
 using Skyrail.Game.Flow;
 using Skyrail.Game.Player;
-using Skyrail.Game.Scene.Humanoids;
 
-namespace Skyrail.Game.Scene;
+namespace Skyrail.Game.Automation;
 
 /// <summary>
 /// The scripted runs' trigger finger: while the rider aims in a jump it taps the living enemies of the

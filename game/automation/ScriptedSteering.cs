@@ -8,7 +8,7 @@ using Skyrail.Game.Flow;
 using Skyrail.Game.Player;
 using Skyrail.Game.Track;
 
-namespace Skyrail.Game.Scene;
+namespace Skyrail.Game.Automation;
 
 /// <summary>
 /// The ride script's hands: it steers the rider with drags of one finger, as a person would, onto the

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Skyrail.Game.Cameras;
 
-namespace Skyrail.Game.Scene.Level;
+namespace Skyrail.Game.Cameras;
 
 /// <summary>The designers' values of the rider's virtual cameras, one per camera position, in the positions' order.</summary>
 public static class CameraRigDesign

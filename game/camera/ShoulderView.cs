@@ -1,8 +1,7 @@
 using System.Numerics;
 using Skyrail.Engine.Core;
-using Skyrail.Game.Cameras;
 
-namespace Skyrail.Game.Scene.Level;
+namespace Skyrail.Game.Cameras;
 
 /// <summary>
 /// Where the shoulder camera looks from while the rider aims, from the camera rig's design values: at

@@ -1,7 +1,6 @@
 using System.Numerics;
 using OvrinTemplate;
 using OvrinTemplate.Extensions;
-using OvrinTemplate.Utilities;
 using Skyrail.Engine.Core;
 using Skyrail.Engine.Host;
 using Skyrail.Engine.Resources;
@@ -173,7 +172,7 @@ public class GameManager : Behaviour
         }
 
         RequestedRecord = Math.Clamp(record, 1, MaxLevel);
-        CurrentLevelInfo = FileUtilities.GetPlayableLevelInfo(record, MaxLevel);
+        CurrentLevelInfo = LevelLoader.Playable(record, MaxLevel);
         LevelObject = BuildLevel(CurrentLevelInfo);
         Time.TimeScale = 1f;
         GeneralAnalytics.Initialize();
@@ -327,13 +326,13 @@ public class GameManager : Behaviour
         {
             if (error is not null)
             {
-                FileUtilities.ReportOnce(GameInfo.ResourcePath, error);
+                LevelLoader.ReportOnce(GameInfo.ResourcePath, error);
             }
 
             return info!;
         }
 
-        FileUtilities.ReportOnce(GameInfo.ResourcePath, $"{error} Carrying on with {GameInfo.DefaultMaxLevel} level records.");
+        LevelLoader.ReportOnce(GameInfo.ResourcePath, $"{error} Carrying on with {GameInfo.DefaultMaxLevel} level records.");
         return GameInfo.Fallback;
     }
 

@@ -1,4 +1,4 @@
-namespace Skyrail.Game.Scene.Humanoids;
+namespace Skyrail.Game.Player;
 
 /// <summary>
 /// The bone names of the humanoid skeleton. Every bone's name holds <see cref="Marker"/>, which the

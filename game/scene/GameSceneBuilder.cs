@@ -5,6 +5,7 @@ using Skyrail.Engine.Core;
 using Skyrail.Engine.Effects;
 using Skyrail.Engine.Rendering;
 using Skyrail.Engine.Scenes;
+using Skyrail.Game.Automation;
 using Skyrail.Game.Cameras;
 using Skyrail.Game.Flow;
 using Skyrail.Game.Scene.City;
@@ -44,7 +45,7 @@ public static class GameSceneBuilder
         BuildRequestTexts();
         if (level is null)
         {
-            RecordWatcher.AddIfWatching(ui.Transform);
+            RecordBannerBuilder.AddIfWatching(ui.Transform);
         }
 
         ScriptedRun.AddIfScripted();

@@ -38,6 +38,14 @@ public static class RideDesign
 
     public const float TrickDuration = 1.2f;
 
+    /// <summary>Real seconds of the shortest and the longest of the rider's trick animations (each plays its own length).</summary>
+    public const float ShortestTrick = 0.95f;
+
+    public const float LongestTrick = 1.4f;
+
+    /// <summary>Seconds the rider takes to raise its arms to aim when a jump's shooting begins.</summary>
+    public const float ToArmsDuration = 0.4f;
+
     /// <summary>Half the spread between the two skates, metres; a ramp must be wider than both.</summary>
     public const float SkateHalfSpread = 0.15f;
 

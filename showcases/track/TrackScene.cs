@@ -4,6 +4,7 @@ using Skyrail.Engine.Core;
 using Skyrail.Engine.Rendering;
 using Skyrail.Engine.Scenes;
 using Skyrail.Engine.Splines;
+using Skyrail.Game.Flow;
 using Skyrail.Game.Scene.City;
 using Skyrail.Game.Scene.Track;
 

@@ -1,6 +1,6 @@
 using Skyrail.Engine.Core;
 
-namespace Skyrail.Game.Scene.City;
+namespace Skyrail.Game.Flow;
 
 /// <summary>The designers' values of the city scenery: streets of low-poly blocks on both sides of the road.</summary>
 public static class CityDesign

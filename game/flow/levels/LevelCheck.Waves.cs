@@ -1,9 +1,6 @@
 using System.Numerics;
-using Skyrail.Engine.Animation;
 using Skyrail.Engine.Core;
-using Skyrail.Game.Scene.City;
-using Skyrail.Game.Scene.Humanoids;
-using Skyrail.Game.Scene.Level;
+using Skyrail.Game.Cameras;
 using Skyrail.Game.Track;
 
 namespace Skyrail.Game.Flow;
@@ -35,8 +32,6 @@ public static partial class LevelCheck
 
     private const int ViewSamples = 24;
 
-    private static (float Earliest, float Latest)? _trickEnd;
-
     /// <summary>The clock of a jump's slow motion.</summary>
     public static SlowMotionClock JumpClock => new(RiderSlowness, RiderSlowMoDuration);
 
@@ -44,26 +39,7 @@ public static partial class LevelCheck
     /// Real seconds from take-off to the end of the trick: the shortest and the longest of the rider's
     /// trick animations (a trick plays its own length in real time), the latter with a frame to spare.
     /// </summary>
-    public static (float Earliest, float Latest) TrickEnd => _trickEnd ??= MeasureTricks();
-
-    private static (float, float) MeasureTricks()
-    {
-        float min = float.MaxValue, max = 0f;
-        foreach (var layer in HumanoidRiderAnimations.Controller.Layers)
-        {
-            foreach (var state in layer.States)
-            {
-                if (state.tag == PlayerTrickHandler.TrickTag && state.Motion is AnimationClip clip && clip.Length > 0f && state.speed > 0f)
-                {
-                    var length = clip.Length / state.speed;
-                    min = MathF.Min(min, length);
-                    max = MathF.Max(max, length);
-                }
-            }
-        }
-
-        return max > 0f ? (min, max + 1f / 30f) : (RideDesign.TrickDuration, RideDesign.TrickDuration + 1f / 30f);
-    }
+    public static (float Earliest, float Latest) TrickEnd => (RideDesign.ShortestTrick, RideDesign.LongestTrick + 1f / 30f);
 
     /// <summary>
     /// The jump from ramp <paramref name="ramp"/> of stage <paramref name="stage"/> as the check plans it, at
@@ -149,7 +125,7 @@ public static partial class LevelCheck
             }
 
             // Time: what this wave and those before it need, against the shortest flights.
-            needed += (k == 0 ? MathF.Max(timing.delayBeforeEnemiesTriggerRange.Y, HumanoidRiderDesign.ToArmsDuration) : timing.delayBetweenMiniStages + timing.delayBeforeEnemiesTriggerRange.Y)
+            needed += (k == 0 ? MathF.Max(timing.delayBeforeEnemiesTriggerRange.Y, RideDesign.ToArmsDuration) : timing.delayBetweenMiniStages + timing.delayBeforeEnemiesTriggerRange.Y)
                 + wave.enemies.Count * SecondsPerEnemy;
             foreach (var flight in flights)
             {
@@ -179,7 +155,7 @@ public static partial class LevelCheck
     }
 
     // Why an enemy standing at `feet` is not seen from the shoulder camera in some flight, or null when it always is.
-    private static string? Unseen(Vector3 feet, List<JumpFlight> flights, SlowMotionClock clock, float trickEnd, float shootAt, Quaternion rotation, List<CityBuilder.Block> near)
+    private static string? Unseen(Vector3 feet, List<JumpFlight> flights, SlowMotionClock clock, float trickEnd, float shootAt, Quaternion rotation, List<CityLayout.Block> near)
     {
         foreach (var flight in flights)
         {
@@ -221,7 +197,7 @@ public static partial class LevelCheck
     }
 
     // The city's blocks within the box around every flight of the jump (with the camera's offset) and every enemy of its waves.
-    private static List<CityBuilder.Block> NearBlocks(RampRecord ramp, Road next, List<JumpFlight> flights)
+    private static List<CityLayout.Block> NearBlocks(RampRecord ramp, Road next, List<JumpFlight> flights)
     {
         var lo = new Vector3(float.MaxValue);
         var hi = new Vector3(float.MinValue);
@@ -251,8 +227,8 @@ public static partial class LevelCheck
             }
         }
 
-        var near = new List<CityBuilder.Block>();
-        foreach (var block in CityBuilder.Blocks)
+        var near = new List<CityLayout.Block>();
+        foreach (var block in CityLayout.Blocks)
         {
             var min = block.Min;
             var max = block.Max;
@@ -266,7 +242,7 @@ public static partial class LevelCheck
     }
 
     // Whether the segment from `from` to `to` passes through one of the blocks.
-    private static bool HiddenByBlock(Vector3 from, Vector3 to, List<CityBuilder.Block> blocks, out CityBuilder.Block hit)
+    private static bool HiddenByBlock(Vector3 from, Vector3 to, List<CityLayout.Block> blocks, out CityLayout.Block hit)
     {
         var d = to - from;
         foreach (var block in blocks)

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Skyrail.Engine.Splines;
-using Skyrail.Game.Scene.Level;
 using Skyrail.Game.Track;
 
 namespace Skyrail.Game.Flow;
@@ -24,6 +23,12 @@ public static partial class LevelCheck
 
     /// <summary>Half the rider's width when passing a barrier, metres.</summary>
     public const float RiderHalfWidth = 0.35f;
+
+    /// <summary>Metres a shooting target slides to either side of its place.</summary>
+    public const float TargetSweepHalfWidth = 1.3f;
+
+    /// <summary>Half the width across the road of the part of a shooting target that the rider meets, metres.</summary>
+    public const float TargetHalfWidth = 0.62f;
 
     private const int SamplesPerSegment = 24;
     private const float CrossingHeight = 2.5f;
@@ -94,10 +99,10 @@ public static partial class LevelCheck
             for (var j = 0; j < stage.shootingTargets.Count; j++)
             {
                 var place = stage.shootingTargets[j];
-                var reach = MathF.Abs(place.x) + ShootingTargetTemplates.SweepHalfWidth + ShootingTargetTemplates.HalfWidth;
+                var reach = MathF.Abs(place.x) + TargetSweepHalfWidth + TargetHalfWidth;
                 if (!(place.distance >= 0f && place.distance <= road.Length) || !(reach <= stage.road.width * 0.5f) || !float.IsFinite(place.y))
                 {
-                    problems.Add(new($"{at}.shootingTargets[{j}]", $"a target at {F(place.distance)} m and x {F(place.x)} slides {F(ShootingTargetTemplates.SweepHalfWidth)} m to either side: it must slide on its road ({F(road.Length)} m long, {F(stage.road.width)} m wide)"));
+                    problems.Add(new($"{at}.shootingTargets[{j}]", $"a target at {F(place.distance)} m and x {F(place.x)} slides {F(TargetSweepHalfWidth)} m to either side: it must slide on its road ({F(road.Length)} m long, {F(stage.road.width)} m wide)"));
                 }
             }
 

@@ -1,13 +1,10 @@
 using System.Numerics;
-using OvrinTemplate.Utilities;
 using Skyrail.Engine.Core;
 using Skyrail.Engine.Resources;
 using Skyrail.Engine.Scenes;
 using Skyrail.Engine.UI;
-using Skyrail.Game.Flow;
-using Skyrail.Game.Scene.UI;
 
-namespace Skyrail.Game.Scene;
+namespace Skyrail.Game.Flow;
 
 /// <summary>
 /// The designers' hot reload: watches the files that the scene's level record was read from (the record
@@ -15,7 +12,8 @@ namespace Skyrail.Game.Scene;
 /// that reads and passes the ride's rules reloads the scene with it; one saved half-way or broken keeps
 /// the level on screen, and its problems (file, field, line) show in a banner at the top of the screen
 /// until a later save mends them. A record that could not be loaded when the scene began shows its
-/// problems the same way. Between polls a frame costs a clock comparison; no poll allocates.
+/// problems the same way. Between polls a frame costs a clock comparison; no poll allocates. The scene
+/// adds it, with its banner, when the game watches its records (<see cref="GameEntry.Watch"/>).
 /// </summary>
 public sealed class RecordWatcher : Behaviour
 {
@@ -25,11 +23,12 @@ public sealed class RecordWatcher : Behaviour
     /// <summary>The banner's text never runs longer than this: the rest is in the log.</summary>
     public const int MaxBannerCharacters = 700;
 
-    private static readonly Color BannerPlate = new(0.45f, 0.04f, 0.06f, 0.92f);
-    private static readonly Vector2 BannerSize = new(1040f, 300f);
-    private static readonly Vector2 BannerPosition = new(0f, -20f);
-    private const float BannerFontSize = 34f;
-    private const float BannerPadding = 28f;
+    /// <summary>The banner's width, and its height before it grows with the text.</summary>
+    public static readonly Vector2 BannerSize = new(1040f, 300f);
+
+    /// <summary>The space between the banner's edges and its text.</summary>
+    public const float BannerPadding = 28f;
+
     private const float BannerLineHeight = 42f;
 
     // Characters that always fit on one of the banner's lines (about 52 do): a wrapped line is counted
@@ -39,6 +38,7 @@ public sealed class RecordWatcher : Behaviour
     private readonly FileWatch _watch = new();
     private readonly List<RecordFile> _files = new();
 
+    /// <summary>The banner that shows the record's problems (the scene builds it, hidden), and its text.</summary>
     public GameObject? banner;
     public TextLabel? bannerText;
 
@@ -51,32 +51,6 @@ public sealed class RecordWatcher : Behaviour
     /// <summary>How many files are watched.</summary>
     public int WatchedFiles => _watch.Count;
 
-    /// <summary>Adds the watcher and its hidden banner under <paramref name="ui"/> when the game is watching its records.</summary>
-    public static RecordWatcher? AddIfWatching(Transform ui)
-    {
-        if (!GameEntry.Watch)
-        {
-            return null;
-        }
-
-        var go = new GameObject(ObjectName);
-        var watcher = go.AddComponent<RecordWatcher>();
-
-        // Drawn last of the UI, over the fade cover, and never in the way of a tap.
-        var plate = UIFactory.Element(BannerName, ui, UIDesign.Top, BannerPosition, BannerSize, new Vector2(0.5f, 1f));
-        UIFactory.AddImage(plate, BannerPlate, raycastTarget: false);
-        var text = UIFactory.Stretched("Text", plate.Transform);
-        text.OffsetMin = new Vector2(BannerPadding, BannerPadding);
-        text.OffsetMax = new Vector2(-BannerPadding, -BannerPadding);
-        var label = UIFactory.AddLabel(text, "", BannerFontSize, Color.White, FontStyles.Normal, Alignment.TopLeft);
-        label.richText = false;
-        label.enableWordWrapping = true;
-        watcher.banner = plate.GameObject;
-        watcher.bannerText = label;
-        plate.GameObject.SetActive(false);
-        return watcher;
-    }
-
     protected override void OnStart()
     {
         RecordPath = LevelInfo.PathOf(GameManager.RequestedRecord);
@@ -84,7 +58,7 @@ public sealed class RecordWatcher : Behaviour
         var shown = GameManager.CurrentLevelInfo;
         var plain = shown is null || ReferenceEquals(shown, LevelInfo.Fallback);
         if ((plain || shown!.recordNumber != GameManager.RequestedRecord)
-            && !FileUtilities.TryLoadLevel(GameManager.RequestedRecord, out _, out var error))
+            && !LevelLoader.TryLoad(GameManager.RequestedRecord, out _, out var error))
         {
             // The scene fell back to another level: the asked-for record's problems show until it is mended.
             Show(plain ? "a plain built-in level shows until it is fixed" : $"level record {shown!.recordNumber} shows until it is fixed", error);
@@ -99,7 +73,7 @@ public sealed class RecordWatcher : Behaviour
         }
 
         Resources.ForgetChanged();
-        if (FileUtilities.TryLoadLevel(GameManager.RequestedRecord, out _, out var error))
+        if (LevelLoader.TryLoad(GameManager.RequestedRecord, out _, out var error))
         {
             Log.Info($"{RecordPath} changed on disk: reloading the scene.");
             GameManager.ReloadSameLevel();

@@ -1,4 +1,4 @@
-namespace Skyrail.Game.Scene.City;
+namespace Skyrail.Game.Flow;
 
 /// <summary>
 /// A small seeded generator for laying out scenery. It is separate from the shared random source, so

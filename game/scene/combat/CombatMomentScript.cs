@@ -2,6 +2,7 @@ using System.Numerics;
 using OvrinTemplate;
 using Skyrail.Engine.Core;
 using Skyrail.Engine.Scenes;
+using Skyrail.Game.Automation;
 using Skyrail.Game.Combat;
 using Skyrail.Game.Enemies;
 using Skyrail.Game.Flow;

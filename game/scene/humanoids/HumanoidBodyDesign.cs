@@ -1,5 +1,5 @@
 using System.Numerics;
-using static Skyrail.Game.Scene.Humanoids.HumanoidBones;
+using static Skyrail.Game.Player.HumanoidBones;
 
 namespace Skyrail.Game.Scene.Humanoids;
 

@@ -6,7 +6,7 @@ using Skyrail.Engine.Rendering;
 using Skyrail.Engine.Rigging;
 using Skyrail.Engine.Scenes;
 using Skyrail.Game.Player;
-using static Skyrail.Game.Scene.Humanoids.HumanoidBones;
+using static Skyrail.Game.Player.HumanoidBones;
 
 namespace Skyrail.Game.Scene.Humanoids;
 

@@ -1,5 +1,5 @@
 using Skyrail.Engine.Animation;
-using static Skyrail.Game.Scene.Humanoids.HumanoidBones;
+using static Skyrail.Game.Player.HumanoidBones;
 
 namespace Skyrail.Game.Scene.Humanoids;
 

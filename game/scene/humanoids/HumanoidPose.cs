@@ -1,6 +1,6 @@
 using System.Numerics;
 using Skyrail.Engine.Animation;
-using static Skyrail.Game.Scene.Humanoids.HumanoidBones;
+using static Skyrail.Game.Player.HumanoidBones;
 
 namespace Skyrail.Game.Scene.Humanoids;
 

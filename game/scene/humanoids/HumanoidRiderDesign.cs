@@ -3,7 +3,7 @@ using Skyrail.Engine.Core;
 using Skyrail.Engine.Tweening;
 using Skyrail.Game.Cameras;
 using Skyrail.Game.Player;
-using static Skyrail.Game.Scene.Humanoids.HumanoidBones;
+using static Skyrail.Game.Player.HumanoidBones;
 
 namespace Skyrail.Game.Scene.Humanoids;
 
@@ -60,7 +60,6 @@ public static class HumanoidRiderDesign
 
     // ---- agent tuning ----
 
-    public const float ToArmsDuration = 0.4f;
     public const Ease ToArmsEase = Ease.OutSine;
     public static ShakeInfo DeathShake() => new(intensity: 3.5f, duration: 0.35f, smoothFinishDuration: 0.3f);
     public const PlayerStateId StartingState = PlayerStateId.Idle;

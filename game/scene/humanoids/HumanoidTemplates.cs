@@ -8,7 +8,7 @@ using Skyrail.Game.Economy;
 using Skyrail.Game.Enemies;
 using Skyrail.Game.Player;
 using Skyrail.Game.Track;
-using static Skyrail.Game.Scene.Humanoids.HumanoidBones;
+using static Skyrail.Game.Player.HumanoidBones;
 
 namespace Skyrail.Game.Scene.Humanoids;
 
@@ -110,7 +110,7 @@ public static class HumanoidTemplates
         agent.spineAim = body.SpineAim;
         agent.armConstraints = [body.RightArmIK, body.LeftArmIK];
         agent.armsAimMultiAimConstraint = body.ArmsAim;
-        agent.toArmsDuration = HumanoidRiderDesign.ToArmsDuration;
+        agent.toArmsDuration = RideDesign.ToArmsDuration;
         agent.toArmsEase = new EaseSelection(HumanoidRiderDesign.ToArmsEase);
         agent.deathShakeInfo = HumanoidRiderDesign.DeathShake();
         return root;

@@ -5,6 +5,7 @@ using Skyrail.Engine.Physics;
 using Skyrail.Engine.Rendering;
 using Skyrail.Engine.Scenes;
 using Skyrail.Game.Combat;
+using Skyrail.Game.Flow;
 using Skyrail.Game.Player;
 
 namespace Skyrail.Game.Scene.Level;
@@ -21,7 +22,7 @@ public static class ShootingTargetTemplates
     public const string SliderName = "Slider";
 
     /// <summary>Metres the target slides to either side of its place.</summary>
-    public const float SweepHalfWidth = 1.3f;
+    public const float SweepHalfWidth = LevelCheck.TargetSweepHalfWidth;
 
     /// <summary>Seconds of one slide there and back.</summary>
     public const float SweepPeriod = 2.8f;
@@ -30,7 +31,7 @@ public static class ShootingTargetTemplates
     public const float BoardHeight = 1.25f;
 
     /// <summary>Half the width across the road of what the rider meets, metres.</summary>
-    public const float HalfWidth = 0.62f;
+    public const float HalfWidth = LevelCheck.TargetHalfWidth;
 
     public static readonly Color Red = new(0.95f, 0.14f, 0.12f);
     public static readonly Color White = new(0.98f, 0.96f, 0.92f);

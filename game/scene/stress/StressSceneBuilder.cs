@@ -6,6 +6,7 @@ using Skyrail.Engine.Resources;
 using Skyrail.Engine.Physics;
 using Skyrail.Engine.Rendering;
 using Skyrail.Engine.Scenes;
+using Skyrail.Game.Automation;
 using Skyrail.Game.Combat;
 using Skyrail.Game.Flow;
 using Skyrail.Game.Player;

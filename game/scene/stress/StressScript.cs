@@ -5,6 +5,7 @@ using Skyrail.Engine.Effects;
 using Skyrail.Engine.Scenes;
 using Skyrail.Engine.Tweening;
 using OvrinTemplate;
+using Skyrail.Game.Automation;
 using Skyrail.Game.Combat;
 using Skyrail.Game.Flow;
 using Skyrail.Game.Player;

@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using Skyrail.Engine.Core;
 using Skyrail.Engine.Input;
 using Skyrail.Engine.Scenes;
+using Skyrail.Game.Automation;
 using Skyrail.Game;
 using Skyrail.Game.Combat;
 using Skyrail.Game.Flow;
@@ -11,7 +12,7 @@ using Skyrail.Game.Scene;
 using Skyrail.Tests.Game.Support;
 using Xunit;
 
-namespace Skyrail.Tests.Game.Scene;
+namespace Skyrail.Tests.Game.Automation;
 
 /// <summary>
 /// The autoplay in the real game scene on shipped records: it wins through the touch screen alone and

@@ -1,9 +1,10 @@
+using Skyrail.Game.Automation;
 using Skyrail.Game;
 using Skyrail.Game.Flow;
 using Skyrail.Tests.Game.Support;
 using Xunit;
 
-namespace Skyrail.Tests.Game.Flow;
+namespace Skyrail.Tests.Game.Automation;
 
 /// <summary>The launch scripts that the pictures of each panel are taken with play through the real touches.</summary>
 public class ScriptedRunTests

@@ -5,6 +5,7 @@ using Skyrail.Engine.Core;
 using Skyrail.Engine.Physics;
 using Skyrail.Engine.Scenes;
 using Skyrail.Game.Combat;
+using Skyrail.Game.Player;
 using Skyrail.Game.Scene.Humanoids;
 using Skyrail.Game.Texts;
 using Skyrail.Tests.Game.Support;

@@ -84,7 +84,7 @@ public class LevelCheckTests
 
         Assert.True(line.StartsWith("Levels/2: ", StringComparison.Ordinal) && line.Contains(expected, StringComparison.Ordinal), $"{rule}: {line}");
         // The game does not play it: it falls back to record 1, as for any bad record.
-        var played = WithContent(content, () => OvrinTemplate.Utilities.FileUtilities.GetPlayableLevelInfo(2, 2));
+        var played = WithContent(content, () => LevelLoader.Playable(2, 2));
         Assert.Equal(1, played.recordNumber);
     }
 

@@ -5,7 +5,7 @@ using Skyrail.Game.Scene;
 using Skyrail.Tests.Game.Support;
 using Xunit;
 
-namespace Skyrail.Tests.Game.Scene;
+namespace Skyrail.Tests.Game.Flow;
 
 /// <summary>
 /// Hot reload: with the game watching its records, an edit of the running level's record or of its

@@ -1,5 +1,6 @@
 using OvrinTemplate;
 using Skyrail.Engine.Scenes;
+using Skyrail.Game.Automation;
 using Skyrail.Game;
 using Skyrail.Game.Flow;
 using Skyrail.Game.Scene;

@@ -3,6 +3,7 @@ using Skyrail.Engine.Host;
 using Skyrail.Engine.Physics;
 using Skyrail.Engine.Resources;
 using Skyrail.Engine.Storage;
+using Skyrail.Game.Automation;
 using Skyrail.Game.Flow;
 using Skyrail.Game.Scene;
 using Skyrail.Game.Scene.Stress;

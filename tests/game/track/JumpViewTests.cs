@@ -65,7 +65,7 @@ public class JumpViewTests
         var camera = Camera.Main!;
         Assert.True(Vector3.Distance(position, camera.Transform.Position) < 0.12f, $"camera at {camera.Transform.Position}, planned {position}");
         Assert.True(Rotations.Angle(rotation, camera.Transform.Rotation) < 1f, $"camera turned {camera.Transform.EulerAngles}, planned {Rotations.ToEuler(rotation)}");
-        Assert.Equal(Skyrail.Game.Scene.Level.ShoulderView.FieldOfView, camera.fieldOfView, 0.5f);
+        Assert.Equal(Skyrail.Game.Cameras.ShoulderView.FieldOfView, camera.fieldOfView, 0.5f);
 
         // The enemy stands where the plan puts it, and lands on the same spot of the screen.
         var feet = Skyrail.Engine.Scenes.EngineObject.FindObjectOfType<Skyrail.Game.Enemies.EnemyAgent>()!.Transform.Position;
@@ -73,7 +73,7 @@ public class JumpViewTests
         Assert.True(Vector3.Distance(plannedFeet, feet) < 0.1f, $"the enemy stands at {feet}, planned {plannedFeet}");
         var enemy = feet + Vector3.UnitY;
         var seen = camera.WorldToViewportPoint(enemy);
-        var plannedView = Skyrail.Game.Scene.Level.ShoulderView.ToViewport(position, rotation, enemy);
+        var plannedView = Skyrail.Game.Cameras.ShoulderView.ToViewport(position, rotation, enemy);
         Assert.Equal(plannedView.X, seen.X, 0.01f);
         Assert.Equal(plannedView.Y, seen.Y, 0.01f);
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Skyrail.Engine.Cameras;
 using Skyrail.Engine.Core;
 using Skyrail.Engine.Input;
+using Skyrail.Game.Automation;
 using Skyrail.Game.Cameras;
 using Skyrail.Game.Flow;
 using Skyrail.Game.Player;

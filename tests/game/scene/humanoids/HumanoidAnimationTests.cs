@@ -47,6 +47,28 @@ public class HumanoidAnimationTests
     }
 
     [Fact]
+    public void TheShortestAndLongestTricksLastWhatTheLevelCheckPlansWith()
+    {
+        // The check plans each wave from the end of the trick without building the rider: the design
+        // values it reads must be the lengths the rider's tricks really play.
+        var lengths = new List<float>();
+        foreach (var layer in HumanoidRiderAnimations.Controller.Layers)
+        {
+            foreach (var state in layer.States)
+            {
+                if (state.tag == Skyrail.Game.Track.PlayerTrickHandler.TrickTag && state.Motion is AnimationClip clip)
+                {
+                    lengths.Add(clip.Length / state.speed);
+                }
+            }
+        }
+
+        Assert.Equal(HumanoidRiderAnimations.TrickStates.Length, lengths.Count);
+        Assert.Equal(Skyrail.Game.Track.RideDesign.ShortestTrick, lengths.Min());
+        Assert.Equal(Skyrail.Game.Track.RideDesign.LongestTrick, lengths.Max());
+    }
+
+    [Fact]
     public void TheLandTriggerPlaysTheLandingOnceAndGoesBackToRiding()
     {
         var (scene, animator) = Riding();
