@@ -613,7 +613,7 @@ internal sealed record AppOptions
             return false;
         }
 
-        return true;
+        return RegularOrNothing(name, token, out error);
     }
 
     /// <summary>A path for a file read or written whole: a folder is refused (the name is used as given, never through a shell).</summary>
@@ -630,6 +630,20 @@ internal sealed record AppOptions
             return false;
         }
 
+        return RegularOrNothing(name, token, out error);
+    }
+
+    /// <summary>Refuses a device, a FIFO or a socket: only a regular file is ever read whole or replaced.</summary>
+    private static bool RegularOrNothing(string name, string token, out string error)
+    {
+        var kind = Skyrail.Engine.Core.FileKinds.Of(token);
+        if (Skyrail.Engine.Core.FileKinds.IsSpecial(kind))
+        {
+            error = $"{name} names '{Shown(token)}', which is {Skyrail.Engine.Core.FileKinds.Describe(kind)}, not a regular file; give a file name.";
+            return false;
+        }
+
+        error = "";
         return true;
     }
 

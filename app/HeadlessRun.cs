@@ -18,7 +18,7 @@ internal static class HeadlessRun
         if (Program.Replaying is { } replay)
         {
             // The recorded durations replace these.
-            host.StepFrames(replay.File.FrameCount, FrameSeconds);
+            Program.StepFrames(host, replay.File.FrameCount, FrameSeconds);
             Program.Stop(host);
             return 0;
         }
@@ -33,18 +33,23 @@ internal static class HeadlessRun
                 ended = true;
                 won = line.StartsWith("result=won", StringComparison.Ordinal);
             };
-            for (var i = 0; i < MaxScriptFrames && !ended; i++)
+            for (var i = 0; i < MaxScriptFrames && !ended && !Program.StopAsked; i++)
             {
                 host.Step(FrameSeconds);
             }
 
             if (ended)
             {
-                host.StepFrames(AfterEndFrames, FrameSeconds);
+                Program.StepFrames(host, AfterEndFrames, FrameSeconds);
             }
 
             var autoplay = options.Autoplay ? Skyrail.Game.Automation.AutoPlayer.Current?.ResultLine(won) : null;
             Program.Stop(host);
+            if (!ended && Program.StopAsked)
+            {
+                return options.Autoplay ? 1 : 0;
+            }
+
             if (!ended)
             {
                 Console.Error.WriteLine($"The script \"{script}\" did not end its run within {MaxScriptFrames / 60} seconds.");
@@ -59,7 +64,7 @@ internal static class HeadlessRun
             return options.Autoplay && !won ? 1 : 0;
         }
 
-        host.StepFrames(options.Frames ?? AppOptions.DefaultFrames, FrameSeconds);
+        Program.StepFrames(host, options.Frames ?? AppOptions.DefaultFrames, FrameSeconds);
         Program.Stop(host);
         return 0;
     }

@@ -32,6 +32,7 @@ public static class Program
         }
 
         RunLog.Install(options.Verbose);
+        ListenForStopSignals();
         try
         {
             return Run(options);
@@ -86,6 +87,46 @@ public static class Program
     }
 
     /// <summary>
+    /// True once SIGTERM or SIGINT asked the program to stop: the frame loops end at their next frame and
+    /// the program leaves as after its last frame (settings written, the recording closed, the window's place
+    /// kept). A second such signal ends it at once.
+    /// </summary>
+    internal static bool StopAsked => Volatile.Read(ref _stopAsked);
+
+    private static bool _stopAsked;
+    private static readonly List<System.Runtime.InteropServices.PosixSignalRegistration> _signals = [];
+
+    private static void ListenForStopSignals()
+    {
+        if (_signals.Count > 0 || OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGINT })
+        {
+            _signals.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, context =>
+            {
+                // The first asks for a clean stop; the second is left to end the program as usual.
+                context.Cancel = !Volatile.Read(ref _stopAsked);
+                Volatile.Write(ref _stopAsked, true);
+            }));
+        }
+    }
+
+    /// <summary>Steps up to <paramref name="frames"/> frames, fewer when a stop is asked; the frames stepped.</summary>
+    internal static int StepFrames(Host host, int frames, float realSeconds)
+    {
+        var i = 0;
+        for (; i < frames && !StopAsked; i++)
+        {
+            host.Step(realSeconds);
+        }
+
+        return i;
+    }
+
+    /// <summary>
     /// A key of the window: done and recorded, or, while a replay plays, ignored (the replay does the
     /// recorded ones).
     /// </summary>
@@ -117,6 +158,13 @@ public static class Program
         if (Directory.Exists(path))
         {
             error = $"{path} is a folder, not a replay file.";
+            return null;
+        }
+
+        // Checked before opening: a FIFO would hold the program until something wrote into it.
+        if (FileKinds.NotAFile(path) is { } why)
+        {
+            error = $"{path} {why}; give a replay file.";
             return null;
         }
 
@@ -171,10 +219,19 @@ public static class Program
         if (_replay is { } replay && _final is { } end)
         {
             Console.WriteLine(end.Line);
-            if (!replay.Done)
+            if (!replay.Done && !StopAsked)
             {
                 Console.Error.WriteLine($"Skyrail: the replay stopped after {replay.Played} of its {replay.File.FrameCount} frames.");
                 return exitCode == 0 ? 1 : exitCode;
+            }
+
+            if (replay.File.Cut || !replay.Done)
+            {
+                // No final state was written to compare with: say how far the recording goes.
+                Console.WriteLine(replay.File.Cut
+                    ? $"recorded to frame {replay.File.FrameCount}: the rest was not written"
+                    : $"stopped after {replay.Played} of the recording's {replay.File.FrameCount} frames");
+                return exitCode;
             }
 
             if (end.Hash != replay.File.FinalHash)

@@ -53,6 +53,7 @@ internal static class WindowRun
         }
 
         Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         var placeFolder = WindowPlacement.Remembers(options) ? Skyrail.Engine.Storage.Settings.ResolveDirectory(options.DataDir) : null;
         if (placeFolder is not null)
         {
@@ -128,7 +129,8 @@ internal static class WindowRun
         for (var i = 0; frames is null || i < frames; i++)
         {
             Raylib.PollInputEvents();
-            if (Raylib.WindowShouldClose())
+            // The close button and SIGTERM or SIGINT end the run the same way.
+            if (Raylib.WindowShouldClose() || Program.StopAsked)
             {
                 break;
             }
@@ -208,7 +210,7 @@ internal static class WindowRun
     private static int Screenshot(Host host, FrameRenderer frame, WindowTouchSource touches, string path, int frames)
     {
         Raylib.SetTargetFPS(0);
-        for (var i = 0; i < frames; i++)
+        for (var i = 0; i < frames && !Program.StopAsked; i++)
         {
             WindowLayout.Update();
             touches.Viewport = WindowLayout.Viewport;

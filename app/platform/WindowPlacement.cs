@@ -6,16 +6,22 @@ namespace Skyrail.App.Platform;
 
 /// <summary>
 /// Where the played window stood and how large it was, kept in a small file beside the settings so the
-/// next run opens it there. A missing file means the defaults; a damaged one, or one with sizes or places
-/// no window could have, is reported in one line and the defaults are used. Scripted, screenshot and
+/// next run opens it there. A missing file means the defaults; a damaged one, or one with places no window
+/// could have, is reported in one line and the defaults are used; a size out of range is reported and the
+/// window opens at its default size where it stood. Scripted, screenshot and
 /// benchmark runs neither read nor write it: they always open at 540x960.
 /// </summary>
 internal readonly record struct WindowPlacement(int X, int Y, int Width, int Height)
 {
     public const string FileName = "window.json";
 
-    /// <summary>The smallest window kept; a smaller one would hide the game.</summary>
+    /// <summary>How much of a kept window stays on its monitor, at the least.</summary>
     public const int MinSize = 90;
+
+    /// <summary>The smallest window: the window cannot be made smaller, and a kept size below it is not used.</summary>
+    public const int MinWidth = 180;
+
+    public const int MinHeight = 320;
 
     /// <summary>The largest size or distance from the desktop's origin taken as real.</summary>
     public const int MaxExtent = 32_000;
@@ -33,6 +39,12 @@ internal readonly record struct WindowPlacement(int X, int Y, int Width, int Hei
         string text;
         try
         {
+            if (FileKinds.NotAFile(path) is { } why && FileKinds.Of(path) != FileKind.Folder)
+            {
+                Log.Warning($"The window's place \"{path}\" {why}; left it as it is, and the window opens at its default size.");
+                return null;
+            }
+
             if (!File.Exists(path))
             {
                 return null;
@@ -46,16 +58,24 @@ internal readonly record struct WindowPlacement(int X, int Y, int Width, int Hei
             return null;
         }
 
-        if (Parse(text, out var placement, out var why))
+        if (Parse(text, out var placement, out var problem))
         {
+            if (problem.Length > 0)
+            {
+                Log.Warning($"The window's place in \"{path}\" has a size no window takes ({problem}); the window opens at {placement.Width}x{placement.Height} where it stood.");
+            }
+
             return placement;
         }
 
-        Log.Warning($"The window's place in \"{path}\" is not usable ({why}); the window opens at its default size.");
+        Log.Warning($"The window's place in \"{path}\" is not usable ({problem}); the window opens at its default size.");
         return null;
     }
 
-    /// <summary>Reads a placement from the file's text; false with the reason when it is not one.</summary>
+    /// <summary>
+    /// Reads a placement from the file's text; false with the reason when it is not one. A size out of
+    /// range gives the default size at the kept place, true, and the reason too.
+    /// </summary>
     public static bool Parse(string text, out WindowPlacement placement, out string why)
     {
         placement = default;
@@ -75,16 +95,17 @@ internal readonly record struct WindowPlacement(int X, int Y, int Width, int Hei
                 return false;
             }
 
-            if (width < MinSize || height < MinSize || width > MaxExtent || height > MaxExtent)
-            {
-                why = $"size {width}x{height} outside {MinSize}..{MaxExtent}";
-                return false;
-            }
-
             if (Math.Abs(x) > MaxExtent || Math.Abs(y) > MaxExtent)
             {
                 why = $"place {x},{y} beyond {MaxExtent}";
                 return false;
+            }
+
+            if (width < MinWidth || height < MinHeight || width > MaxExtent || height > MaxExtent)
+            {
+                why = $"size {width}x{height} outside {MinWidth}x{MinHeight} to {MaxExtent}x{MaxExtent}";
+                placement = new WindowPlacement(x, y, WindowRun.DefaultWidth, WindowRun.DefaultHeight);
+                return true;
             }
 
             placement = new WindowPlacement(x, y, width, height);
@@ -124,6 +145,12 @@ internal readonly record struct WindowPlacement(int X, int Y, int Width, int Hei
         try
         {
             Directory.CreateDirectory(folder);
+            if (FileKinds.NotAFile(path) is { } why)
+            {
+                Log.Warning($"The window's place could not be kept in \"{path}\": it {why}.");
+                return false;
+            }
+
             var temp = path + ".tmp";
             File.WriteAllText(temp, ToJson());
             File.Move(temp, path, overwrite: true);

@@ -182,17 +182,12 @@ internal sealed class FrameRenderer : IFrameSystem, IDisposable
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(folder))
+            if (PictureFile.Export(image, path, out var error))
             {
-                Directory.CreateDirectory(folder);
+                return true;
             }
 
-            return Raylib.ExportImage(image, path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Error($"Screenshot \"{path}\" cannot be written: {e.Message}");
+            Log.Error($"Screenshot {error}.");
             return false;
         }
         finally

@@ -81,13 +81,13 @@ internal static class MapPicture
             try
             {
                 Raylib.ImageFlipVertical(ref image);
-                var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-                if (!string.IsNullOrEmpty(folder))
+                if (PictureFile.Export(image, path, out var error))
                 {
-                    Directory.CreateDirectory(folder);
+                    return true;
                 }
 
-                return Raylib.ExportImage(image, path);
+                Console.Error.WriteLine($"Skyrail: the map {error}.");
+                return false;
             }
             finally
             {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Skyrail.Engine.Input;
 
@@ -23,6 +24,8 @@ namespace Skyrail.App.Replay;
 /// </code>
 /// An event is s (a script's) or w (the window's), then d, m, u or c (down, move, up, cancel), the
 /// contact's number, "@" and its position in screen pixels. Anything else is refused with its line.
+/// The lines are written as the run goes, so a program killed before its end line leaves a file that
+/// stops after some frame: such a file is read as <see cref="Cut"/>, up to its last whole line.
 /// </summary>
 internal sealed class ReplayFile
 {
@@ -57,83 +60,51 @@ internal sealed class ReplayFile
 
     public int FrameCount => FrameSeconds.Count;
 
-    /// <summary>The file's text.</summary>
+    /// <summary>
+    /// True for a recording whose program ended before it wrote its end line (killed, or crashed): it holds
+    /// the frames up to its last flush, and no final state.
+    /// </summary>
+    public bool Cut { get; init; }
+
+    /// <summary>The file's text, as the recorder writes it (a cut recording has no end line).</summary>
     public string Write()
     {
-        var text = new StringBuilder();
-        var inv = CultureInfo.InvariantCulture;
-        text.Append(Magic).Append(' ').Append(FormatVersion).Append('\n');
-        text.Append("version ").Append(ProgramVersion).Append('\n');
-        text.Append("seed ").Append(Seed.ToString(inv)).Append('\n');
-        text.Append("level ").Append(Level is { } level ? level.ToString(inv) : "stored").Append('\n');
-        text.Append("script ").Append(Script ?? "none").Append('\n');
-        text.Append("screen ").Append(ScreenWidth.ToString(inv)).Append(' ').Append(ScreenHeight.ToString(inv)).Append('\n');
-        foreach (var (name, value) in Settings)
-        {
-            text.Append("setting ").Append(value.ToString(inv)).Append(' ').Append(Uri.EscapeDataString(name)).Append('\n');
-        }
-
+        using var text = new MemoryStream();
+        var writer = new ReplayWriter(text);
+        writer.Header(ProgramVersion, Seed, Level, Script, ScreenWidth, ScreenHeight, Settings);
         var touch = 0;
         var key = 0;
         var change = 0;
-        var frame = 0;
-        while (frame < FrameSeconds.Count)
+        var keys = new List<WindowKey>();
+        for (var frame = 0; frame < FrameSeconds.Count; frame++)
         {
-            while (change < ScreenChanges.Count && ScreenChanges[change].Frame <= frame)
+            for (; change < ScreenChanges.Count && ScreenChanges[change].Frame <= frame; change++)
             {
-                var (_, width, height) = ScreenChanges[change++];
-                text.Append("screen ").Append(width.ToString(inv)).Append(' ').Append(height.ToString(inv)).Append('\n');
+                writer.Screen(ScreenChanges[change].Width, ScreenChanges[change].Height);
             }
 
-            var seconds = FrameSeconds[frame];
-            if ((touch < Touches.Count && Touches[touch].Frame == frame) || (key < Keys.Count && Keys[key].Frame == frame))
+            keys.Clear();
+            for (; key < Keys.Count && Keys[key].Frame == frame; key++)
             {
-                text.Append("frame ").Append(seconds.ToString(inv));
-                for (; key < Keys.Count && Keys[key].Frame == frame; key++)
-                {
-                    text.Append(" !").Append(WindowKeys.Word(Keys[key].Key));
-                }
-
-                for (; touch < Touches.Count && Touches[touch].Frame == frame; touch++)
-                {
-                    AppendEvent(text, Touches[touch]);
-                }
-
-                text.Append('\n');
-                frame++;
-                continue;
+                keys.Add(Keys[key].Key);
             }
 
-            // Frames alike without touches, up to the next touch or screen change.
-            var stop = Math.Min(
-                Math.Min(touch < Touches.Count ? Touches[touch].Frame : FrameSeconds.Count, key < Keys.Count ? Keys[key].Frame : FrameSeconds.Count),
-                change < ScreenChanges.Count ? ScreenChanges[change].Frame : FrameSeconds.Count);
-            var run = 1;
-            while (frame + run < stop && FrameSeconds[frame + run].Equals(seconds))
+            var first = touch;
+            while (touch < Touches.Count && Touches[touch].Frame == frame)
             {
-                run++;
+                touch++;
             }
 
-            text.Append("wait ").Append(seconds.ToString(inv)).Append(' ').Append(run.ToString(inv)).Append('\n');
-            frame += run;
+            writer.Frame(FrameSeconds[frame], CollectionsMarshal.AsSpan(keys), CollectionsMarshal.AsSpan(Touches)[first..touch]);
         }
 
-        text.Append("end ").Append(FrameSeconds.Count.ToString(inv)).Append(' ').Append(FinalHash).Append('\n');
-        return text.ToString();
-    }
-
-    private static void AppendEvent(StringBuilder text, RecordedTouch touch)
-    {
-        var inv = CultureInfo.InvariantCulture;
-        var e = touch.Event;
-        text.Append(' ').Append(touch.Scripted ? 's' : 'w').Append(e.Kind switch
+        if (!Cut)
         {
-            TouchEventKind.Down => 'd',
-            TouchEventKind.Move => 'm',
-            TouchEventKind.Up => 'u',
-            _ => 'c',
-        });
-        text.Append(e.ContactId.ToString(inv)).Append('@').Append(e.Position.X.ToString(inv)).Append(',').Append(e.Position.Y.ToString(inv));
+            writer.End(FinalHash);
+        }
+
+        writer.Flush();
+        return Encoding.UTF8.GetString(text.ToArray());
     }
 
     /// <summary>
@@ -147,6 +118,11 @@ internal sealed class ReplayFile
         var count = lines.Length;
         if (count > 0 && lines[^1].Length == 0)
         {
+            count--;
+        }
+        else if (count > 1 && !IsEndLine(lines[^1]))
+        {
+            // The last write of a killed recorder stopped inside this line: the file ends with the one before.
             count--;
         }
 
@@ -335,8 +311,35 @@ internal sealed class ReplayFile
             }
         }
 
-        error = Fail(count + 1, "the file ends before its \"end\" line: it was cut short.");
-        return null;
+        if (!inBody)
+        {
+            // The recorder writes its header with the first frame, so a file without one is cut inside it.
+            error = Fail(count + 1, "the file ends before its first frame: it was cut short.");
+            return null;
+        }
+
+        error = "";
+        return new ReplayFile
+        {
+            ProgramVersion = version,
+            Seed = seed!.Value,
+            Level = level,
+            Script = script,
+            ScreenWidth = screen!.Value.W,
+            ScreenHeight = screen.Value.H,
+            Settings = settings,
+            FrameSeconds = frames,
+            ScreenChanges = changes,
+            Touches = touches,
+            Keys = keys,
+            Cut = true,
+        };
+    }
+
+    private static bool IsEndLine(string line)
+    {
+        var words = Words(line);
+        return words.Length == 3 && words[0] == "end" && IsHash(words[2]);
     }
 
     private static string[] Words(string line) => line.TrimEnd('\r').Split(' ', StringSplitOptions.RemoveEmptyEntries);

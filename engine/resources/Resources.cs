@@ -200,6 +200,12 @@ public static partial class Resources
             return Entry.Failed(Escape($"Resource \"{path}\" cannot be read: \"{file}\" is a folder, not a record file."));
         }
 
+        // Before opening: reading a FIFO would wait for a writer for good.
+        if (FileKinds.IsSpecial(FileKinds.Of(file)))
+        {
+            return Entry.Failed(Escape($"Resource \"{path}\" cannot be read: \"{file}\" is {FileKinds.Describe(FileKinds.Of(file))}, not a record file."));
+        }
+
         byte[] bytes;
         try
         {

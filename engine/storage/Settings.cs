@@ -118,6 +118,14 @@ public static class Settings
         }
 
         var kind = files.KindOf(_path);
+        if (kind == SettingsFiles.Kind.Other)
+        {
+            // Opening a FIFO would wait for a writer for good, and a rename over a device would replace it.
+            Log.Error($"Settings file \"{_path}\" is {FileKinds.Describe(FileKinds.Of(_path))}, not a regular file; left it as it is, and settings will not be kept this session.");
+            Detach("Save file is not a file: " + NotSavedThisSession);
+            return;
+        }
+
         if (kind == SettingsFiles.Kind.Folder)
         {
             Log.Error($"Settings file \"{_path}\" is a folder, not a file; left it as it is, and settings will not be kept this session.");
@@ -573,8 +581,15 @@ public static class Settings
                 }
                 catch (IOException) when (attempt < 3 && _files.KindOf(temp) != SettingsFiles.Kind.Missing)
                 {
+                    // Whatever holds the name (an earlier process's leftover, or what this write left) goes first.
+                    RemoveTemp(temp);
                     temp = _files.TempPath(_directory!);
                 }
+            }
+
+            if (_files.KindOf(_path) == SettingsFiles.Kind.Other)
+            {
+                throw new IOException($"\"{_path}\" is {FileKinds.Describe(FileKinds.Of(_path))}, not a regular file, and is never replaced.");
             }
 
             // An atomic rename: the file holds the old or the new values, never a mixture.

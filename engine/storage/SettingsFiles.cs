@@ -1,3 +1,5 @@
+using Skyrail.Engine.Core;
+
 namespace Skyrail.Engine.Storage;
 
 /// <summary>
@@ -14,12 +16,20 @@ internal class SettingsFiles
         Missing,
         File,
         Folder,
+
+        /// <summary>A device, a FIFO or a socket: never opened, never replaced.</summary>
+        Other,
     }
 
     private static long _tempSequence;
 
-    public virtual Kind KindOf(string path) =>
-        File.Exists(path) ? Kind.File : System.IO.Directory.Exists(path) ? Kind.Folder : Kind.Missing;
+    public virtual Kind KindOf(string path) => FileKinds.Of(path) switch
+    {
+        FileKind.Missing => Kind.Missing,
+        FileKind.Folder => Kind.Folder,
+        FileKind.Regular or FileKind.Unknown => Kind.File,
+        _ => Kind.Other,
+    };
 
     public virtual void CreateDirectory(string path) => System.IO.Directory.CreateDirectory(path);
 
@@ -42,12 +52,33 @@ internal class SettingsFiles
     public virtual string TempPath(string folder) =>
         Path.Combine(folder, $"{Settings.FileName}.{Environment.ProcessId}-{Interlocked.Increment(ref _tempSequence)}.tmp");
 
-    /// <summary>Creates <paramref name="path"/> (failing when anything is there already), writes the bytes and flushes them to the disk.</summary>
+    /// <summary>
+    /// Creates <paramref name="path"/> (failing when anything is there already), writes the bytes and
+    /// flushes them to the disk. A write that fails once the file is made (a full disk) removes the file again.
+    /// </summary>
     public virtual void WriteNew(string path, ReadOnlySpan<byte> bytes)
     {
-        using var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1, FileOptions.None);
-        stream.Write(bytes);
-        stream.Flush(flushToDisk: true);
+        var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1, FileOptions.None);
+        try
+        {
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+            stream.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try
+            {
+                stream.Dispose();
+            }
+            catch (IOException)
+            {
+                // Closing a file whose last bytes could not be written fails the same way; it is closed all the same.
+            }
+
+            File.Delete(path);
+            throw;
+        }
     }
 
     /// <summary>Renames <paramref name="source"/> over <paramref name="target"/> in one step.</summary>

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Xunit;
 
 namespace Skyrail.Tests.App;
 
@@ -189,5 +190,96 @@ internal static class AppProcess
 
         process.WaitForExit();
         return new Result(process.ExitCode, output.ToString(), error.ToString());
+    }
+
+    /// <summary>The program started in the background (<see cref="Launch"/>), to be signalled or killed while it runs.</summary>
+    public sealed class Running : IDisposable
+    {
+        private readonly Process _process;
+        private readonly StringBuilder _output = new();
+        private readonly StringBuilder _error = new();
+
+        internal Running(ProcessStartInfo start)
+        {
+            _process = new Process { StartInfo = start };
+            _process.OutputDataReceived += (_, e) => Append(_output, e.Data);
+            _process.ErrorDataReceived += (_, e) => Append(_error, e.Data);
+            _process.Start();
+            _process.BeginOutputReadLine();
+            _process.BeginErrorReadLine();
+        }
+
+        public int Id => _process.Id;
+
+        public bool HasExited => _process.HasExited;
+
+        /// <summary>Sends the signal (15 SIGTERM, 2 SIGINT, 9 SIGKILL) to the program itself.</summary>
+        public void Signal(int signal) => Assert.Equal(0, SendSignal(_process.Id, signal));
+
+        /// <summary>Waits for the program to end; a program still running then is killed and the test fails.</summary>
+        public Result WaitForExit(int timeoutSeconds)
+        {
+            if (!_process.WaitForExit(timeoutSeconds * 1000))
+            {
+                _process.Kill(entireProcessTree: true);
+                Assert.Fail($"the program did not end within {timeoutSeconds} s:\n{_output}\n{_error}");
+            }
+
+            _process.WaitForExit();
+            lock (_output)
+            {
+                lock (_error)
+                {
+                    return new Result(_process.ExitCode, _output.ToString(), _error.ToString());
+                }
+            }
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit();
+            }
+
+            _process.Dispose();
+        }
+
+        private static void Append(StringBuilder text, string? line)
+        {
+            if (line is not null)
+            {
+                lock (text)
+                {
+                    text.AppendLine(line);
+                }
+            }
+        }
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+        private static extern int SendSignal(int pid, int signal);
+    }
+
+    /// <summary>Starts the program with <paramref name="args"/> (no display) and returns while it runs.</summary>
+    public static Running Launch(IEnumerable<string> args)
+    {
+        EnsureBuilt();
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = RepositoryRoot,
+        };
+        start.ArgumentList.Add(AppPath);
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        return new Running(start);
     }
 }

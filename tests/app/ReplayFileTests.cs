@@ -84,8 +84,7 @@ public class ReplayFileTests
             { "another format", t => Replace(t, "skyrail-replay 1", "skyrail-replay 2"), 1, "format 2" },
             { "another version", t => Replace(t, "version " + Version, "version 0.9.0+old"), 2, "0.9.0+old" },
             { "cut after the header", t => CutAt(t, 9), 10, "cut short" },
-            { "cut in the middle of a line", t => t[..(t.IndexOf("frame ", StringComparison.Ordinal) + 9)], 11, "is not" },
-            { "cut before the end line", t => CutAt(t, t.Split('\n').Length - 2), 17, "cut short" },
+            { "cut inside the header", t => t[..t.IndexOf("script ", StringComparison.Ordinal)] + "scr", 5, "cut short" },
             { "a garbled touch", t => Replace(t, "sd0@540,400.25", "sd0@540;400.25"), 11, "sd0@540;400.25" },
             { "a touch of another kind", t => Replace(t, "su0@540,400.25", "sx0@540,400.25"), 11, "touch event" },
             { "a negative frame duration", t => Replace(t, "frame 0.5 ", "frame -0.5 "), 16, "frame -0.5" },
@@ -121,14 +120,36 @@ public class ReplayFileTests
     }
 
     [Fact]
-    public void EveryCutOfTheFileIsRefusedAndNeverThrows()
+    public void EveryCutOfTheFileIsRefusedBeforeItsFirstFrameAndReadToItsLastWholeLineAfter()
     {
         var text = SampleText;
+        var sample = Sample();
+        var firstFrame = text.IndexOf("\nwait ", StringComparison.Ordinal) + 1;
         for (var length = 0; length < text.Length - 1; length++)
         {
-            var read = ReplayFile.Parse(text[..length], "r.rep", Version, out var error);
-            Assert.True(read is null, $"cut at {length} was read");
-            Assert.StartsWith("r.rep", error);
+            var cut = text[..length];
+            var read = ReplayFile.Parse(cut, "r.rep", Version, out var error);
+            if (length <= text.IndexOf('\n', firstFrame))
+            {
+                Assert.True(read is null, $"cut at {length}, before the first whole frame line, was read");
+                Assert.StartsWith("r.rep", error);
+                continue;
+            }
+
+            Assert.True(read is not null, $"cut at {length}: {error}");
+            Assert.True(read.Cut);
+            Assert.Equal("", read.FinalHash);
+
+            // Whatever the whole lines held, and nothing of the line the cut went through.
+            Assert.Equal(sample.FrameSeconds.Take(read.FrameCount), read.FrameSeconds);
+            Assert.Equal(sample.Touches.Where(t => t.Frame < read.FrameCount), read.Touches);
+            Assert.Equal(sample.Keys.Where(k => k.Frame < read.FrameCount), read.Keys);
+            Assert.Equal(sample.ScreenChanges.Where(c => c.Frame < read.FrameCount), read.ScreenChanges.Where(c => c.Frame < read.FrameCount));
+            Assert.Equal(sample.Settings, read.Settings);
         }
+
+        // The whole file, with or without its last line break, is not cut.
+        Assert.False(ReplayFile.Parse(text, "r.rep", Version, out _)!.Cut);
+        Assert.False(ReplayFile.Parse(text.TrimEnd('\n'), "r.rep", Version, out _)!.Cut);
     }
 }

@@ -40,8 +40,6 @@ public sealed class WindowPlacementTests : IDisposable
         { "a text", "{ \"x\": \"10\", \"y\": 20, \"width\": 540, \"height\": 960 }" },
         { "a fraction", "{ \"x\": 10.5, \"y\": 20, \"width\": 540, \"height\": 960 }" },
         { "beyond int", "{ \"x\": 10, \"y\": 20, \"width\": 99999999999, \"height\": 960 }" },
-        { "too small", "{ \"x\": 10, \"y\": 20, \"width\": 0, \"height\": 960 }" },
-        { "negative size", "{ \"x\": 10, \"y\": 20, \"width\": 540, \"height\": -960 }" },
         { "far away", "{ \"x\": 2000000, \"y\": 20, \"width\": 540, \"height\": 960 }" },
         { "binary", "\0\u0001\u00ff\ufffd{" },
     };
@@ -66,6 +64,22 @@ public sealed class WindowPlacementTests : IDisposable
 
         Assert.True(lines.Count == 1, $"{name}: {string.Join(" | ", lines)}");
         Assert.Contains(KeptFile, lines[0]);
+    }
+
+    [Theory]
+    [InlineData(0, 960)]
+    [InlineData(540, -960)]
+    [InlineData(WindowPlacement.MinWidth - 1, 960)]
+    [InlineData(540, WindowPlacement.MinHeight - 1)]
+    [InlineData(40000, 960)]
+    public void A_kept_size_out_of_range_opens_the_default_size_where_the_window_stood(int width, int height)
+    {
+        File.WriteAllText(KeptFile, $"{{ \"x\": -300, \"y\": 45, \"width\": {width}, \"height\": {height} }}");
+        using var capture = Log.Capture();
+
+        Assert.Equal(new WindowPlacement(-300, 45, WindowRun.DefaultWidth, WindowRun.DefaultHeight), WindowPlacement.Read(_folder));
+        var warning = Assert.Single(capture.Entries, e => e.Level >= LogLevel.Warning);
+        Assert.Contains($"{width}x{height}", warning.Message);
     }
 
     [Fact]
@@ -130,5 +144,34 @@ public sealed class WindowPlacementTests : IDisposable
         var image = PngImage.Read(file);
         Assert.Equal((540, 960), (image.Width, image.Height));
         Assert.Equal(text, File.ReadAllText(KeptFile));
+    }
+
+    [XpropFact]
+    public void The_window_tells_the_window_manager_its_minimum_size()
+    {
+        var script = $$"""
+            set -u
+            dotnet "$SKYRAIL_APP" --data-dir '{{_folder}}' --seed 1 >/dev/null 2>&1 & app=$!
+            wid=""
+            for _ in $(seq 1 300); do wid=$(xdotool search --name '^Skyrail$' 2>/dev/null | head -1); [ -n "$wid" ] && break; sleep 0.1; done
+            [ -n "$wid" ] && xprop -id "$wid" WM_NORMAL_HINTS
+            kill -TERM $app; wait $app
+            """;
+
+        var result = AppProcess.RunScriptUnderXvfb(script);
+
+        Assert.Contains($"minimum size: {WindowPlacement.MinWidth} by {WindowPlacement.MinHeight}", result.Output);
+    }
+}
+
+/// <summary>A window test that reads the window's properties with xprop (as well as finding it with xdotool).</summary>
+public sealed class XpropFactAttribute : FactAttribute
+{
+    public XpropFactAttribute()
+    {
+        if (!PictureFactAttribute.HasXvfb || !AppProcess.OnPath("xdotool") || !AppProcess.OnPath("xprop"))
+        {
+            Skip = "xvfb-run, xdotool and xprop are needed to read a window's size hints (.ci/run installs them).";
+        }
     }
 }

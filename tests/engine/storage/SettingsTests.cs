@@ -70,6 +70,40 @@ public sealed class SettingsTests : IDisposable
         }
     }
 
+    /// <summary>A full disk: each new file is made, then its bytes do not fit (the real layer removes such a file itself; this one leaves it).</summary>
+    private sealed class FullDisk : SettingsFiles
+    {
+        public int Writes;
+
+        public override void WriteNew(string path, ReadOnlySpan<byte> bytes)
+        {
+            Writes++;
+            File.WriteAllBytes(path, []);
+            throw new IOException("No space left on device");
+        }
+    }
+
+    [Fact]
+    public void On_a_full_disk_every_failed_write_leaves_no_temporary_file_and_the_values_stay_in_memory()
+    {
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(SettingsFile, "{ \"coins\": 3 }");
+        var files = new FullDisk();
+        Settings.Open(_folder, files);
+        using var log = Log.Capture();
+
+        for (var i = 1; i <= 26; i++)
+        {
+            Settings.SetInt("coins", i);
+            Assert.Empty(Directory.GetFiles(_folder, "*.tmp"));
+        }
+
+        Assert.True(files.Writes >= 26);
+        Assert.Equal(26, Settings.GetInt("coins"));
+        Assert.Equal(3, StoredFile()["coins"]);
+        Assert.Single(log.Lines, l => l.Contains("could not be saved", StringComparison.Ordinal) && l.Contains("No space left", StringComparison.Ordinal));
+    }
+
     private Dictionary<string, int> StoredFile()
     {
         using var document = JsonDocument.Parse(File.ReadAllBytes(SettingsFile));

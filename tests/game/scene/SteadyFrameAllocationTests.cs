@@ -100,6 +100,31 @@ public class SteadyFrameAllocationTests
                 return run.Host;
             },
             static () => gameStatus == GameStatus.Play && Skyrail.Engine.Input.Touchscreen.TouchCount == 2 ? null : $"the run ended ({gameStatus}) or a replayed finger lifted"),
+        ["game after START, recorded as it goes"] = new(
+            static () =>
+            {
+                var run = GameRun.Start();
+                run.Wait(GameSceneDesign.FadeDuration);
+                Ui.Tap(run, "Menu Panel/Start Button");
+
+                // A window finger held down and wobbling a pixel each frame, so every frame is a line of
+                // its own, and the recording handed to its file at the end of every frame.
+                RecordingPath = Path.Combine(Path.GetTempPath(), "skyrail-steady-" + Guid.NewGuid().ToString("N")[..8] + ".rep");
+                Recording = Skyrail.App.Replay.RunRecorder.Open(RecordingPath, TimeSpan.Zero, out var error);
+                Assert.True(Recording is not null, error);
+                Recording.Begin(run.Host, new Skyrail.App.AppOptions());
+                Skyrail.Engine.Input.Touchscreen.Source = new WobblingFinger();
+                run.Wait(WarmUpSeconds);
+                RecordedBeforeMeasuring = new FileInfo(RecordingPath).Length;
+                return run.Host;
+            },
+            static () =>
+            {
+                var grown = new FileInfo(RecordingPath!).Length - RecordedBeforeMeasuring;
+                Recording!.Abandon();
+                File.Delete(RecordingPath!);
+                return gameStatus == GameStatus.Play && grown >= MeasuredFrames * 20 ? null : $"the run ended ({gameStatus}) or the recording grew by {grown} bytes only";
+            }),
         ["autoplay steering through barriers and coins"] = new(
             static () =>
             {
@@ -268,6 +293,22 @@ public class SteadyFrameAllocationTests
     };
 
     private static int OverlayFramesLeft;
+
+    private static string? RecordingPath;
+    private static Skyrail.App.Replay.RunRecorder? Recording;
+    private static long RecordedBeforeMeasuring;
+
+    /// <summary>A window finger that comes down mid-screen and then moves a pixel to and fro every frame.</summary>
+    private sealed class WobblingFinger : Skyrail.Engine.Input.ITouchSource
+    {
+        private int _frame;
+
+        public void Poll(List<Skyrail.Engine.Input.TouchEvent> events)
+        {
+            var at = new System.Numerics.Vector2(Screen.Width * 0.5f + _frame % 2, Screen.Height * 0.35f);
+            events.Add(_frame++ == 0 ? Skyrail.Engine.Input.TouchEvent.Down(0, at) : Skyrail.Engine.Input.TouchEvent.Move(0, at));
+        }
+    }
 
     /// <summary>Presses Esc, as the window does, once half the measured frames have run.</summary>
     private sealed class PauseHalfway : Skyrail.Engine.Scenes.Behaviour
