@@ -195,6 +195,14 @@ public static class Program
         return ReplayFile.Parse(text, path, AppOptions.ProgramVersion, out error);
     }
 
+    /// <summary>For a program that must leave before its first frame: drops a recording not yet begun and closes the log.</summary>
+    internal static void LeaveWithoutRunning()
+    {
+        _recorder?.Abandon();
+        _recorder = null;
+        RunLog.Close();
+    }
+
     /// <summary>Prints the final state of a recorded or replayed run and writes the recording; a replay that ends elsewhere than its recording exits 1.</summary>
     private static int EndRecordingOrReplay(int exitCode)
     {

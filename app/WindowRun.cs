@@ -44,7 +44,7 @@ internal static class WindowRun
 
         Raylib.SetConfigFlags(flags);
         RasterizerThreads.LeaveOneCore();
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        WindowOpening.Open(DefaultWidth, DefaultHeight, Title, Program.LeaveWithoutRunning);
         var sinceWindowOpened = Stopwatch.StartNew();
         if (!Raylib.IsWindowReady())
         {

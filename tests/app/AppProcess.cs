@@ -106,7 +106,7 @@ internal static class AppProcess
     /// Runs a bash script under its own xvfb-run screen (1280x1024), with the program's path in
     /// <c>$SKYRAIL_APP</c> (start it as <c>dotnet "$SKYRAIL_APP" ...</c>), so the script can drive the window.
     /// </summary>
-    public static Result RunScriptUnderXvfb(string script, int timeoutSeconds = 120)
+    public static Result RunScriptUnderXvfb(string script, int timeoutSeconds = 120, string server = "-screen 0 1280x1024x24")
     {
         EnsureBuilt();
         var start = new ProcessStartInfo("xvfb-run")
@@ -116,7 +116,7 @@ internal static class AppProcess
             UseShellExecute = false,
             WorkingDirectory = RepositoryRoot,
         };
-        foreach (var arg in new[] { "-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", script })
+        foreach (var arg in new[] { "-a", "-s", server, "bash", "-c", script })
         {
             start.ArgumentList.Add(arg);
         }

@@ -3,8 +3,9 @@ using Xunit;
 namespace Skyrail.Tests.App;
 
 /// <summary>
-/// The program's own copy run with its UI font damaged: the screenshot run says so in one line, goes
-/// on to the end, and the menu's text is drawn with the built-in font.
+/// The program's own copy run with its UI font damaged, or sound but without the characters the UI draws
+/// (a font of another script only): the screenshot run says so in one line, goes on to the end, and the
+/// menu's text is drawn with the built-in font.
 /// </summary>
 public sealed class DamagedFontPictureTests : IDisposable
 {
@@ -33,7 +34,7 @@ public sealed class DamagedFontPictureTests : IDisposable
     }
 
     [PictureFact]
-    public void A_cut_short_or_random_font_gives_one_line_and_the_menu_text_in_the_built_in_font()
+    public void A_damaged_font_or_one_without_the_UI_characters_gives_one_line_and_the_menu_text_in_the_built_in_font()
     {
         // Builds the program first when needed.
         AppProcess.Run(["--version"]);
@@ -44,7 +45,12 @@ public sealed class DamagedFontPictureTests : IDisposable
         var noise = new byte[50_000];
         new Random(3).NextBytes(noise);
 
-        foreach (var (damage, bytes) in new[] { ("cut short", font[..30_000]), ("random bytes", noise) })
+        foreach (var (damage, bytes, said) in new[]
+        {
+            ("cut short", font[..30_000], "is damaged"),
+            ("random bytes", noise, "is damaged"),
+            ("one CJK character only", FontCheckTests.TinyFontMapping(0x4E00, 0x4E00), "cannot draw the UI's text"),
+        })
         {
             File.WriteAllBytes(fontPath, bytes);
             var shot = Path.Combine(_folder, damage + ".png");
@@ -52,12 +58,12 @@ public sealed class DamagedFontPictureTests : IDisposable
                 ["--screenshot", shot, "--frames", "120", "--seed", "1", "--data-dir", Path.Combine(_folder, "data")],
                 underXvfb: PictureFactAttribute.HasXvfb,
                 appPath: Path.Combine(app, "Skyrail.dll"));
-            var said = $"{damage}: exit {result.ExitCode}\n{result.Output}\n{result.Error}";
-            Assert.True(result.ExitCode == 0, said);
+            var report = $"{damage}: exit {result.ExitCode}\n{result.Output}\n{result.Error}";
+            Assert.True(result.ExitCode == 0, report);
 
             var lines = (result.Output + "\n" + result.Error).Split('\n').Where(l => l.Contains("UI font")).ToArray();
             var line = Assert.Single(lines);
-            Assert.Contains("is damaged", line);
+            Assert.Contains(said, line);
             Assert.Contains("The text uses the built-in font instead.", line);
 
             // "Level 1" in white across the top of the menu.
@@ -72,7 +78,7 @@ public sealed class DamagedFontPictureTests : IDisposable
                 }
             }
 
-            Assert.True(white > 1500, $"{damage}: {white} white pixels where the level's number is written\n{said}");
+            Assert.True(white > 1500, $"{damage}: {white} white pixels where the level's number is written\n{report}");
         }
     }
 }

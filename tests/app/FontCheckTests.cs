@@ -16,7 +16,7 @@ public sealed unsafe class FontCheckTests
     /// A three-glyph TrueType font: an empty .notdef, a triangle, and a glyph made of the triangle;
     /// 'A' and 'B' map to the last two through a segment that reads its glyph list.
     /// </summary>
-    private static byte[] TinyFont()
+    internal static byte[] TinyFont(byte[]? characterMap = null)
     {
         var head = new byte[54];
         Put32(head, 0, 0x00010000);
@@ -81,7 +81,50 @@ public sealed unsafe class FontCheckTests
         Put16(cmap, m + 32, 1);
         Put16(cmap, m + 34, 2);
 
-        return Assemble([("cmap", cmap), ("glyf", glyf), ("head", head), ("hhea", hhea), ("hmtx", hmtx), ("loca", loca), ("maxp", maxp)]);
+        return Assemble([("cmap", characterMap ?? cmap), ("glyf", glyf), ("head", head), ("hhea", hhea), ("hmtx", hmtx), ("loca", loca), ("maxp", maxp)]);
+    }
+
+    /// <summary>The tiny font with one Unicode map (format 13, many to one) giving the characters <paramref name="first"/> to <paramref name="last"/> all the triangle.</summary>
+    internal static byte[] TinyFontMapping(int first, int last)
+    {
+        var cmap = new byte[12 + 28];
+        Put16(cmap, 2, 1);
+        Put16(cmap, 4, 3);
+        Put16(cmap, 6, 10);
+        Put32(cmap, 8, 12);
+        Put16(cmap, 12, 13);
+        Put32(cmap, 16, 28);
+        Put32(cmap, 24, 1);
+        Put32(cmap, 28, (uint)first);
+        Put32(cmap, 32, (uint)last);
+        Put32(cmap, 36, 1);
+        return TinyFont(cmap);
+    }
+
+    public static TheoryData<string, byte[], string?> Coverage => new()
+    {
+        { "the shipped font", ShippedFont(), null },
+        { "all of printable ASCII", TinyFontMapping(0x20, 0x7E), null },
+        { "printable ASCII but the tilde", TinyFontMapping(0x20, 0x7D), "no glyph for 1 of the 95 characters the UI draws ('~')" },
+        { "only 'A' and 'B'", TinyFont(), "no glyph for 93 of the 95" },
+        { "one CJK character only", TinyFontMapping(0x4E00, 0x4E00), "no glyph for 95 of the 95 characters the UI draws (' ', '!', '\"', '#', '$', ...)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Coverage))]
+    public void A_sound_font_must_also_have_the_characters_the_UI_draws(string name, byte[] font, string? missing)
+    {
+        Assert.True(FontCheck.Problem(font) is null, $"{name}: {FontCheck.Problem(font)}");
+        var found = FontCheck.MissingCharacters(font, FontCheck.UiCharacters);
+        if (missing is null)
+        {
+            Assert.True(found is null, $"{name}: {found}");
+        }
+        else
+        {
+            Assert.NotNull(found);
+            Assert.Contains(missing, found);
+        }
     }
 
     private static byte[] Assemble((string Tag, byte[] Data)[] tables)

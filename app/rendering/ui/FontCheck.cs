@@ -40,6 +40,139 @@ internal static class FontCheck
         }
     }
 
+    /// <summary>The characters the UI draws: printable ASCII (the labels, the figures, '?' for any other character).</summary>
+    public static readonly string UiCharacters = PrintableAscii();
+
+    private static string PrintableAscii()
+    {
+        var text = new char[0x7F - 0x20];
+        for (var c = 0x20; c < 0x7F; c++)
+        {
+            text[c - 0x20] = (char)c;
+        }
+
+        return new string(text);
+    }
+
+    /// <summary>
+    /// For a font that <see cref="Problem"/> passed: which of <paramref name="characters"/> (all below
+    /// U+10000) no Unicode character map gives a glyph, in a few words; null when the font has them all.
+    /// </summary>
+    public static string? MissingCharacters(ReadOnlySpan<byte> font, string characters)
+    {
+        var found = new bool[characters.Length];
+        try
+        {
+            var tableCount = BinaryPrimitives.ReadUInt16BigEndian(font[4..]);
+            if (!Find(font, tableCount, "cmap", out var cmap))
+            {
+                return "it has no character map";
+            }
+
+            var count = cmap.U16(2);
+            for (var i = 0; i < count; i++)
+            {
+                var platform = cmap.U16(4 + 8 * i);
+                var encoding = cmap.U16(6 + 8 * i);
+                if (platform != 0 && !(platform == 3 && encoding is 1 or 10))
+                {
+                    continue;
+                }
+
+                var map = new Table(cmap.Bytes[(int)cmap.U32(8 + 8 * i)..], "cmap");
+                for (var c = 0; c < characters.Length; c++)
+                {
+                    found[c] |= GlyphOf(map, characters[c]) != 0;
+                }
+            }
+        }
+        catch (Exception e) when (e is Damaged or ArgumentOutOfRangeException or IndexOutOfRangeException)
+        {
+            return "its character map cannot be read";
+        }
+
+        var missing = new System.Text.StringBuilder();
+        var missed = 0;
+        for (var c = 0; c < characters.Length; c++)
+        {
+            if (!found[c])
+            {
+                if (missed++ < 5)
+                {
+                    missing.Append(missed > 1 ? ", " : "").Append('\'').Append(characters[c]).Append('\'');
+                }
+            }
+        }
+
+        return missed == 0 ? null : $"it has no glyph for {missed} of the {characters.Length} characters the UI draws ({missing}{(missed > 5 ? ", ..." : "")})";
+    }
+
+    /// <summary>The glyph a character map gives <paramref name="c"/>, 0 for none (or a kind of map not read).</summary>
+    private static long GlyphOf(Table map, int c)
+    {
+        switch (map.U16(0))
+        {
+            case 0:
+                return c < 256 ? map.Bytes[6 + c] : 0;
+            case 4:
+            {
+                var segments = map.U16(6) / 2;
+                var startsAt = 14 + 2 * segments + 2;
+                var deltas = startsAt + 2 * segments;
+                var ranges = deltas + 2 * segments;
+                for (var s = 0; s < segments; s++)
+                {
+                    int end = map.U16(14 + 2 * s);
+                    int first = map.U16(startsAt + 2 * s);
+                    if (end < c || first > c)
+                    {
+                        continue;
+                    }
+
+                    var delta = map.U16(deltas + 2 * s);
+                    var range = map.U16(ranges + 2 * s);
+                    if (range == 0)
+                    {
+                        return (c + delta) & 0xFFFF;
+                    }
+
+                    var glyph = map.U16(ranges + 2 * s + range + 2 * (c - first));
+                    return glyph == 0 ? 0 : (glyph + delta) & 0xFFFF;
+                }
+
+                return 0;
+            }
+
+            case 6:
+            {
+                var first = map.U16(6);
+                var entries = map.U16(8);
+                return c >= first && c < first + entries ? map.U16(10 + 2 * (c - first)) : 0;
+            }
+
+            case 12:
+            case 13:
+            {
+                var groups = map.U32(12);
+                for (var g = 0; g < (int)groups; g++)
+                {
+                    var first = map.U32(16 + 12 * g);
+                    var last = map.U32(20 + 12 * g);
+                    if (c >= first && c <= last)
+                    {
+                        var glyph = map.U32(24 + 12 * g);
+                        return map.U16(0) == 12 ? glyph + (c - first) : glyph;
+                    }
+                }
+
+                return 0;
+            }
+
+            default:
+                return 0;
+        }
+    }
+
     /// <summary>The answer for a structure that led a read outside the bytes before a bound was checked.</summary>
     internal const string Unfollowed = "its tables point outside themselves";
 

@@ -42,6 +42,11 @@ internal sealed unsafe class SdfFont
         byte[] data;
         try
         {
+            if (Skyrail.Engine.Core.FileKinds.NotAFile(path) is { } why)
+            {
+                return Fallback($"UI font '{path}' could not be read: it {why}");
+            }
+
             data = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -52,6 +57,12 @@ internal sealed unsafe class SdfFont
         if (FontCheck.Problem(data) is { } problem)
         {
             return Fallback($"UI font '{path}' is damaged: {problem}");
+        }
+
+        if (FontCheck.MissingCharacters(data, FontCheck.UiCharacters) is { } missing)
+        {
+            // A sound font of another script (a CJK-only font, say) would leave every label blank.
+            return Fallback($"UI font '{path}' cannot draw the UI's text: {missing}");
         }
 
         return FromTrueType(data) ?? Fallback($"UI font '{path}' is not a font raylib can read");
