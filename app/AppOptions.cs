@@ -31,6 +31,9 @@ internal sealed record AppOptions
     public bool Headless { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
+
+    /// <summary>The moment of the run whose picture --screenshot saves, instead of the picture after --frames.</summary>
+    public RunMoment? At { get; init; }
     public int? Seed { get; init; }
     public int DemoBuildings { get; init; } = DefaultDemoBuildings;
     public float DemoPanini { get; init; }
@@ -103,6 +106,8 @@ internal sealed record AppOptions
             (AppOptions o, string v, out string e) => Whole("--frames", v, 1, int.MaxValue, out var n, out e) ? o with { Frames = n } : null),
         new("--screenshot", "FILE", "Render --frames frames, save the window as a PNG to FILE (ending in .png) and exit.",
             (AppOptions o, string v, out string e) => PngPath("--screenshot", v, out e) ? o with { Screenshot = v } : null),
+        new("--at", "MOMENT", $"Save the --screenshot picture at a moment of the run instead of after --frames: {string.Join(", ", RunMomentWatch.Names)} (aim: the first frame a tap can shoot; kill: the frame after the first kill; fail, win: a second after the run's end); with a script or the autoplay it plays until then.",
+            (AppOptions o, string v, out string e) => ReadMoment(o, v, out e)),
         new("--seed", "N", "Seed of the shared random source.",
             (AppOptions o, string v, out string e) => Whole("--seed", v, int.MinValue, int.MaxValue, out var n, out e) ? o with { Seed = n } : null),
         new("--script", "NAME", $"Play a scripted run once, for pictures and checks: {string.Join(", ", ScriptedRun.Names)}.",
@@ -136,6 +141,10 @@ internal sealed record AppOptions
     public static IReadOnlyList<Conflict> Conflicts { get; } =
     [
         new("--headless", "--screenshot", "a screenshot needs a window"),
+        new("--at", "--frames", "the moment ends the run's frames"),
+        new("--at", "--scene", "a moment is one of the game's run, not of a showcase"),
+        new("--at", "--demo", "a moment is one of the game's run, not of the render test scene"),
+        new("--at", "--map", "the map plays nothing"),
         new("--headless", "--bench-window", "the bench measures the window"),
         new("--bench-window", "--screenshot", "the bench and a screenshot each run the window their own way"),
         new("--bench-window", "--scene", "the bench loads the scene it is given"),
@@ -195,6 +204,7 @@ internal sealed record AppOptions
         new("--demo-panini", "the render test scene (--demo)", static o => o.Demo),
         new("--demo-effects", "the render test scene (--demo)", static o => o.Demo),
         new("--map", "a picture (--screenshot FILE)", static o => o.Screenshot is not null),
+        new("--at", "a picture (--screenshot FILE)", static o => o.Screenshot is not null),
     ];
 
     /// <summary>
@@ -645,6 +655,18 @@ internal sealed record AppOptions
 
         error = "";
         return true;
+    }
+
+    private static AppOptions? ReadMoment(AppOptions options, string value, out string error)
+    {
+        if (RunMomentWatch.Find(value) is { } moment)
+        {
+            error = "";
+            return options with { At = moment };
+        }
+
+        error = $"--at must be one of {string.Join(", ", RunMomentWatch.Names)}, not '{Shown(value)}'.";
+        return null;
     }
 
     private static AppOptions? ReadScript(AppOptions options, string value, out string error)

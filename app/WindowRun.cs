@@ -87,7 +87,9 @@ internal static class WindowRun
             }
             else if (capture)
             {
-                exitCode = Screenshot(host, frame, touches, options.Screenshot!, options.Frames ?? AppOptions.DefaultFrames);
+                exitCode = options.At is { } at
+                    ? ScreenshotAt(host, frame, touches, options.Screenshot!, at)
+                    : Screenshot(host, frame, touches, options.Screenshot!, options.Frames ?? AppOptions.DefaultFrames);
             }
             else
             {
@@ -204,6 +206,55 @@ internal static class WindowRun
         }
 
         _wasFocused = focused;
+    }
+
+    /// <summary>
+    /// Renders frames of 1/60 s as fast as it can until the run reaches <paramref name="moment"/> (within the
+    /// scripts' ten minutes) and saves the picture of that moment.
+    /// </summary>
+    private static int ScreenshotAt(Host host, FrameRenderer frame, WindowTouchSource touches, string path, RunMoment moment)
+    {
+        Raylib.SetTargetFPS(0);
+        using var watch = new RunMomentWatch(moment);
+        var capture = false;
+        for (var i = 0; i < HeadlessRun.MaxScriptFrames; i++)
+        {
+            WindowLayout.Update();
+            touches.Viewport = WindowLayout.Viewport;
+            if (capture)
+            {
+                frame.CapturePath = path;
+            }
+
+            Raylib.PollInputEvents();
+            host.Step(HeadlessRun.FrameSeconds);
+            if (capture)
+            {
+                break;
+            }
+
+            capture = watch.AfterFrame(HeadlessRun.FrameSeconds);
+            if (watch.Never is { } never)
+            {
+                Console.Error.WriteLine($"Skyrail: {never}; no screenshot saved.");
+                return 1;
+            }
+        }
+
+        if (!capture)
+        {
+            Console.Error.WriteLine($"Skyrail: the run did not reach --at {RunMomentWatch.NameOf(moment)} within {HeadlessRun.MaxScriptFrames / 60} seconds; no screenshot saved.");
+            return 1;
+        }
+
+        if (frame.CaptureSucceeded == true)
+        {
+            Console.WriteLine($"Screenshot saved to {path} (--at {RunMomentWatch.NameOf(moment)}, frame {Skyrail.Engine.Core.Time.FrameCount})");
+            return 0;
+        }
+
+        Console.Error.WriteLine($"Skyrail: the screenshot could not be saved to {path}.");
+        return 1;
     }
 
     /// <summary>Renders <paramref name="frames"/> frames of 1/60 s as fast as it can and saves the last one.</summary>

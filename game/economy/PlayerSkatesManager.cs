@@ -150,7 +150,7 @@ public class PlayerSkatesManager : Behaviour, IShopItemInfoProvider
     {
         if (_rampsTaken == takenAtEntry && RampCount <= 1 && Agent.StateMachine.CurrentState == PlayerStateId.Moving)
         {
-            Agent.FallDown(new PlayerFallDownState.FallDownInfo { shake = true, slowMo = false });
+            Agent.FallDown(new PlayerFallDownState.FallDownInfo { shake = true, slowMo = false, cause = FailCause.Gap });
         }
     }
 

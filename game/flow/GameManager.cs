@@ -140,7 +140,8 @@ public class GameManager : Behaviour
 
     /// <summary>
     /// Raised by the end step of a run with its result line: "result=won level=N record=R" or
-    /// "result=lost level=N record=R". Only the end step that runs tells it, once per run.
+    /// "result=lost level=N record=R cause=C" (C: barrier, gap, shot or blast; left out when the run was
+    /// lost without one). Only the end step that runs tells it, once per run.
     /// </summary>
     public static event Action<string>? RunEnded;
 
@@ -152,6 +153,9 @@ public class GameManager : Behaviour
 
     /// <summary>True once the run's end step has run (its result told, its end panel shown).</summary>
     public bool RunHasEnded => _endStepRan;
+
+    /// <summary>What ended the run as lost: the cause of its first fail that named one, or none.</summary>
+    public FailCause? RunFailCause { get; private set; }
 
     /// <summary>The pending end step of the run (empty or dead when none).</summary>
     public Tween LevelEndedTween => _levelEndedTween;
@@ -206,10 +210,18 @@ public class GameManager : Behaviour
         DefaultAnalytics.GameplayStarted();
     }
 
-    /// <summary>Loses the run: the failed notifications after <paramref name="delay"/> seconds of real time (default <see cref="defaultDelayBeforeEnd"/>).</summary>
-    public static void Fail(float? delay = null, bool earlyStatusChange = true)
+    /// <summary>
+    /// Loses the run: the failed notifications after <paramref name="delay"/> seconds of real time (default
+    /// <see cref="defaultDelayBeforeEnd"/>). The first <paramref name="cause"/> given in a run is the one told.
+    /// </summary>
+    public static void Fail(float? delay = null, bool earlyStatusChange = true, FailCause? cause = null)
     {
         var manager = RequireInstance();
+        if (!manager._endStepRan && manager.RunFailCause is null)
+        {
+            manager.RunFailCause = cause;
+        }
+
         GameEnded(GameStatus.Fail, manager.onGameFailed, delay ?? manager.defaultDelayBeforeEnd, earlyStatusChange);
     }
 
@@ -276,6 +288,11 @@ public class GameManager : Behaviour
 
             // Told before the progress moves on, so the line names the level that was played.
             var result = $"result={(toStatus == GameStatus.Success ? "won" : "lost")} level={CurrentLevelCount} record={CurrentLevelInfo?.recordNumber ?? 0}";
+            if (toStatus == GameStatus.Fail && manager.RunFailCause is { } cause)
+            {
+                result += " cause=" + cause.ResultName();
+            }
+
             if (toStatus == GameStatus.Success)
             {
                 CalculateAndSetNextLevel();

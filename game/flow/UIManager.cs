@@ -41,6 +41,9 @@ public class UIManager : Behaviour
     public GameObject? gamePanel;
     public string killedImagePoolerTag = "";
     public GameObject? failPanel;
+
+    /// <summary>The fail panel's line saying what ended the run (empty when the run named no cause).</summary>
+    public TextLabel? failCauseText;
     public GameObject? successPanel;
     public ParticleSystem? confetti;
 
@@ -205,7 +208,15 @@ public class UIManager : Behaviour
         ShowPanel(successPanel);
     }
 
-    private void Fail() => ShowPanel(failPanel);
+    private void Fail()
+    {
+        if (failCauseText != null)
+        {
+            failCauseText.Text = GameManager.instance?.RunFailCause is { } cause ? cause.PanelText() : "";
+        }
+
+        ShowPanel(failPanel);
+    }
 
     private void SetLevelTexts()
     {

@@ -48,7 +48,7 @@ public sealed class PlayerDeathState : PlayerState
         PlayBlood(agent, ragdoll, damage);
         ragdoll.OpenCloseRagdoll(true);
         ragdoll.HipsRigidbody.Velocity = damage.GetHitDirectionPower;
-        GameManager.Fail(agent.delayBeforeFail);
+        GameManager.Fail(agent.delayBeforeFail, cause: damage.killer != null && damage.killer.GetComponent<RedBarrel>() != null ? FailCause.Blast : FailCause.Shot);
         agent.LetGoWeapons();
         TimeManager.instance!.PlayPlayerDeathSlowMo(agent.delayBeforeFail);
     }

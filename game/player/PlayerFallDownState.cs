@@ -25,6 +25,9 @@ public sealed class PlayerFallDownState : PlayerState
 
         /// <summary>The fall fails the run. A rider who falls at the finish of a won level does not.</summary>
         public bool fail = true;
+
+        /// <summary>What the run's loss is put down to: a barrier, or a gap (a road's end, a missed ramp).</summary>
+        public FailCause cause = FailCause.Barrier;
     }
 
     /// <summary>Set by <see cref="PlayerAgent.FallDown"/> just before the switch.</summary>
@@ -77,7 +80,7 @@ public sealed class PlayerFallDownState : PlayerState
         ragdoll.HipsRigidbody.Velocity = direction * agent.fallDownForwardForcePower;
         if (info.fail)
         {
-            GameManager.Fail(agent.delayBeforeFallDownFail);
+            GameManager.Fail(agent.delayBeforeFallDownFail, cause: info.cause);
         }
         agent.LetGoWeapons();
     }

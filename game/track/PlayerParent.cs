@@ -275,7 +275,7 @@ public class PlayerParent : Behaviour
         }
 
         // A won level makes the rider fall as well, without a shake and without failing the run.
-        _playerAgent?.FallDown(new PlayerFallDownState.FallDownInfo { slowMo = true, shake = stageLeft, fail = stageLeft });
+        _playerAgent?.FallDown(new PlayerFallDownState.FallDownInfo { slowMo = true, shake = stageLeft, fail = stageLeft, cause = FailCause.Gap });
     }
 
     private void Jump(SplineInfo next)

@@ -30,6 +30,8 @@ public class AppOptionsTests
             ["0", "-3", "ten", "1e3", "99999999999"]),
         new("--screenshot", ["--screenshot", "shots/Out.PNG"], o => o.Screenshot == "shots/Out.PNG",
             ["", " ", "a\0b", "shot.txt", "shot", ".png", "shots/", "png"]),
+        new("--at", ["--screenshot", "aim.png", "--script", "ride", "--at", "aim"], o => o.At == RunMoment.Aim && o.Screenshot == "aim.png",
+            ["", "Aim", "aim ", "shot", "end", "1"]),
         new("--seed", ["--seed", "-7"], o => o.Seed == -7,
             ["1.5", "x", "4294967296"]),
         new("--script", ["--script", "game"], o => o.Script == "game",
@@ -62,6 +64,10 @@ public class AppOptionsTests
     internal static readonly (string First, string Second, string[] Args)[] RefusedPairs =
     [
         ("--headless", "--screenshot", ["--headless", "--screenshot", "x.png"]),
+        ("--at", "--frames", ["--screenshot", "x.png", "--at", "win", "--frames", "60"]),
+        ("--at", "--scene", ["--screenshot", "x.png", "--scene", "fall", "--at", "kill"]),
+        ("--at", "--demo", ["--demo", "--screenshot", "x.png", "--at", "fail"]),
+        ("--at", "--map", ["--screenshot", "x.png", "--map", "1", "--at", "aim"]),
         ("--headless", "--bench-window", ["--headless", "--bench-window", "game"]),
         ("--bench-window", "--screenshot", ["--bench-window", "game", "--screenshot", "x.png"]),
         ("--bench-window", "--scene", ["--bench-window", "game", "--scene", "fall"]),

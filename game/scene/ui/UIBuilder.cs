@@ -44,6 +44,7 @@ public static class UIBuilder
         var nextSkate = UIFactory.Title("Next Skate", ui.successPanel!.Transform, UIDesign.Centre, UIDesign.NextSkatePosition, new Vector2(1000f, 110f), "", UIDesign.NextSkateFontSize, UIDesign.NextSkateColor);
         ui.successPanel.AddComponent<Economy.NextSkate>().label = nextSkate;
         ui.failPanel = EndPanel("Fail Panel", t, "LEVEL FAILED", UIDesign.FailTitle, "RETRY", UIDesign.RetryPlate, ui.RestartLevelButton, levelTexts);
+        ui.failCauseText = UIFactory.Title("Cause Text", ui.failPanel.Transform, UIDesign.Centre, UIDesign.FailCausePosition, new Vector2(1000f, 120f), "", UIDesign.FailCauseFontSize, UIDesign.FailCauseColor);
 
         var (coinArea, coinIcon, coinAmount) = CoinArea(t);
         ui.coinArea = coinArea;

@@ -41,6 +41,12 @@ public static class UIDesign
     public const float EndTitleFontSize = 104f;
     public static readonly Color SuccessTitle = new(1f, 0.86f, 0.3f);
     public static readonly Color FailTitle = new(1f, 0.42f, 0.42f);
+
+    /// <summary>The fail panel's line on what ended the run, under its title.</summary>
+    public static readonly Vector2 FailCausePosition = new(0f, 110f);
+
+    public const float FailCauseFontSize = 68f;
+    public static readonly Color FailCauseColor = new(1f, 0.93f, 0.86f);
     public static readonly Vector2 EndButtonPosition = new(0f, 420f);
     public static readonly Vector2 NextSkatePosition = new(0f, 130f);
     public const float NextSkateFontSize = 62f;

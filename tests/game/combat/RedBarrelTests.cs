@@ -133,6 +133,8 @@ public class RedBarrelTests
         Assert.True(ride.Until(() => barrel.Exploded, 6f), "the rider never met the barrel");
         Assert.True(RideRun.Agent.IsDead);
         ride.Seconds(5f);
-        Assert.Equal("result=lost level=1 record=1", GameManager.LastResult);
+        Assert.Equal("result=lost level=1 record=1 cause=blast", GameManager.LastResult);
+        Assert.True(Skyrail.Tests.Game.Support.Ui.Shown("Fail Panel"));
+        Assert.Equal("Caught in a blast", UIManager.instance!.failCauseText!.Text);
     }
 }

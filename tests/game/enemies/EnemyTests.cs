@@ -434,6 +434,11 @@ public class EnemyTests
 
         // Until the game ends the enemies keep their pace in slow motion; from then on they follow game time.
         Assert.True(ride.Until(() => enemy.Animator!.updateMode == AnimatorUpdateMode.Normal, 10f), "the end of the game left the enemies on real time");
+
+        // The loss is put down to the shot, in the result line and on the fail panel.
+        Assert.True(ride.Until(() => Skyrail.Tests.Game.Support.Ui.Shown("Fail Panel"), 5f), "no fail panel");
+        Assert.Equal("result=lost level=1 record=1 cause=shot", GameManager.LastResult);
+        Assert.Equal("Shot down", UIManager.instance!.failCauseText!.Text);
     }
 
     [Fact]

@@ -197,7 +197,9 @@ public class RideTests
         Assert.True(ride.Until(() => Agent.StateMachine.CurrentState == PlayerStateId.FallDown, 6f), "the rider rode through the barrier");
         Assert.Null(GameManager.LastResult);
         ride.Seconds(Agent.delayBeforeFallDownFail + GameManager.instance!.defaultDelayBeforeEnd + 0.5f);
-        Assert.Equal("result=lost level=1 record=1", GameManager.LastResult);
+        Assert.Equal("result=lost level=1 record=1 cause=barrier", GameManager.LastResult);
+        Assert.True(Ui.Shown("Fail Panel"));
+        Assert.Equal("Hit a barrier", UIManager.instance!.failCauseText!.Text);
     }
 
     [Fact]
@@ -233,7 +235,8 @@ public class RideTests
         Assert.False(Parent.CurrentSplineIsRamp);
         Assert.True(shook);
         ride.Seconds(6f);
-        Assert.Equal("result=lost level=1 record=1", GameManager.LastResult);
+        Assert.Equal("result=lost level=1 record=1 cause=gap", GameManager.LastResult);
+        Assert.Equal("Missed the ramp", UIManager.instance!.failCauseText!.Text);
     }
 
     [Fact]
