@@ -130,6 +130,7 @@ public static class TrackBuilder
     private static void LayRoad(RoadRecord record, GameObject road, SplinePath path, TrackMeshCache meshes, MeshBuilder structure, Transform parent, bool first, bool last)
     {
         AddParts(road.Transform, meshes.Road(path, record.width));
+        RoadDeck.Build(path, record.width, road.Transform);
 
         // The first road reaches back behind the start so the first view is not cut off, and the last
         // runs on past the finish: straight pieces of the same road, drawn only.

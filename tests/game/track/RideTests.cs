@@ -202,6 +202,30 @@ public class RideTests
         Assert.Equal("Hit a barrier", UIManager.instance!.failCauseText!.Text);
     }
 
+    [Theory]
+    [InlineData("\"obstacles\": [{ \"distance\": 30, \"x\": 0, \"width\": 3 }]")]
+    [InlineData("\"redBarrels\": [{ \"distance\": 30, \"x\": 0 }]")]
+    public void After_a_crash_the_body_stays_on_the_road_and_in_the_cameras_view_until_the_panel(string piece)
+    {
+        using var ride = Level($"[{Road(0, 300, piece)}]");
+        Assert.True(ride.Until(() => Agent.IsDead, 8f), "the rider never crashed");
+        var hips = Agent.HumanoidRagdollHandler.HipsRigidbody;
+        var lowest = float.MaxValue;
+        var outOfView = 0;
+        var frames = 0;
+        ride.Until(() => Ui.Shown("Fail Panel"), 8f, eachFrame: () =>
+        {
+            frames++;
+            lowest = MathF.Min(lowest, hips.Position.Y);
+            var v = Skyrail.Engine.Cameras.Camera.Main!.WorldToViewportPoint(hips.Position);
+            outOfView += v.Z > 0f && v.X is > 0.05f and < 0.95f && v.Y is > 0.05f and < 0.95f ? 0 : 1;
+        });
+        Assert.True(Ui.Shown("Fail Panel"), "no fail panel");
+        // The road's top stands at 6: the hips rest on it or against a barrier, never below it.
+        Assert.True(lowest > 6f - 0.1f, $"the body fell through the road to {lowest}");
+        Assert.True(outOfView == 0, $"the body was out of the camera's view {outOfView} of {frames} frames");
+    }
+
     [Fact]
     public void The_end_of_the_last_road_wins_and_the_rider_falls_without_a_shake_and_without_a_loss()
     {
