@@ -44,10 +44,13 @@ public static class ShoulderView
     }
 
     /// <summary>Viewport coordinates (x, y across 0..1; z the depth along the view) of <paramref name="world"/> seen from the pose.</summary>
-    public static Vector3 ToViewport(Vector3 position, Quaternion rotation, Vector3 world)
+    public static Vector3 ToViewport(Vector3 position, Quaternion rotation, Vector3 world) => ToViewport(position, rotation, FieldOfView, world);
+
+    /// <summary>The same through a lens of <paramref name="fieldOfView"/> degrees.</summary>
+    public static Vector3 ToViewport(Vector3 position, Quaternion rotation, float fieldOfView, Vector3 world)
     {
         var local = Vector3.Transform(world - position, Quaternion.Conjugate(rotation));
-        var ty = MathF.Tan(FieldOfView * 0.5f * Rotations.Deg2Rad);
+        var ty = MathF.Tan(fieldOfView * 0.5f * Rotations.Deg2Rad);
         var tx = ty * Aspect;
         var z = MathF.Abs(local.Z) < 1e-6f ? 1e-6f : local.Z;
         return new Vector3(0.5f + 0.5f * local.X / (z * tx), 0.5f + 0.5f * local.Y / (z * ty), local.Z);

@@ -14,6 +14,12 @@ namespace Skyrail.Game.Enemies;
 /// </summary>
 public class EnemyTarget : Behaviour
 {
+    /// <summary>
+    /// Side of the marker's square, metres; turned a quarter it stands 0.71 m tall, so that it is at least
+    /// 3 % of the view's height wherever its enemy is framed 8 % tall (0.71 / 1.75 of it).
+    /// </summary>
+    public const float MarkerSide = 0.5f;
+
     public const string AnimationState = "EnemyTargetAnim";
 
     /// <summary>Height above the attachment point, in its local units.</summary>

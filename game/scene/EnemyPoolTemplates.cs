@@ -31,6 +31,7 @@ public static class EnemyPoolTemplates
 
     public const string MarkerIconName = "Icon";
 
+
     public static readonly Color MarkerColor = new(1f, 0.12f, 0.1f);
     public static readonly Color MarkerCoreColor = new(1f, 0.95f, 0.85f);
     public static readonly Color BloodFrom = new(0.75f, 0.02f, 0.05f);
@@ -55,8 +56,8 @@ public static class EnemyPoolTemplates
         var go = new GameObject("Enemy Target");
         var icon = new GameObject(MarkerIconName);
         icon.Transform.SetParent(go.Transform, false);
-        AddPart(icon.Transform, "Diamond", new Vector3(0.3f, 0.3f, 0.02f), 0f, MarkerColor);
-        AddPart(icon.Transform, "Core", new Vector3(0.12f, 0.12f, 0.02f), 0.012f, MarkerCoreColor);
+        AddPart(icon.Transform, "Diamond", new Vector3(EnemyTarget.MarkerSide, EnemyTarget.MarkerSide, 0.02f), 0f, MarkerColor);
+        AddPart(icon.Transform, "Core", new Vector3(EnemyTarget.MarkerSide * 0.4f, EnemyTarget.MarkerSide * 0.4f, 0.02f), 0.012f, MarkerCoreColor);
         var animator = go.AddComponent<Animator>();
         animator.controller = MarkerController;
         animator.updateMode = AnimatorUpdateMode.UnscaledTime;

@@ -1,13 +1,16 @@
 using System.Numerics;
 using Skyrail.Engine.Core;
 using Skyrail.Game.Cameras;
+using Skyrail.Game.Enemies;
 using Skyrail.Game.Track;
 
 namespace Skyrail.Game.Flow;
 
-// The rules that make every wave of a jump winnable. Seen from the shoulder camera, each enemy stands
-// inside the view and is not hidden by the city's blocks from the end of the trick until its wave shoots
-// the rider, at the lowest and the highest speed and for both ends of the landing range. And at the
+// The rules that make every wave of a jump winnable. Seen from the shoulder camera as it frames the wave
+// (ShoulderFraming), each enemy stands inside the view, at least 8 % of its height tall with its marker at
+// least 3 %, is not hidden by the city's blocks nor behind the rider, and the rider covers at most a sixth
+// of the view and never its middle, from the end of the trick until its wave shoots the rider, at the
+// lowest and the highest speed and for both ends of the landing range. And at the
 // highest speed (the shortest flight) the real time from the end of the trick to each wave's shot
 // covers what the waves up to it need: the aim coming on or the trigger delay, whichever is longer, the
 // delay between waves, and about a second per enemy to tap it.
@@ -27,8 +30,20 @@ public static partial class LevelCheck
     /// <summary>Heights above an enemy's feet that must be seen: its body and the top of its head.</summary>
     public static readonly float[] EnemyHeights = [1f, 1.75f];
 
-    /// <summary>Least height of an enemy on the screen, as a fraction of the view's height: nearer than about 110 m, so that it reads and can be tapped.</summary>
-    public const float MinSeenHeight = 0.015f;
+    /// <summary>Least height of an enemy on the screen, as a fraction of the view's height: about 77 px of 960, so that it reads and can be tapped.</summary>
+    public const float MinSeenHeight = 0.08f;
+
+    /// <summary>Least height of an enemy's marker on the screen, as a fraction of the view's height.</summary>
+    public const float MinMarkerHeight = 0.03f;
+
+    /// <summary>The marker's height, metres (its square turned a quarter), and how far above the head it hangs.</summary>
+    public const float MarkerHeightMetres = EnemyTarget.MarkerSide * 1.4142f;
+
+    /// <summary>Most of the view the rider may cover.</summary>
+    public const float MaxRiderShare = 1f / 6f;
+
+    /// <summary>The rider's box about its track parent while it flies: half its width and depth, and its height, metres.</summary>
+    public static readonly Vector3 RiderBox = new(0.4f, 1.85f, 0.4f);
 
     private const int ViewSamples = 24;
 
@@ -113,7 +128,6 @@ public static partial class LevelCheck
         var near = NearBlocks(ramp, next, flights);
         var clock = JumpClock;
         var (trickEarliest, trickLatest) = TrickEnd;
-        var rotation = ShoulderRotation(first);
         var needed = 0f;
         for (var k = 0; k < ramp.miniStages.Count; k++)
         {
@@ -146,7 +160,7 @@ public static partial class LevelCheck
             for (var e = 0; e < wave.enemies.Count; e++)
             {
                 var feet = EnemyFeet(wave, next, e);
-                if (Unseen(feet, flights, clock, trickEarliest, wave.shootPlayerAfterElapsed, rotation, near) is { } why)
+                if (Unseen(feet, WaveFeet(wave, next), flights, clock, trickEarliest, wave.shootPlayerAfterElapsed, near) is { } why)
                 {
                     problems.Add(new($"{wf}.enemies[{e}]", $"standing at {V(feet)} it {why} between the trick's end and this wave's shot"));
                 }
@@ -154,8 +168,55 @@ public static partial class LevelCheck
         }
     }
 
+    // The feet of every enemy of the wave.
+    private static Vector3[] WaveFeet(MiniStageRecord wave, Road next)
+    {
+        var feet = new Vector3[Math.Min(wave.enemies.Count, ShoulderFraming.MaxEnemies)];
+        for (var e = 0; e < feet.Length; e++)
+        {
+            feet[e] = EnemyFeet(wave, next, e);
+        }
+
+        return feet;
+    }
+
+    /// <summary>
+    /// The shoulder camera's pose and lens at <paramref name="progress"/> of <paramref name="flight"/>, framing
+    /// enemies standing at <paramref name="waveFeet"/>, as the camera frames a wave whose enemies all live.
+    /// </summary>
+    public static (Vector3 Position, Quaternion Rotation, float FieldOfView) FramedPose(JumpFlight flight, float progress, ReadOnlySpan<Vector3> waveFeet)
+    {
+        var camera = ShoulderView.PositionAt(flight.PositionAt(progress), flight.YawAt(progress));
+        var (rotation, fov) = ShoulderFraming.Frame(camera, waveFeet, ShoulderView.FieldOfView, ShoulderView.Aspect);
+        return (camera, rotation, fov);
+    }
+
+    /// <summary>The rider's box on the screen (min x, min y, max x, max y across the view) seen from the pose.</summary>
+    internal static Vector4 RiderOnScreen(JumpFlight flight, float progress, Vector3 camera, Quaternion rotation, float fov)
+    {
+        var parent = flight.PositionAt(progress);
+        var heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, flight.YawAt(progress) * Rotations.Deg2Rad);
+        var lo = new Vector2(float.MaxValue);
+        var hi = new Vector2(float.MinValue);
+        for (var c = 0; c < 8; c++)
+        {
+            var corner = new Vector3((c & 1) == 0 ? -RiderBox.X : RiderBox.X, (c & 2) == 0 ? 0f : RiderBox.Y, (c & 4) == 0 ? -RiderBox.Z : RiderBox.Z);
+            var v = ShoulderView.ToViewport(camera, rotation, fov, parent + Vector3.Transform(corner, heading));
+            if (v.Z <= 0.05f)
+            {
+                // A corner behind the camera: the rider fills the view.
+                return new Vector4(0f, 0f, 1f, 1f);
+            }
+
+            lo = Vector2.Min(lo, new Vector2(v.X, v.Y));
+            hi = Vector2.Max(hi, new Vector2(v.X, v.Y));
+        }
+
+        return new Vector4(lo.X, lo.Y, hi.X, hi.Y);
+    }
+
     // Why an enemy standing at `feet` is not seen from the shoulder camera in some flight, or null when it always is.
-    private static string? Unseen(Vector3 feet, List<JumpFlight> flights, SlowMotionClock clock, float trickEnd, float shootAt, Quaternion rotation, List<CityLayout.Block> near)
+    private static string? Unseen(Vector3 feet, Vector3[] waveFeet, List<JumpFlight> flights, SlowMotionClock clock, float trickEnd, float shootAt, List<CityLayout.Block> near)
     {
         foreach (var flight in flights)
         {
@@ -169,26 +230,45 @@ public static partial class LevelCheck
             for (var s = 0; s <= ViewSamples; s++)
             {
                 var progress = from + (to - from) * s / ViewSamples;
-                var camera = ShoulderView.PositionAt(flight.PositionAt(progress), flight.YawAt(progress));
-                var seen = ShoulderView.ToViewport(camera, rotation, feet + new Vector3(0f, EnemyHeights[^1], 0f)).Y - ShoulderView.ToViewport(camera, rotation, feet).Y;
-                if (seen < MinSeenHeight)
-                {
-                    return $"stands too far to be seen ({F(seen * 100f)}% of the view's height, at {F(flight.Speed)} m/s, {F(progress)} of the jump; at least {F(MinSeenHeight * 100f)}%)";
-                }
-
+                var (camera, rotation, fov) = FramedPose(flight, progress, waveFeet);
+                var rider = RiderOnScreen(flight, progress, camera, rotation, fov);
                 foreach (var height in EnemyHeights)
                 {
                     var point = feet + new Vector3(0f, height, 0f);
-                    var v = ShoulderView.ToViewport(camera, rotation, point);
+                    var v = ShoulderView.ToViewport(camera, rotation, fov, point);
                     if (!(v.Z > 0.5f && v.X >= ViewportMargin && v.X <= 1f - ViewportMargin && v.Y >= ViewportMargin && v.Y <= 1f - ViewportMargin))
                     {
                         return $"leaves the shoulder view (at {F(flight.Speed)} m/s, {F(progress)} of the jump, seen at {F(v.X)}, {F(v.Y)} across the view)";
+                    }
+
+                    if (v.X >= rider.X && v.X <= rider.Z && v.Y >= rider.Y && v.Y <= rider.W)
+                    {
+                        return $"is hidden behind the rider (at {F(flight.Speed)} m/s, {F(progress)} of the jump, seen at {F(v.X)}, {F(v.Y)} across the view)";
                     }
 
                     if (HiddenByBlock(camera, point, near, out var block))
                     {
                         return $"is hidden by the city's block at {V(block.Foot)} (at {F(flight.Speed)} m/s, {F(progress)} of the jump)";
                     }
+                }
+
+                var head = feet + new Vector3(0f, EnemyHeights[^1], 0f);
+                var seen = ShoulderView.ToViewport(camera, rotation, fov, head).Y - ShoulderView.ToViewport(camera, rotation, fov, feet).Y;
+                if (seen < MinSeenHeight)
+                {
+                    return $"stands too far to be seen ({F(seen * 100f)}% of the view's height, at {F(flight.Speed)} m/s, {F(progress)} of the jump; at least {F(MinSeenHeight * 100f)}%)";
+                }
+
+                var marker = seen * MarkerHeightMetres / EnemyHeights[^1];
+                if (marker < MinMarkerHeight)
+                {
+                    return $"has a marker too small to be seen ({F(marker * 100f)}% of the view's height, at {F(flight.Speed)} m/s, {F(progress)} of the jump; at least {F(MinMarkerHeight * 100f)}%)";
+                }
+
+                var covered = MathF.Max(0f, MathF.Min(rider.Z, 1f) - MathF.Max(rider.X, 0f)) * MathF.Max(0f, MathF.Min(rider.W, 1f) - MathF.Max(rider.Y, 0f));
+                if (covered > MaxRiderShare || (rider.X < 0.5f && rider.Z > 0.5f && rider.Y < 0.5f && rider.W > 0.5f))
+                {
+                    return $"is framed with the rider covering {F(covered * 100f)}% of the view{(covered > MaxRiderShare ? "" : " and its middle")} (at {F(flight.Speed)} m/s, {F(progress)} of the jump; at most {F(MaxRiderShare * 100f)}%, never the middle)";
                 }
             }
         }

@@ -69,6 +69,14 @@ public static class RiderBuilder
             body.followOffset = view.Offset;
             body.damping = view.Damping;
             go.AddComponent<CameraNoise>().amplitudeGain = 0f;
+            if (view.Pos == VirtualCameraPos.Shoulder)
+            {
+                // While the rider aims, the shoulder camera frames the running wave through its own lens.
+                var framing = go.AddComponent<ShoulderFraming>();
+                framing.baseFieldOfView = view.FieldOfView;
+                framing.aspect = ShoulderView.Aspect;
+            }
+
             camera.Follow = rider.Transform;
             infos[i] = new VirtualCameraInfo { virtualCameraPos = view.Pos, virtualCamera = camera, ignoreTimeScale = view.IgnoreTimeScale };
             offsets[i] = new OffsetRotation { virtualCameraPos = view.Pos, offset = view.Offset, rotation = view.Euler };

@@ -28,7 +28,7 @@ public class PlayerShootingStateTests
 
     private static readonly string TwoWaves = Jump("""
         { "holder": { "distance": 10 }, "enemies": [[-2.5, 0, 0]] },
-        { "holder": { "distance": 14 }, "enemies": [[2.5, 0, 0]] }
+        { "holder": { "distance": 24 }, "enemies": [[2.5, 0, 0]] }
         """);
 
     private static PlayerShootingState? Shooting => Agent.StateMachine.GetCurrent<PlayerShootingState>();

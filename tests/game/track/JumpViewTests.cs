@@ -61,19 +61,21 @@ public class JumpViewTests
         // The track parent is where the arc says, and the main camera sees what the plan sees.
         var at = flight.PositionAt(progress);
         Assert.True(Vector3.Distance(at, Parent.Transform.Position) < 0.3f, $"parent at {Parent.Transform.Position}, planned {at}");
-        var (position, rotation) = LevelCheck.ShoulderPose(content, flight, progress);
+        // The camera frames the wave's one enemy, as the check frames it.
+        var plannedFeet = LevelCheck.EnemyFeet(content, 0, 0, 0, 0);
+        var (position, rotation, fov) = LevelCheck.FramedPose(flight, progress, [plannedFeet]);
         var camera = Camera.Main!;
         Assert.True(Vector3.Distance(position, camera.Transform.Position) < 0.12f, $"camera at {camera.Transform.Position}, planned {position}");
         Assert.True(Rotations.Angle(rotation, camera.Transform.Rotation) < 1f, $"camera turned {camera.Transform.EulerAngles}, planned {Rotations.ToEuler(rotation)}");
-        Assert.Equal(Skyrail.Game.Cameras.ShoulderView.FieldOfView, camera.fieldOfView, 0.5f);
+        Assert.Equal(fov, camera.fieldOfView, 0.5f);
+        Assert.True(fov < Skyrail.Game.Cameras.ShoulderView.FieldOfView, $"the lens stayed at {fov} degrees");
 
         // The enemy stands where the plan puts it, and lands on the same spot of the screen.
         var feet = Skyrail.Engine.Scenes.EngineObject.FindObjectOfType<Skyrail.Game.Enemies.EnemyAgent>()!.Transform.Position;
-        var plannedFeet = LevelCheck.EnemyFeet(content, 0, 0, 0, 0);
         Assert.True(Vector3.Distance(plannedFeet, feet) < 0.1f, $"the enemy stands at {feet}, planned {plannedFeet}");
         var enemy = feet + Vector3.UnitY;
         var seen = camera.WorldToViewportPoint(enemy);
-        var plannedView = Skyrail.Game.Cameras.ShoulderView.ToViewport(position, rotation, enemy);
+        var plannedView = Skyrail.Game.Cameras.ShoulderView.ToViewport(position, rotation, fov, enemy);
         Assert.Equal(plannedView.X, seen.X, 0.01f);
         Assert.Equal(plannedView.Y, seen.Y, 0.01f);
     }

@@ -254,8 +254,21 @@ public class RideTests
         var shook = false;
         Assert.True(ride.Until(() => Agent.StateMachine.CurrentState == PlayerStateId.FallDown, 12f,
             eachFrame: () => shook |= RiderCamera.Noise!.amplitudeGain > 0f), "the rider never reached the end");
-        ride.Seconds(0.2f);
-        shook |= RiderCamera.Noise!.amplitudeGain > 0f;
+
+        // For the next second the camera follows the falling body: it stays in the view as it drops.
+        var hips = Agent.HumanoidRagdollHandler.HipsRigidbody;
+        var top = hips.Position.Y;
+        var outOfView = 0;
+        for (var i = 0; i < 60; i++)
+        {
+            ride.Seconds(Frame);
+            shook |= RiderCamera.Noise!.amplitudeGain > 0f;
+            var v = Skyrail.Engine.Cameras.Camera.Main!.WorldToViewportPoint(hips.Position);
+            outOfView += v.Z > 0f && v.X is > 0.05f and < 0.95f && v.Y is > 0.05f and < 0.95f ? 0 : 1;
+        }
+
+        Assert.True(top - hips.Position.Y > 1f, $"the body fell only {top - hips.Position.Y} m");
+        Assert.True(outOfView == 0, $"the falling body was out of the view {outOfView} of 60 frames");
         Assert.False(Parent.CurrentSplineIsRamp);
         Assert.True(shook);
         ride.Seconds(6f);
