@@ -12,9 +12,11 @@ namespace Skyrail.Game.Scene.UI;
 /// </summary>
 public sealed class KilledImageAnimation : Behaviour
 {
+    // Short, so that the image covers what stands behind it (a living enemy of the wave) for under half
+    // a second at full strength: 0.27 s of pop, 0.15 s held, then 0.2 s of fading.
     public float popDuration = 0.18f;
-    public float holdDuration = 0.35f;
-    public float fadeDuration = 0.3f;
+    public float holdDuration = 0.15f;
+    public float fadeDuration = 0.2f;
     public float popScale = 1.25f;
 
     private CanvasGroup? _group;

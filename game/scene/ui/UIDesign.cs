@@ -87,7 +87,8 @@ public static class UIDesign
 
     // ---- kill images and floating texts ----
 
-    public static readonly Vector2 KilledImageSize = new(220f, 220f);
+    /// <summary>The kill image's size: smaller than a framed enemy stands tall (at least 8% of the view, 154 of 1920).</summary>
+    public static readonly Vector2 KilledImageSize = new(150f, 150f);
     public static readonly Color KilledImageColor = new(1f, 0.25f, 0.3f, 0.9f);
     public static readonly Vector2 RequestTextSize = new(1000f, 200f);
 }
