@@ -11,7 +11,8 @@ namespace Skyrail.Game.Automation;
 /// <summary>
 /// Plays the launch script (<see cref="GameEntry.Script"/>) once, through the same touches a player
 /// would make: it waits for the menu, taps the start button, and ends the run as the script says:
-/// "ride" and "shoot" steer and shoot the waves (at chests and at heads), "idle" does nothing more.
+/// "ride" and "shoot" steer and shoot the waves (at chests and at heads), "idle" does nothing more,
+/// "crash" steers into the first barrier.
 /// Used for screenshots of each panel; the game never adds it unless a script is given.
 /// </summary>
 public sealed class ScriptedRun : Behaviour
@@ -23,6 +24,7 @@ public sealed class ScriptedRun : Behaviour
     public const string Ride = "ride";
     public const string Shoot = "shoot";
     public const string Idle = "idle";
+    public const string Crash = "crash";
 
     /// <summary>The autoplay (--autoplay): plays the whole run as a person would. Not one of <see cref="Names"/>.</summary>
     public const string AutoPlay = "autoplay";
@@ -33,10 +35,10 @@ public sealed class ScriptedRun : Behaviour
     public string script = "";
 
     /// <summary>The scripts a launch can name.</summary>
-    public static IReadOnlyList<string> Names { get; } = [Game, Success, Fail, Next, Ride, Shoot, Idle];
+    public static IReadOnlyList<string> Names { get; } = [Game, Success, Fail, Next, Ride, Shoot, Idle, Crash];
 
     /// <summary>The scripts that end their run, so that a headless run can stop at the result.</summary>
-    public static bool EndsTheRun(string script) => script is Success or Fail or Next or Ride or Shoot or Idle or AutoPlay;
+    public static bool EndsTheRun(string script) => script is Success or Fail or Next or Ride or Shoot or Idle or Crash or AutoPlay;
 
     /// <summary>Adds the runner for <see cref="GameEntry.Script"/> to the scene, and uses the script up.</summary>
     public static void AddIfScripted()
@@ -81,6 +83,13 @@ public sealed class ScriptedRun : Behaviour
             // Steers onto the ramps and round the obstacles, and shoots the waves of each jump.
             GameObject.AddComponent<ScriptedSteering>();
             GameObject.AddComponent<ScriptedShooter>().aimAtHeads = script == Shoot;
+            yield break;
+        }
+
+        if (script == Crash)
+        {
+            // Into the first barrier: the crash can be pictured and tested.
+            GameObject.AddComponent<ScriptedSteering>().intoBarrier = true;
             yield break;
         }
 

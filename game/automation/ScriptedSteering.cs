@@ -29,6 +29,9 @@ public sealed class ScriptedSteering : Behaviour
     /// <summary>Rides for the coin rows ahead when no ramp is near (the autoplay's hand).</summary>
     public bool followCoins;
 
+    /// <summary>Steers into the nearest barrier ahead instead of round it (the crash script's hand).</summary>
+    public bool intoBarrier;
+
     private readonly List<BoxCollider> _colliders = new(64);
     private readonly List<Coin> _coins = new(256);
     private Vector2 _finger;
@@ -55,7 +58,7 @@ public sealed class ScriptedSteering : Behaviour
 
         var parent = agent.PlayerParent.Transform;
         var riderX = agent.Transform.LocalPosition.X;
-        var target = ChooseTarget(parent, riderX);
+        var target = intoBarrier ? BarrierAhead(parent, riderX) : ChooseTarget(parent, riderX);
         var error = target - riderX;
         if (MathF.Abs(error) < Tolerance || !agent.PlayerParent.IsFollowing)
         {
@@ -141,6 +144,29 @@ public sealed class ScriptedSteering : Behaviour
         }
 
         return best;
+    }
+
+    /// <summary>The sideways place of the nearest barrier ahead (a red barrel is not one), or where the rider is when none is.</summary>
+    private float BarrierAhead(Transform parent, float riderX)
+    {
+        var nearest = float.MaxValue;
+        var x = riderX;
+        foreach (var collider in _colliders)
+        {
+            if (collider == null || !collider.CompareTag(PlayerAgent.ObstacleTag) || collider.GetComponent<Combat.RedBarrel>() != null)
+            {
+                continue;
+            }
+
+            var local = parent.InverseTransformPoint(collider.Transform.Position);
+            if (local.Z > 0f && local.Z < nearest)
+            {
+                nearest = local.Z;
+                x = local.X;
+            }
+        }
+
+        return x;
     }
 
     /// <summary>The sideways place of the nearest coin ahead not yet picked up.</summary>

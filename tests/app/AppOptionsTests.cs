@@ -35,7 +35,7 @@ public class AppOptionsTests
         new("--seed", ["--seed", "-7"], o => o.Seed == -7,
             ["1.5", "x", "4294967296"]),
         new("--script", ["--script", "game"], o => o.Script == "game",
-            ["dance", "", "GAME ", "Shoot", "shoot ", "IDLE", "idle2"]),
+            ["dance", "", "GAME ", "Shoot", "shoot ", "IDLE", "idle2", "Crash", "crashed"]),
         new("--autoplay", ["--level", "5", "--autoplay"], o => o.Autoplay && o.Script == "autoplay" && o.Level == 5, ["yes"]),
         new("--scene", ["--scene", "lineup"], o => o.Scene?.Name == "lineup",
             ["abc", "-1", "5", "", "110.0", "0x6e"]),

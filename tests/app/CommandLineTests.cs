@@ -105,6 +105,7 @@ public class CommandLineTests
     [InlineData("ride", 3, "result=won level=3 record=3")]
     [InlineData("shoot", 2, "result=won level=2 record=2")]
     [InlineData("idle", 2, "result=lost level=2 record=2 cause=shot")]
+    [InlineData("crash", 3, "result=lost level=3 record=3 cause=barrier")]
     public void A_scripted_run_plays_its_level_to_the_end_headless_and_ends_on_its_result_line(string script, int level, string expected)
     {
         var data = Path.Combine(Path.GetTempPath(), "skyrail-" + script + "-" + Guid.NewGuid().ToString("N"));
