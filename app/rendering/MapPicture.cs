@@ -203,9 +203,9 @@ internal static class MapPicture
             Dashed(road.Centre, Top, Dim);
         }
 
-        foreach (var lane in map.Lanes)
+        foreach (var strip in map.Bands)
         {
-            Fill(lane.Surface, Top, LaneFill);
+            Fill(strip.Surface, Top, Look(strip.Style).Fill);
         }
 
         foreach (var ramp in map.Ramps)
@@ -214,14 +214,16 @@ internal static class MapPicture
             Raylib.DrawLineEx(Top(ramp.LipLeft), Top(ramp.LipRight), 3f, RampLip);
         }
 
-        foreach (var barrier in map.Barriers)
+        foreach (var bar in map.Bars)
         {
-            var a = Top(barrier.Left);
-            var b = Top(barrier.Right);
-            Raylib.DrawLineEx(a, b, MathF.Max(5f, 0.6f * s), BarrierRed);
+            // A bar in its fill, striped with its edge colour.
+            var (fill, edge) = Look(bar.Style);
+            var a = Top(bar.Left);
+            var b = Top(bar.Right);
+            Raylib.DrawLineEx(a, b, MathF.Max(5f, 0.6f * s), fill);
             for (var k = 1; k < 6; k += 2)
             {
-                Raylib.DrawLineEx(Vector2.Lerp(a, b, k / 6f), Vector2.Lerp(a, b, (k + 1) / 6f), MathF.Max(5f, 0.6f * s), BarrierWhite);
+                Raylib.DrawLineEx(Vector2.Lerp(a, b, k / 6f), Vector2.Lerp(a, b, (k + 1) / 6f), MathF.Max(5f, 0.6f * s), edge);
             }
         }
 
@@ -271,9 +273,9 @@ internal static class MapPicture
             Line(landing.Range.Left, Side, 6f, LandingEdge);
         }
 
-        foreach (var lane in map.Lanes)
+        foreach (var strip in map.Bands)
         {
-            Line(lane.Surface.Left, Side, 4f, LaneFill);
+            Line(strip.Surface.Left, Side, 4f, Look(strip.Style).Fill);
         }
 
         foreach (var ramp in map.Ramps)
@@ -282,10 +284,10 @@ internal static class MapPicture
             Quad(Side(foot), Side(foot), Side(ramp.Lip), Side(new Vector3(ramp.Lip.X, foot.Y, ramp.Lip.Z)), RampFill);
         }
 
-        foreach (var barrier in map.Barriers)
+        foreach (var bar in map.Bars)
         {
-            var foot = Side(barrier.Left);
-            Raylib.DrawLineEx(foot, foot - new Vector2(0f, barrier.Height * layout.SideScale), 5f, BarrierRed);
+            var foot = Side(bar.Left);
+            Raylib.DrawLineEx(foot, foot - new Vector2(0f, bar.Height * layout.SideScale), 5f, Look(bar.Style).Fill);
         }
 
         foreach (var jump in map.Jumps)
@@ -327,23 +329,36 @@ internal static class MapPicture
         }
     }
 
+    /// <summary>The fill and edge colours of a style; every style has its own, and one without is a slip that this throws on.</summary>
+    internal static (Color Fill, Color Edge) Look(MapStyle style) => style switch
+    {
+        MapStyle.Boost => (LaneFill, LaneFill),
+        MapStyle.Barrier => (BarrierRed, BarrierWhite),
+        MapStyle.Coin => (CoinGold, CoinGold),
+        MapStyle.Explosive => (BarrelRed, BarrelRim),
+        MapStyle.Target => (TargetRing, TargetRing),
+        _ => throw new ArgumentOutOfRangeException(nameof(style), style, "This map style has no look."),
+    };
+
     private static void DrawPlaces(LevelMap map, Func<Vector3, Vector2> project, float coin, float barrel)
     {
         foreach (var place in map.Places)
         {
             var p = project(place.Position);
-            switch (place.Kind)
+            var (fill, edge) = Look(place.Style);
+            switch (place.Style)
             {
-                case LevelMap.PlaceKind.Coin:
-                    Raylib.DrawCircleV(p, coin, CoinGold);
+                case MapStyle.Coin:
+                    Raylib.DrawCircleV(p, coin, fill);
                     break;
-                case LevelMap.PlaceKind.Barrel:
-                    Raylib.DrawCircleV(p, barrel + 2f, BarrelRim);
-                    Raylib.DrawCircleV(p, barrel, BarrelRed);
+                case MapStyle.Target:
+                    Raylib.DrawRing(p, barrel - 2f, barrel + 1f, 0f, 360f, 24, fill);
+                    Raylib.DrawCircleV(p, 2f, edge);
                     break;
                 default:
-                    Raylib.DrawRing(p, barrel - 2f, barrel + 1f, 0f, 360f, 24, TargetRing);
-                    Raylib.DrawCircleV(p, 2f, TargetRing);
+                    // A dot in its fill with a rim in its edge colour.
+                    Raylib.DrawCircleV(p, barrel + 2f, edge);
+                    Raylib.DrawCircleV(p, barrel, fill);
                     break;
             }
         }

@@ -12,7 +12,8 @@ namespace Skyrail.Game.Automation;
 
 /// <summary>
 /// The ride script's hands: it steers the rider with drags of one finger, as a person would, onto the
-/// ramp ahead and round the barriers ahead. It reads the scene only to decide where to go; its only
+/// ramp ahead ("Ramp") and round what is ahead: barriers ("Obstacle") and the whole stretch that a moving
+/// piece sweeps (<see cref="ISweepsAcross"/>). It reads the scene only to decide where to go; its only
 /// action is the finger.
 /// </summary>
 public sealed class ScriptedSteering : Behaviour
@@ -34,6 +35,7 @@ public sealed class ScriptedSteering : Behaviour
 
     private readonly List<BoxCollider> _colliders = new(64);
     private readonly List<Coin> _coins = new(256);
+    private readonly List<ISweepsAcross> _sweeps = new(16);
     private Vector2 _finger;
     private bool _down;
     private int _framesDown;
@@ -41,6 +43,7 @@ public sealed class ScriptedSteering : Behaviour
     protected override void OnStart()
     {
         FindObjectsOfType(_colliders);
+        FindObjectsOfType(_sweeps);
         if (followCoins)
         {
             FindObjectsOfType(_coins);
@@ -210,6 +213,15 @@ public sealed class ScriptedSteering : Behaviour
 
             var half = collider.Size.X * 0.5f + Clearance;
             if (MathF.Abs(local.X - x) < half)
+            {
+                return false;
+            }
+        }
+
+        foreach (var sweep in _sweeps)
+        {
+            var local = parent.InverseTransformPoint(sweep.SweepCentre);
+            if (local.Z >= -1f && local.Z <= LookAhead && MathF.Abs(local.X - x) < sweep.SweepHalfWidth + Clearance)
             {
                 return false;
             }

@@ -24,6 +24,15 @@ public sealed class MapPictureTests : IDisposable
 
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "skyrail-map-" + Guid.NewGuid().ToString("N")[..8]);
 
+    [Fact]
+    public void Every_map_style_has_a_look_of_its_own()
+    {
+        // A kind of piece picks a style; a style the picture cannot draw must not wait for a record that uses it.
+        var looks = Enum.GetValues<Skyrail.Game.Flow.MapStyle>().Select(s => Skyrail.App.Rendering.MapPicture.Look(s).Fill).ToList();
+        Assert.Equal(looks.Count, looks.Distinct().Count());
+        Assert.Throws<ArgumentOutOfRangeException>(() => Skyrail.App.Rendering.MapPicture.Look((Skyrail.Game.Flow.MapStyle)99));
+    }
+
     public void Dispose()
     {
         if (Directory.Exists(_folder))

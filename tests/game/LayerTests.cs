@@ -18,13 +18,18 @@ namespace Skyrail.Tests.Game;
 /// </summary>
 public class LayerTests
 {
-    /// <summary>The layers of Skyrail.Game from the bottom: a type may name types of its own layer and of those below.</summary>
+    /// <summary>
+    /// The layers of Skyrail.Game from the bottom: a type may name types of its own layer and of those below.
+    /// The kinds of level piece stand over the scene's builders that they build with; the records, the
+    /// level check and the map reach them only through the list registered with <see cref="LevelPiece"/>.
+    /// </summary>
     private enum Layer
     {
         Kit,
         Subsystem,
         Automation,
         Scene,
+        Pieces,
         Entry,
     }
 
@@ -53,6 +58,7 @@ public class LayerTests
         {
             "Skyrail.Game" => Layer.Entry,
             "Skyrail.Game.Automation" => Layer.Automation,
+            "Skyrail.Game.Pieces" => Layer.Pieces,
             _ when ns == "Skyrail.Game.Scene" || ns.StartsWith("Skyrail.Game.Scene.", StringComparison.Ordinal) => Layer.Scene,
             _ when ns.StartsWith("Skyrail.Game.", StringComparison.Ordinal) => Layer.Subsystem,
             _ => null,
@@ -89,16 +95,17 @@ public class LayerTests
     // The source folders of each layer, and the namespaces above it that their using lines must not bring in.
     public static TheoryData<string, string[]> SourceFolders => new()
     {
-        { "kit", ["Skyrail.Game.Scene", "Skyrail.Game.Automation", "Skyrail.Game.Track", "Skyrail.Game.Player", "Skyrail.Game.Combat", "Skyrail.Game.Enemies", "Skyrail.Game.Cameras", "Skyrail.Game.Economy", "Skyrail.Game.Texts"] },
-        { "game/flow", ["Skyrail.Game.Scene", "Skyrail.Game.Automation"] },
-        { "game/track", ["Skyrail.Game.Scene", "Skyrail.Game.Automation"] },
-        { "game/player", ["Skyrail.Game.Scene", "Skyrail.Game.Automation"] },
-        { "game/combat", ["Skyrail.Game.Scene", "Skyrail.Game.Automation"] },
-        { "game/enemies", ["Skyrail.Game.Scene", "Skyrail.Game.Automation"] },
-        { "game/camera", ["Skyrail.Game.Scene", "Skyrail.Game.Automation"] },
-        { "game/economy", ["Skyrail.Game.Scene", "Skyrail.Game.Automation"] },
-        { "game/texts", ["Skyrail.Game.Scene", "Skyrail.Game.Automation"] },
-        { "game/automation", ["Skyrail.Game.Scene"] },
+        { "kit", ["Skyrail.Game.Scene", "Skyrail.Game.Automation", "Skyrail.Game.Track", "Skyrail.Game.Player", "Skyrail.Game.Combat", "Skyrail.Game.Enemies", "Skyrail.Game.Cameras", "Skyrail.Game.Economy", "Skyrail.Game.Texts", "Skyrail.Game.Pieces"] },
+        { "game/flow", ["Skyrail.Game.Scene", "Skyrail.Game.Automation", "Skyrail.Game.Pieces"] },
+        { "game/track", ["Skyrail.Game.Scene", "Skyrail.Game.Automation", "Skyrail.Game.Pieces"] },
+        { "game/player", ["Skyrail.Game.Scene", "Skyrail.Game.Automation", "Skyrail.Game.Pieces"] },
+        { "game/combat", ["Skyrail.Game.Scene", "Skyrail.Game.Automation", "Skyrail.Game.Pieces"] },
+        { "game/enemies", ["Skyrail.Game.Scene", "Skyrail.Game.Automation", "Skyrail.Game.Pieces"] },
+        { "game/camera", ["Skyrail.Game.Scene", "Skyrail.Game.Automation", "Skyrail.Game.Pieces"] },
+        { "game/economy", ["Skyrail.Game.Scene", "Skyrail.Game.Automation", "Skyrail.Game.Pieces"] },
+        { "game/texts", ["Skyrail.Game.Scene", "Skyrail.Game.Automation", "Skyrail.Game.Pieces"] },
+        { "game/automation", ["Skyrail.Game.Scene", "Skyrail.Game.Pieces"] },
+        { "game/scene", ["Skyrail.Game.Pieces"] },
     };
 
     [Theory]

@@ -110,7 +110,7 @@ public static partial class LevelCheck
         return ShoulderView.Rotation(Rotations.LookRotation(forward, Vector3.UnitY));
     }
 
-    private static void CheckWaves(RampRecord ramp, Road road, Road next, RoadRecord nextRecord, Road first, StageTiming timing, string field, List<Problem> problems)
+    internal static void CheckWaves(RampRecord ramp, Road road, Road next, RoadRecord nextRecord, Road first, StageTiming timing, string field, List<Problem> problems)
     {
         var range = nextRecord.afterJumpEvaluateVal ?? RideDesign.AfterJumpEvaluatePercentRange;
         Span<float> percents = [range.X, range.Y];

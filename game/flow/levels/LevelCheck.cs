@@ -11,7 +11,8 @@ namespace Skyrail.Game.Flow;
 /// jump (at the lowest and the highest speed) flies a sane time over the street and lands ahead on the
 /// next road; only ramps that lead somewhere run waves, every wave has enemies, and every wave can be
 /// seen from the shoulder camera and cleared in time; roads do not cross where the rider rides;
-/// barriers leave a way through. Each problem names its field by path.
+/// barriers leave a way through. Each kind of piece brings its own rules (<see cref="LevelPiece.Kinds"/>);
+/// the rules of the roads, the jumps and the waves are here. Each problem names its field by path.
 /// </summary>
 public static partial class LevelCheck
 {
@@ -58,61 +59,26 @@ public static partial class LevelCheck
 
         for (var i = 0; i < stages.Count; i++)
         {
-            var road = roads[i];
-            if (road is null)
+            if (roads[i] is not { } road)
             {
                 continue;
             }
 
-            var at = $"{field}.stages[{i}]";
-            var stage = stages[i];
-            var next = i + 1 < stages.Count ? roads[i + 1] : null;
-            for (var j = 0; j < stage.ramps.Count; j++)
+            var stage = new PieceStage
             {
-                CheckRamp(stage.ramps[j], road, stage.road, next, i + 1 < stages.Count ? stages[i + 1].road : null, i == stages.Count - 1, roads[0], content.stageTiming, $"{at}.ramps[{j}]", problems);
-            }
-
-            for (var j = 0; j < stage.speedLanes.Count; j++)
+                Index = i,
+                Record = stages[i],
+                Road = road,
+                Next = i + 1 < stages.Count ? roads[i + 1] : null,
+                NextRecord = i + 1 < stages.Count ? stages[i + 1].road : null,
+                IsLast = i == stages.Count - 1,
+                First = roads[0],
+                Timing = content.stageTiming,
+                Field = $"{field}.stages[{i}]",
+            };
+            foreach (var kind in LevelPiece.Kinds)
             {
-                var lane = stage.speedLanes[j];
-                var lf = $"{at}.speedLanes[{j}]";
-                if (!(lane.from >= 0f && lane.to > lane.from && lane.to <= road.Length))
-                {
-                    problems.Add(new(lf, $"runs from {F(lane.from)} to {F(lane.to)} m on a road of {F(road.Length)} m; it must lie on the road, from before to"));
-                }
-                else if (!(lane.width > 0f && MathF.Abs(lane.x) + lane.width * 0.5f <= stage.road.width * 0.5f))
-                {
-                    problems.Add(new(lf, $"at x {F(lane.x)} and {F(lane.width)} m wide it leaves the road ({F(stage.road.width)} m wide)"));
-                }
-            }
-
-            CheckObstacles(stage, road, at, problems);
-            for (var j = 0; j < stage.redBarrels.Count; j++)
-            {
-                var place = stage.redBarrels[j];
-                if (!(place.distance >= 0f && place.distance <= road.Length) || !(MathF.Abs(place.x) <= stage.road.width * 0.5f) || !float.IsFinite(place.y))
-                {
-                    problems.Add(new($"{at}.redBarrels[{j}]", $"a barrel at {F(place.distance)} m and x {F(place.x)} must stand on its road ({F(road.Length)} m long, {F(stage.road.width)} m wide)"));
-                }
-            }
-
-            for (var j = 0; j < stage.shootingTargets.Count; j++)
-            {
-                var place = stage.shootingTargets[j];
-                var reach = MathF.Abs(place.x) + TargetSweepHalfWidth + TargetHalfWidth;
-                if (!(place.distance >= 0f && place.distance <= road.Length) || !(reach <= stage.road.width * 0.5f) || !float.IsFinite(place.y))
-                {
-                    problems.Add(new($"{at}.shootingTargets[{j}]", $"a target at {F(place.distance)} m and x {F(place.x)} slides {F(TargetSweepHalfWidth)} m to either side: it must slide on its road ({F(road.Length)} m long, {F(stage.road.width)} m wide)"));
-                }
-            }
-
-            for (var j = 0; j < stage.coinStacks.Count; j++)
-            {
-                var coins = stage.coinStacks[j];
-                if (!(coins.from >= 0f && coins.to >= coins.from && coins.to <= road.Length) || coins.count is < 1 or > 200)
-                {
-                    problems.Add(new($"{at}.coinStacks[{j}]", $"{coins.count} coins from {F(coins.from)} to {F(coins.to)} m: they must lie on the road ({F(road.Length)} m), 1 to 200 of them"));
-                }
+                kind.Check(stage, problems);
             }
         }
 
@@ -184,86 +150,10 @@ public static partial class LevelCheck
         return road;
     }
 
-    private static bool ValidLanding(Vector2 range) => range.X >= 0f && range.Y <= 0.25f && range.X <= range.Y;
-
-    private static void CheckRamp(RampRecord ramp, Road road, RoadRecord roadRecord, Road? next, RoadRecord? nextRecord, bool lastStage, Road? first, StageTiming timing, string field, List<Problem> problems)
-    {
-        if (!(ramp.distance >= 0f && ramp.distance + 1f <= road.Length))
-        {
-            problems.Add(new(field + ".distance", $"{F(ramp.distance)} m is not on its road ({F(road.Length)} m)"));
-            return;
-        }
-
-        if (!(ramp.length is >= 3f and <= 40f) || !(ramp.height is >= 0.5f and <= 10f) || !(ramp.width is >= 1f and <= 20f))
-        {
-            problems.Add(new(field, "length 3..40 m, height 0.5..10 m and width 1..20 m are the sizes a ramp may have"));
-            return;
-        }
-
-        var halfInside = ramp.width * 0.5f - RideDesign.SkateHalfSpread;
-        if (halfInside <= 0f || MathF.Abs(ramp.x) - halfInside > RideDesign.PlayerMaxLocalX)
-        {
-            problems.Add(new(field + ".x", $"at x {F(ramp.x)} and {F(ramp.width)} m wide the rider (reaching {F(RideDesign.PlayerMaxLocalX)} m either side) cannot put both skates on it"));
-        }
-
-        if (MathF.Abs(ramp.x) + ramp.width * 0.5f > roadRecord.width * 0.5f + 0.01f)
-        {
-            problems.Add(new(field + ".x", $"at x {F(ramp.x)} and {F(ramp.width)} m wide it stands off its road ({F(roadRecord.width)} m wide)"));
-        }
-
-        if (ramp.afterJumpEvaluateVal is { } own && !ValidLanding(own))
-        {
-            problems.Add(new(field + ".afterJumpEvaluateVal", $"[{F(own.X)}, {F(own.Y)}] must be two percents within 0..0.25, the first at or below the second"));
-        }
-
-        if (lastStage)
-        {
-            if (ramp.miniStages.Count > 0)
-            {
-                problems.Add(new(field + ".miniStages", "a ramp on the last stage's road has no road to land on, so it can run no waves"));
-            }
-
-            return;
-        }
-
-        if (ramp.miniStages.Count == 0)
-        {
-            problems.Add(new(field + ".miniStages", "a ramp that leads to the next stage must name the waves its jump runs"));
-        }
-
-        for (var k = 0; k < ramp.miniStages.Count; k++)
-        {
-            var wave = ramp.miniStages[k];
-            var wf = $"{field}.miniStages[{k}]";
-            if (wave.enemies.Count == 0)
-            {
-                problems.Add(new(wf + ".enemies", "a wave needs at least one enemy"));
-            }
-
-            if (!(wave.shootPlayerAfterElapsed is >= 0f and <= 1f))
-            {
-                problems.Add(new(wf + ".shootPlayerAfterElapsed", $"{F(wave.shootPlayerAfterElapsed)} is not a fraction of the jump within 0..1"));
-            }
-
-            if (next is not null && !(wave.holder.distance >= 0f && wave.holder.distance <= next.Length))
-            {
-                problems.Add(new(wf + ".holder.distance", $"{F(wave.holder.distance)} m is not on the road the jump lands on ({F(next.Length)} m)"));
-            }
-        }
-
-        if (next is null || nextRecord is null)
-        {
-            return;
-        }
-
-        if (CheckJump(ramp, road, next, nextRecord, field, problems) && first is not null)
-        {
-            CheckWaves(ramp, road, next, nextRecord, first, timing, field, problems);
-        }
-    }
+    internal static bool ValidLanding(Vector2 range) => range.X >= 0f && range.Y <= 0.25f && range.X <= range.Y;
 
     // Whether the jump is sound: it lands ahead, flies a sane time and keeps over the street.
-    private static bool CheckJump(RampRecord ramp, Road road, Road next, RoadRecord nextRecord, string field, List<Problem> problems)
+    internal static bool CheckJump(RampRecord ramp, Road road, Road next, RoadRecord nextRecord, string field, List<Problem> problems)
     {
         var lip = TakeOffPoint(ramp, road, out var forward);
         var range = nextRecord.afterJumpEvaluateVal ?? RideDesign.AfterJumpEvaluatePercentRange;
@@ -309,45 +199,8 @@ public static partial class LevelCheck
         return true;
     }
 
-    private static void CheckObstacles(StageRecord stage, Road road, string at, List<Problem> problems)
-    {
-        var half = stage.road.width * 0.5f;
-        Span<(float From, float To)> blocked = stage.obstacles.Count <= 64 ? stackalloc (float, float)[stage.obstacles.Count] : new (float, float)[stage.obstacles.Count];
-        for (var j = 0; j < stage.obstacles.Count; j++)
-        {
-            var o = stage.obstacles[j];
-            var of = $"{at}.obstacles[{j}]";
-            if (!(o.distance >= 0f && o.distance <= road.Length))
-            {
-                problems.Add(new(of + ".distance", $"{F(o.distance)} m is not on its road ({F(road.Length)} m)"));
-                continue;
-            }
-
-            if (!(o.width is > 0f and <= 20f) || !(o.height is > 0f and <= 10f) || MathF.Abs(o.x) > half)
-            {
-                problems.Add(new(of, $"a barrier {F(o.width)} m wide and {F(o.height)} m high at x {F(o.x)} must stand on its road ({F(stage.road.width)} m wide)"));
-                continue;
-            }
-
-            // The barriers near this one, together, must leave the rider a gap within its reach.
-            var n = 0;
-            foreach (var other in stage.obstacles)
-            {
-                if (MathF.Abs(other.distance - o.distance) <= 3f)
-                {
-                    blocked[n++] = (other.x - other.width * 0.5f - RiderHalfWidth, other.x + other.width * 0.5f + RiderHalfWidth);
-                }
-            }
-
-            if (!HasGap(blocked[..n], -RideDesign.PlayerMaxLocalX, RideDesign.PlayerMaxLocalX))
-            {
-                problems.Add(new(of, "with the barriers beside it, it closes the road: leave the rider a way through"));
-            }
-        }
-    }
-
     // Whether some point of [from, to] lies outside every blocked interval.
-    private static bool HasGap(Span<(float From, float To)> blocked, float from, float to)
+    internal static bool HasGap(Span<(float From, float To)> blocked, float from, float to)
     {
         blocked.Sort(static (a, b) => a.From.CompareTo(b.From));
         var reach = from;
@@ -410,12 +263,12 @@ public static partial class LevelCheck
         return false;
     }
 
-    private static string F(float value) => value.ToString("0.##", CultureInfo.InvariantCulture);
+    internal static string F(float value) => value.ToString("0.##", CultureInfo.InvariantCulture);
 
-    private static string V(Vector3 v) => $"({F(v.X)}, {F(v.Y)}, {F(v.Z)})";
+    internal static string V(Vector3 v) => $"({F(v.X)}, {F(v.Y)}, {F(v.Z)})";
 
     /// <summary>A road's centre line as a polyline measured by distance, sampled as its spline is laid.</summary>
-    internal sealed class Road
+    public sealed class Road
     {
         private readonly List<Vector3> _points = new(128);
         private readonly List<float> _distances = new(128);

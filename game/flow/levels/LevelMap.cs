@@ -1,15 +1,14 @@
 using System.Numerics;
-using Skyrail.Game.Track;
 
 namespace Skyrail.Game.Flow;
 
 /// <summary>
 /// What a map of a level shows, in world metres: each stage's road as its centre line and edges, the
 /// ramps' footprints, each jump's arcs at the lowest and the highest speed to both ends of its landing
-/// range (planned as the level check plans them), the landing ranges on the next road, the speed lanes,
-/// the barriers, every coin, barrel and shooting target, and the enemies of each wave. A stage whose road
-/// cannot be laid (too few points, or not numbers) is left out; what depends on it too. Nothing here
-/// draws: the picture is the app's.
+/// range (planned as the level check plans them), the landing ranges on the next road, and the enemies of
+/// each wave; and what each kind of piece (<see cref="LevelPiece.Kinds"/>) puts there as plain shapes in
+/// a style: bands along the road, bars across it, places. A stage whose road cannot be laid (too few
+/// points, or not numbers) is left out; what depends on it too. Nothing here draws: the picture is the app's.
 /// </summary>
 public sealed class LevelMap
 {
@@ -27,22 +26,17 @@ public sealed class LevelMap
     /// <summary>The stretch of the next road where a jump from ramp <see cref="Ramp"/> of stage <see cref="Stage"/> lands.</summary>
     public sealed record Landing(int Stage, int Ramp, Strip Range);
 
-    public sealed record Lane(int Stage, int Index, Strip Surface);
+    /// <summary>A piece lying along the road: piece <see cref="Index"/> of its kind on stage <see cref="Stage"/>.</summary>
+    public sealed record Band(MapStyle Style, int Stage, int Index, Strip Surface);
 
-    /// <summary>A barrier across the road, from its left end to its right.</summary>
-    public sealed record Barrier(int Stage, int Index, Vector3 Left, Vector3 Right, float Height);
+    /// <summary>A piece standing across the road, from its left end to its right, <see cref="Height"/> metres high.</summary>
+    public sealed record Bar(MapStyle Style, int Stage, int Index, Vector3 Left, Vector3 Right, float Height);
 
     /// <summary>One wave of a jump: where its holder stands on the next road and where each of its enemies' feet stand.</summary>
     public sealed record Wave(int Stage, int Ramp, int Index, Vector3 Holder, Vector3[] Enemies);
 
-    public enum PlaceKind
-    {
-        Coin,
-        Barrel,
-        ShootingTarget,
-    }
-
-    public readonly record struct Place(PlaceKind Kind, int Stage, Vector3 Position);
+    /// <summary>A piece shown at one point.</summary>
+    public readonly record struct Place(MapStyle Style, int Stage, Vector3 Position);
 
     /// <summary>Where a stage's number is shown: the start of its road.</summary>
     public readonly record struct StageMark(int Stage, Vector3 Position);
@@ -57,8 +51,8 @@ public sealed class LevelMap
     public List<Ramp> Ramps { get; } = [];
     public List<Jump> Jumps { get; } = [];
     public List<Landing> Landings { get; } = [];
-    public List<Lane> Lanes { get; } = [];
-    public List<Barrier> Barriers { get; } = [];
+    public List<Band> Bands { get; } = [];
+    public List<Bar> Bars { get; } = [];
     public List<Wave> Waves { get; } = [];
     public List<Place> Places { get; } = [];
     public List<StageMark> StageMarks { get; } = [];
@@ -90,136 +84,40 @@ public sealed class LevelMap
 
             var stage = stages[i];
             var width = stage.road.width is > 0f and <= 40f ? stage.road.width : RoadRecord.DefaultWidth;
-            var surface = Band(i, road, 0f, road.Length, 0f, width);
+            var surface = BandAlong(i, road, 0f, road.Length, 0f, width);
             map.Roads.Add(new Road(i, Line(road, 0f, road.Length), surface, road.Length));
             map.StageMarks.Add(new StageMark(i, road.At(0f).Position));
-            map.AddStage(i, stage, road, i + 1 < stages.Count ? roads[i + 1] : null, i + 1 < stages.Count ? stages[i + 1].road : null);
+            var pieces = new PieceStage
+            {
+                Index = i,
+                Record = stage,
+                Road = road,
+                Next = i + 1 < stages.Count ? roads[i + 1] : null,
+                NextRecord = i + 1 < stages.Count ? stages[i + 1].road : null,
+                IsLast = i == stages.Count - 1,
+                First = roads[0],
+                Timing = content.stageTiming,
+                Field = $"levelPf.stages[{i}]",
+            };
+            foreach (var kind in LevelPiece.Kinds)
+            {
+                kind.Map(pieces, map);
+            }
         }
 
         map.Measure();
         return map;
     }
 
-    private void AddStage(int i, StageRecord stage, LevelCheck.Road road, LevelCheck.Road? next, RoadRecord? nextRecord)
-    {
-        for (var j = 0; j < stage.ramps.Count; j++)
-        {
-            var ramp = stage.ramps[j];
-            if (!Finite(ramp.distance, ramp.x, ramp.length, ramp.height, ramp.width))
-            {
-                continue;
-            }
-
-            var (foot, forward, right) = road.At(ramp.distance);
-            var level = new Vector3(forward.X, 0f, forward.Z);
-            level = level.LengthSquared() > 1e-8f ? Vector3.Normalize(level) : Vector3.UnitZ;
-            var centre = foot + right * ramp.x;
-            var half = right * (ramp.width * 0.5f);
-            var lip = centre + level * ramp.length + Vector3.UnitY * ramp.height;
-            Ramps.Add(new Ramp(i, j, centre - half, centre + half, lip - half, lip + half, lip, ramp.isLongRamp));
-            if (next is null || nextRecord is null)
-            {
-                continue;
-            }
-
-            var range = nextRecord.afterJumpEvaluateVal ?? RideDesign.AfterJumpEvaluatePercentRange;
-            if (!Finite(range.X, range.Y))
-            {
-                continue;
-            }
-
-            Span<float> percents = [range.X, range.Y];
-            Span<float> speeds = [RideDesign.SpeedRange.X, RideDesign.SpeedRange.Y];
-            foreach (var speed in speeds)
-            {
-                foreach (var percent in percents)
-                {
-                    var flight = LevelCheck.Flight(ramp, road, next, nextRecord, percent, speed);
-                    var arc = new Vector3[ArcSamples + 1];
-                    for (var s = 0; s <= ArcSamples; s++)
-                    {
-                        arc[s] = flight.PositionAt(s / (float)ArcSamples);
-                    }
-
-                    Jumps.Add(new Jump(i, j, speed, percent, arc, flight.AirTime));
-                }
-            }
-
-            var nextWidth = nextRecord.width is > 0f and <= 40f ? nextRecord.width : RoadRecord.DefaultWidth;
-            var from = Math.Clamp(MathF.Min(range.X, range.Y), 0f, 1f) * next.Length;
-            var to = Math.Clamp(MathF.Max(range.X, range.Y), 0f, 1f) * next.Length;
-            Landings.Add(new Landing(i, j, Band(i + 1, next, from, MathF.Max(to, from + 0.5f), 0f, nextWidth)));
-            for (var k = 0; k < ramp.miniStages.Count; k++)
-            {
-                var wave = ramp.miniStages[k];
-                if (!Finite(wave.holder.distance, wave.holder.x, wave.holder.y, wave.holder.facing))
-                {
-                    continue;
-                }
-
-                var holder = next.At(wave.holder.distance);
-                var enemies = new List<Vector3>(wave.enemies.Count);
-                for (var e = 0; e < wave.enemies.Count; e++)
-                {
-                    var p = wave.enemies[e];
-                    if (Finite(p.X, p.Y, p.Z))
-                    {
-                        enemies.Add(LevelCheck.EnemyFeet(wave, next, e));
-                    }
-                }
-
-                Waves.Add(new Wave(i, j, k, holder.Position + holder.Right * wave.holder.x + Vector3.UnitY * wave.holder.y, [.. enemies]));
-            }
-        }
-
-        for (var j = 0; j < stage.speedLanes.Count; j++)
-        {
-            var lane = stage.speedLanes[j];
-            if (Finite(lane.from, lane.to, lane.x, lane.width) && lane.to > lane.from)
-            {
-                Lanes.Add(new Lane(i, j, Band(i, road, lane.from, lane.to, lane.x, lane.width)));
-            }
-        }
-
-        for (var j = 0; j < stage.obstacles.Count; j++)
-        {
-            var o = stage.obstacles[j];
-            if (Finite(o.distance, o.x, o.width, o.height))
-            {
-                var (at, _, right) = road.At(o.distance);
-                Barriers.Add(new Barrier(i, j, at + right * (o.x - o.width * 0.5f), at + right * (o.x + o.width * 0.5f), o.height));
-            }
-        }
-
-        foreach (var coins in stage.coinStacks)
-        {
-            if (!Finite(coins.from, coins.to, coins.x, coins.y))
-            {
-                continue;
-            }
-
-            // As the row is built: the first coin at "from", evenly spaced to the last at "to".
-            var count = Math.Clamp(coins.count, 1, 200);
-            var spacing = count > 1 ? (coins.to - coins.from) / (count - 1) : 0f;
-            for (var c = 0; c < count; c++)
-            {
-                var (at, _, right) = road.At(coins.from + spacing * c);
-                Places.Add(new Place(PlaceKind.Coin, i, at + right * coins.x + Vector3.UnitY * coins.y));
-            }
-        }
-
-        AddPlaces(PlaceKind.Barrel, i, stage.redBarrels, road);
-        AddPlaces(PlaceKind.ShootingTarget, i, stage.shootingTargets, road);
-    }
-
-    private void AddPlaces(PlaceKind kind, int stage, List<RoadPlace> places, LevelCheck.Road road)
+    /// <summary>Adds each of <paramref name="places"/> on the stage's road as a place in <paramref name="style"/>.</summary>
+    public void AddPlaces(MapStyle style, PieceStage stage, List<RoadPlace> places)
     {
         foreach (var place in places)
         {
             if (Finite(place.distance, place.x, place.y))
             {
-                var (at, _, right) = road.At(place.distance);
-                Places.Add(new Place(kind, stage, at + right * place.x + Vector3.UnitY * place.y));
+                var (at, _, right) = stage.Road.At(place.distance);
+                Places.Add(new Place(style, stage.Index, at + right * place.x + Vector3.UnitY * place.y));
             }
         }
     }
@@ -264,10 +162,10 @@ public sealed class LevelMap
             Grow(place.Position);
         }
 
-        foreach (var barrier in Barriers)
+        foreach (var bar in Bars)
         {
-            Grow(barrier.Left);
-            Grow(barrier.Right);
+            Grow(bar.Left);
+            Grow(bar.Right);
         }
 
         (Min, Max) = min.X <= max.X ? (min, max) : (Vector3.Zero, Vector3.Zero);
@@ -306,8 +204,8 @@ public sealed class LevelMap
         return line;
     }
 
-    // The band from `from` to `to` metres along the road, `width` wide, centred `x` metres right of the centre line.
-    private static Strip Band(int stage, LevelCheck.Road road, float from, float to, float x, float width)
+    /// <summary>The band from <paramref name="from"/> to <paramref name="to"/> metres along the road, <paramref name="width"/> wide, centred <paramref name="x"/> metres right of the centre line.</summary>
+    public static Strip BandAlong(int stage, LevelCheck.Road road, float from, float to, float x, float width)
     {
         from = Math.Clamp(from, 0f, road.Length);
         to = Math.Clamp(to, from, road.Length);
@@ -326,7 +224,8 @@ public sealed class LevelMap
 
     private static int Samples(float from, float to) => Math.Clamp((int)MathF.Ceiling((to - from) / SampleSpacing), 1, 4096);
 
-    private static bool Finite(params ReadOnlySpan<float> values)
+    /// <summary>Whether every value is a number (neither infinite nor NaN).</summary>
+    public static bool Finite(params ReadOnlySpan<float> values)
     {
         foreach (var v in values)
         {

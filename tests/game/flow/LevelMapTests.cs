@@ -62,21 +62,21 @@ public class LevelMapTests
         Close(new(5f, 6f, 130f), map.Roads[1].Surface.Right[0], "wide road's right edge");
         Assert.Equal([new(0, new(0f, 6f, 0f)), new(1, new(0f, 6f, 130f))], map.StageMarks);
 
-        var lane = Assert.Single(map.Lanes).Surface;
+        var lane = Assert.Single(map.Bands).Surface;
         Close(new(-2.8f, 6f, 10f), lane.Left[0], "lane start, left");
         Close(new(-1.2f, 6f, 30f), lane.Right[^1], "lane end, right");
 
-        var barrier = Assert.Single(map.Barriers);
+        var barrier = Assert.Single(map.Bars);
         Close(new(0.75f, 6f, 50f), barrier.Left, "barrier's left end");
         Close(new(3.25f, 6f, 50f), barrier.Right, "barrier's right end");
 
-        var coins = map.Places.Where(p => p.Kind == LevelMap.PlaceKind.Coin).Select(p => p.Position).ToArray();
+        var coins = map.Places.Where(p => p.Style == MapStyle.Coin).Select(p => p.Position).ToArray();
         Assert.Equal(8, coins.Length);
         Close(new(1.5f, 7f, 20f), coins[0], "first coin");
         Close(new(1.5f, 7f, 22f), coins[1], "second coin");
         Close(new(1.5f, 7f, 34f), coins[^1], "last coin");
-        Close(new(-3f, 6f, 60f), map.Places.Single(p => p.Kind == LevelMap.PlaceKind.Barrel).Position, "barrel");
-        Close(new(0.5f, 7f, 70f), map.Places.Single(p => p.Kind == LevelMap.PlaceKind.ShootingTarget).Position, "target");
+        Close(new(-3f, 6f, 60f), map.Places.Single(p => p.Style == MapStyle.Explosive).Position, "barrel");
+        Close(new(0.5f, 7f, 70f), map.Places.Single(p => p.Style == MapStyle.Target).Position, "target");
 
         Assert.True(map.Min.X <= -5f && map.Max.X >= 5f && map.Min.Z <= 0f && map.Max.Z >= 230f, $"bounds {map.Min}..{map.Max}");
         Assert.True(map.Max.Y >= 6f + RideDesign.JumpRange.Y, "the bounds hold the highest arc");
@@ -182,12 +182,12 @@ public class LevelMapTests
         // Only the sound elements are left: one coin of the row counted below one, a ramp clamped to its road, a barrel at the road's end.
         if (what == "bad values on a sound road")
         {
-            Assert.Single(map.Places, p => p.Kind == LevelMap.PlaceKind.Coin);
-            Assert.Empty(map.Lanes);
-            Assert.Empty(map.Barriers);
+            Assert.Single(map.Places, p => p.Style == MapStyle.Coin);
+            Assert.Empty(map.Bands);
+            Assert.Empty(map.Bars);
             Assert.Single(map.Ramps);
             Assert.Empty(map.Jumps);
-            Close(new(0f, 6f, 100f), map.Places.Single(p => p.Kind == LevelMap.PlaceKind.Barrel).Position, "barrel clamped to the road's end");
+            Close(new(0f, 6f, 100f), map.Places.Single(p => p.Style == MapStyle.Explosive).Position, "barrel clamped to the road's end");
         }
     }
 }

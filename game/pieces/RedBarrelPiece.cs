@@ -1,0 +1,47 @@
+using Skyrail.Engine.Core;
+using Skyrail.Engine.Scenes;
+using Skyrail.Game.Flow;
+using Skyrail.Game.Scene.Level;
+using static Skyrail.Game.Flow.LevelCheck;
+
+namespace Skyrail.Game.Pieces;
+
+/// <summary>
+/// A red barrel ("redBarrels"): it blows up when shot, when a blast reaches it or when the rider rides
+/// into it (it is tagged "Obstacle"), hurting whatever stands near; the autoplay shoots one whose blast
+/// takes more enemies than a shot would. It must stand on its road; the map shows where.
+/// </summary>
+public sealed class RedBarrelPiece : LevelPiece
+{
+    public override string Field => "redBarrels";
+
+    public override int CountIn(StageRecord stage) => stage.redBarrels.Count;
+
+    public override void Check(PieceStage stage, List<Problem> problems)
+    {
+        var road = stage.Road;
+        var width = stage.Record.road.width;
+        for (var j = 0; j < stage.Record.redBarrels.Count; j++)
+        {
+            var place = stage.Record.redBarrels[j];
+            if (!(place.distance >= 0f && place.distance <= road.Length) || !(MathF.Abs(place.x) <= width * 0.5f) || !float.IsFinite(place.y))
+            {
+                problems.Add(new($"{stage.Field}.redBarrels[{j}]", $"a barrel at {F(place.distance)} m and x {F(place.x)} must stand on its road ({F(road.Length)} m long, {F(width)} m wide)"));
+            }
+        }
+    }
+
+    public override void Map(PieceStage stage, LevelMap map) => map.AddPlaces(MapStyle.Explosive, stage, stage.Record.redBarrels);
+
+    public override void Build(PieceSite site)
+    {
+        for (var j = 0; j < site.Record.redBarrels.Count; j++)
+        {
+            var place = site.Record.redBarrels[j];
+            var f = TrackSurface.FrameAt(site.Road, place.distance);
+            var barrel = EngineObject.Instantiate(BarrelTemplates.Barrel, site.Root);
+            barrel.Name = $"{site.Name} Red Barrel {j}";
+            barrel.Transform.SetPositionAndRotation(f.At(place.x, place.y), f.Heading * Rotations.FromEuler(0f, place.facing, 0f));
+        }
+    }
+}

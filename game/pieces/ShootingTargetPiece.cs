@@ -1,0 +1,49 @@
+using Skyrail.Engine.Core;
+using Skyrail.Engine.Scenes;
+using Skyrail.Game.Flow;
+using Skyrail.Game.Scene.Level;
+using static Skyrail.Game.Flow.LevelCheck;
+
+namespace Skyrail.Game.Pieces;
+
+/// <summary>
+/// A shooting target ("shootingTargets"): a round board that slides from side to side across its stretch
+/// of road; its sliding part is tagged "Obstacle", so the rider falls riding into it while it is in the
+/// way and the autoplay steers round it. It must slide on its road (its sizes: <see cref="TargetSweepHalfWidth"/>,
+/// <see cref="TargetHalfWidth"/>); the map shows where it stands.
+/// </summary>
+public sealed class ShootingTargetPiece : LevelPiece
+{
+    public override string Field => "shootingTargets";
+
+    public override int CountIn(StageRecord stage) => stage.shootingTargets.Count;
+
+    public override void Check(PieceStage stage, List<Problem> problems)
+    {
+        var road = stage.Road;
+        var width = stage.Record.road.width;
+        for (var j = 0; j < stage.Record.shootingTargets.Count; j++)
+        {
+            var place = stage.Record.shootingTargets[j];
+            var reach = MathF.Abs(place.x) + TargetSweepHalfWidth + TargetHalfWidth;
+            if (!(place.distance >= 0f && place.distance <= road.Length) || !(reach <= width * 0.5f) || !float.IsFinite(place.y))
+            {
+                problems.Add(new($"{stage.Field}.shootingTargets[{j}]", $"a target at {F(place.distance)} m and x {F(place.x)} slides {F(TargetSweepHalfWidth)} m to either side: it must slide on its road ({F(road.Length)} m long, {F(width)} m wide)"));
+            }
+        }
+    }
+
+    public override void Map(PieceStage stage, LevelMap map) => map.AddPlaces(MapStyle.Target, stage, stage.Record.shootingTargets);
+
+    public override void Build(PieceSite site)
+    {
+        for (var j = 0; j < site.Record.shootingTargets.Count; j++)
+        {
+            var place = site.Record.shootingTargets[j];
+            var f = TrackSurface.FrameAt(site.Road, place.distance);
+            var target = EngineObject.Instantiate(ShootingTargetTemplates.Target, site.Root);
+            target.Name = $"{site.Name} Shooting Target {j}";
+            target.Transform.SetPositionAndRotation(f.At(place.x, place.y), f.Heading * Rotations.FromEuler(0f, place.facing, 0f));
+        }
+    }
+}
