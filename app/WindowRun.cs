@@ -177,9 +177,10 @@ internal static class WindowRun
     private static bool _wasFocused;
 
     /// <summary>
-    /// The window's keys: M mutes or unmutes, Esc pauses or resumes the run, F1 shows or hides the debug
-    /// overlay; losing the window's focus pauses the run (regaining it does not resume). Keys are read from
-    /// the queue of presses, so a press and release quicker than a frame still counts.
+    /// The window's keys: M mutes or unmutes, Esc closes the open panel or pauses or resumes the run, F1
+    /// shows or hides the debug overlay; losing the window's focus pauses the run (regaining it does not
+    /// resume). Keys are read from the queue of presses, so a press and release quicker than a frame still
+    /// counts. Left/A and Right/D steer while held: their presses and releases are reported as they change.
     /// </summary>
     private static void WindowKeys()
     {
@@ -206,7 +207,25 @@ internal static class WindowRun
         }
 
         _wasFocused = focused;
+
+        // The steering keys: a side is held while either of its keys is down (and the window has the focus).
+        var left = focused && (Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A));
+        var right = focused && (Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D));
+        if (left != _leftHeld)
+        {
+            _leftHeld = left;
+            Program.WindowKeyPressed(left ? Replay.WindowKey.LeftDown : Replay.WindowKey.LeftUp);
+        }
+
+        if (right != _rightHeld)
+        {
+            _rightHeld = right;
+            Program.WindowKeyPressed(right ? Replay.WindowKey.RightDown : Replay.WindowKey.RightUp);
+        }
     }
+
+    private static bool _leftHeld;
+    private static bool _rightHeld;
 
     /// <summary>
     /// Renders frames of 1/60 s as fast as it can until the run reaches <paramref name="moment"/> (within the

@@ -18,7 +18,8 @@ namespace Skyrail.App.Replay;
 /// setting 120 coins            each starting setting: value, then its key (escaped as in a URL)
 /// wait 0.016666668 120         120 frames of that real duration without a touch
 /// frame 0.016666668 sd0@540,960 su0@540,960   one frame and its contact events
-/// frame 0.016666668 !escape    one frame and the window's keys before it (escape, focus-lost, mute)
+/// frame 0.016666668 !escape    one frame and the window's keys before it (escape, focus-lost, mute,
+///                              left-down, left-up, right-down, right-up)
 /// screen 540 960               the screen size from the next frame on
 /// end 300 0123456789abcdef     the frames in all and the hash of the final state
 /// </code>

@@ -1,4 +1,5 @@
 using Skyrail.Game.Flow;
+using Skyrail.Game.Track;
 
 namespace Skyrail.App.Replay;
 
@@ -13,6 +14,18 @@ internal enum WindowKey
 
     /// <summary>M: mutes or unmutes the sound.</summary>
     Mute,
+
+    /// <summary>Left or A went down: steers left while held.</summary>
+    LeftDown,
+
+    /// <summary>Left and A are both up again.</summary>
+    LeftUp,
+
+    /// <summary>Right or D went down: steers right while held.</summary>
+    RightDown,
+
+    /// <summary>Right and D are both up again.</summary>
+    RightUp,
 }
 
 /// <summary>What each <see cref="WindowKey"/> does, and its word in a replay file.</summary>
@@ -29,7 +42,13 @@ internal static class WindowKeys
                 PauseManager.FocusLost();
                 break;
             case WindowKey.Mute:
-                Skyrail.Engine.Audio.Audio.ToggleMute();
+                Skyrail.Game.Scene.UI.MuteButton.ToggleFromKey();
+                break;
+            case WindowKey.LeftDown or WindowKey.LeftUp:
+                KeyboardSteering.Hold(left: true, down: key == WindowKey.LeftDown);
+                break;
+            case WindowKey.RightDown or WindowKey.RightUp:
+                KeyboardSteering.Hold(left: false, down: key == WindowKey.RightDown);
                 break;
         }
     }
@@ -38,6 +57,10 @@ internal static class WindowKeys
     {
         WindowKey.Escape => "escape",
         WindowKey.FocusLost => "focus-lost",
+        WindowKey.LeftDown => "left-down",
+        WindowKey.LeftUp => "left-up",
+        WindowKey.RightDown => "right-down",
+        WindowKey.RightUp => "right-up",
         _ => "mute",
     };
 
@@ -46,6 +69,10 @@ internal static class WindowKeys
         "escape" => WindowKey.Escape,
         "focus-lost" => WindowKey.FocusLost,
         "mute" => WindowKey.Mute,
+        "left-down" => WindowKey.LeftDown,
+        "left-up" => WindowKey.LeftUp,
+        "right-down" => WindowKey.RightDown,
+        "right-up" => WindowKey.RightUp,
         _ => null,
     };
 }

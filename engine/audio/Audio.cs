@@ -30,6 +30,9 @@ public static class Audio
     /// <summary>True while no audio device plays the sounds.</summary>
     public static bool IsSilent => !_deviceOpen;
 
+    /// <summary>True when a device was asked for and there was none (a headless run asks for none).</summary>
+    public static bool DeviceMissing { get; private set; }
+
     /// <summary>While true, plays are dropped: for what a scene runs out of the player's sight and hearing.</summary>
     public static bool Quiet { get; set; }
 
@@ -182,8 +185,11 @@ public static class Audio
         if (!opened)
         {
             Log.Info($"No audio device ({reason}); the game runs silent.");
+            DeviceMissing = true;
             return false;
         }
+
+        DeviceMissing = false;
 
         Close();
         _backend = device;
@@ -212,6 +218,7 @@ public static class Audio
 
     private static void Reset()
     {
+        DeviceMissing = false;
         _loops.Clear();
         _musicVolume = 1f;
         _effectsVolume = 1f;

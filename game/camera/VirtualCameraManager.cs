@@ -31,6 +31,9 @@ public sealed class VirtualCameraManager : Behaviour
     private static CameraBrain? _cameraBrain;
 
     private Tween _shakeSeq;
+
+    /// <summary>The shake running or run last.</summary>
+    public Tween ShakeSeq => _shakeSeq;
     private NoiseProfile? _shakeProfileToRestore;
     private readonly Action _restoreShakeProfile;
 
@@ -238,11 +241,12 @@ public sealed class VirtualCameraManager : Behaviour
         done?.Invoke();
     }
 
-    /// <summary>Shakes the live camera through its noise component, in real time.</summary>
+    /// <summary>Shakes the live camera through its noise component, in real time; nothing under reduced motion.</summary>
     public static void Shake(ShakeInfo shakeInfo, bool overridePreviousShake = true)
     {
         var director = instance;
-        if (director == null)
+        // A player who asked for reduced motion gets no shake at all.
+        if (director == null || Flow.PlayerSettings.IsReducedMotion)
         {
             return;
         }

@@ -25,6 +25,10 @@ public class EnemyTarget : Behaviour
     /// <summary>Height above the attachment point, in its local units.</summary>
     public float upMultiplier = 1f;
 
+    /// <summary>The marker told by its colour (the default), and the one told by its shape too; optional.</summary>
+    public GameObject? colourIcon;
+    public GameObject? shapeIcon;
+
     private Poolable? _poolable;
     private Animator? _animator;
     private readonly int _enemyTargetAnimId = Animator.StringToHash(AnimationState);
@@ -44,6 +48,13 @@ public class EnemyTarget : Behaviour
     {
         Transform.SetParent(target, true);
         Transform.LocalPosition = new Vector3(0f, upMultiplier, 0f);
+        if (shapeIcon != null)
+        {
+            var shapes = Flow.PlayerSettings.HasMarkerShapes;
+            shapeIcon.SetActive(shapes);
+            colourIcon?.SetActive(!shapes);
+        }
+
         if (_animator != null)
         {
             _animator.Play(_enemyTargetAnimId, 0);

@@ -23,7 +23,11 @@ public class PauseManager : Behaviour
 
     static PauseManager()
     {
-        Host.AddResetHook(static () => instance = null);
+        Host.AddResetHook(static () =>
+        {
+            instance = null;
+            closeMenuPanel = null;
+        });
     }
 
     /// <summary>True while the run is paused.</summary>
@@ -35,9 +39,17 @@ public class PauseManager : Behaviour
 
     private bool _paused;
 
-    /// <summary>The Esc key: pauses a run under way, resumes a paused one.</summary>
+    /// <summary>Asked first when Esc is pressed: closes a panel open over the menu (the shop, the settings), true when it did.</summary>
+    public static Func<bool>? closeMenuPanel;
+
+    /// <summary>The Esc key: closes a panel open over the menu, else pauses a run under way or resumes a paused one.</summary>
     public static void EscapePressed()
     {
+        if (closeMenuPanel is { } close && close())
+        {
+            return;
+        }
+
         if (instance is not { } pause)
         {
             return;

@@ -2,6 +2,7 @@ using OvrinTemplate.Extensions;
 using Skyrail.Engine.Rendering;
 using Skyrail.Engine.Scenes;
 using Skyrail.Engine.Tweening;
+using Skyrail.Game.Flow;
 
 namespace Skyrail.Game.Player;
 
@@ -71,6 +72,9 @@ public class PlayerPostPHandler : Behaviour
     /// Blends both effects in (<paramref name="status"/> true) or out over <paramref name="duration"/>
     /// seconds of real time, from where they stand now.
     /// </summary>
+    /// <summary>The share of <see cref="vignetteToIntensity"/> that the vignette reaches when the player asked for reduced motion.</summary>
+    public const float ReducedMotionVignette = 0.4f;
+
     public void DoVolume(bool status, float duration, EaseSelection ease)
     {
         FindSettings();
@@ -78,13 +82,15 @@ public class PlayerPostPHandler : Behaviour
         _paniniTween.Kill();
         if (_vignette != null)
         {
-            _vignetteTween = Tweens.To(_getVignette, _setVignette, status ? vignetteToIntensity : 0f, duration)
+            // Reduced motion: a softer vignette and no panini projection.
+            var vignette = PlayerSettings.IsReducedMotion ? vignetteToIntensity * ReducedMotionVignette : vignetteToIntensity;
+            _vignetteTween = Tweens.To(_getVignette, _setVignette, status ? vignette : 0f, duration)
                 .SetEase(ease).SetUpdate(true).SetTarget(this);
         }
 
         if (_panini != null)
         {
-            _paniniTween = Tweens.To(_getPanini, _setPanini, status ? paniniToIntensity : 0f, duration)
+            _paniniTween = Tweens.To(_getPanini, _setPanini, status && !PlayerSettings.IsReducedMotion ? paniniToIntensity : 0f, duration)
                 .SetEase(ease).SetUpdate(true).SetTarget(this);
         }
     }

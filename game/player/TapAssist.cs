@@ -5,6 +5,7 @@ using Skyrail.Engine.Physics;
 using Skyrail.Engine.Scenes;
 using Skyrail.Game.Combat;
 using Skyrail.Game.Enemies;
+using Skyrail.Game.Flow;
 
 namespace Skyrail.Game.Player;
 
@@ -12,12 +13,24 @@ namespace Skyrail.Game.Player;
 /// A fingertip is wider than a far enemy on the screen: a tap that lands just beside a living enemy of
 /// the running wave is taken as a tap on it, at the nearest point of the line from its hips to its head
 /// (so a tap nearer the head still goes for the head). A tap that already lands on something a bullet
-/// would hurt, or farther than <see cref="RadiusOfScreenHeight"/> from every enemy, stays where it is.
+/// would hurt, or farther than <see cref="Radius"/> from every enemy, stays where it is. The reach is
+/// the player's aim help: none, normal (<see cref="RadiusOfScreenHeight"/>) or generous.
 /// </summary>
 public static class TapAssist
 {
     /// <summary>How far beside an enemy a tap still counts as on it, as a fraction of the screen's height.</summary>
     public const float RadiusOfScreenHeight = 0.04f;
+
+    /// <summary>The reach with the player's generous aim help.</summary>
+    public const float GenerousRadiusOfScreenHeight = 0.07f;
+
+    /// <summary>The reach that the player's aim help gives: none when off.</summary>
+    public static float Radius => PlayerSettings.Aim switch
+    {
+        PlayerSettings.AimHelpLevel.Off => 0f,
+        PlayerSettings.AimHelpLevel.Generous => GenerousRadiusOfScreenHeight,
+        _ => RadiusOfScreenHeight,
+    };
 
     private static readonly RaycastHit[] Hits = new RaycastHit[8];
 
@@ -32,7 +45,12 @@ public static class TapAssist
             return false;
         }
 
-        var radius = RadiusOfScreenHeight * Screen.Height;
+        var radius = Radius * Screen.Height;
+        if (radius <= 0f)
+        {
+            return false;
+        }
+
         var best = radius * radius;
         var snapped = false;
         var enemies = wave.EnemyAgents;

@@ -10,7 +10,7 @@ namespace Skyrail.Game.Scene;
 
 /// <summary>
 /// What the enemies take from pools: the marker over an aiming enemy's head (a red diamond that bobs and
-/// turns, facing the camera) and the spray of blood of a hit, thrown along the effect's forward axis.
+/// turns, facing the camera, or with the player's marker shapes an upright exclamation mark) and the spray of blood of a hit, thrown along the effect's forward axis.
 /// </summary>
 public static class EnemyPoolTemplates
 {
@@ -30,6 +30,7 @@ public static class EnemyPoolTemplates
     public const float MarkerHeight = 0.55f;
 
     public const string MarkerIconName = "Icon";
+    public const string MarkerShapeName = "Shape";
 
 
     public static readonly Color MarkerColor = new(1f, 0.12f, 0.1f);
@@ -58,19 +59,32 @@ public static class EnemyPoolTemplates
         icon.Transform.SetParent(go.Transform, false);
         AddPart(icon.Transform, "Diamond", new Vector3(EnemyTarget.MarkerSide, EnemyTarget.MarkerSide, 0.02f), 0f, MarkerColor);
         AddPart(icon.Transform, "Core", new Vector3(EnemyTarget.MarkerSide * 0.4f, EnemyTarget.MarkerSide * 0.4f, 0.02f), 0.012f, MarkerCoreColor);
+
+        // For players who asked for shapes: an exclamation mark on a pale plate, upright and still,
+        // told from anything else on the screen by its shape alone.
+        var shape = new GameObject(MarkerShapeName);
+        shape.Transform.SetParent(go.Transform, false);
+        AddPart(shape.Transform, "Plate", new Vector3(0.22f, 0.46f, 0.02f), 0f, MarkerCoreColor, 0f);
+        AddPart(shape.Transform, "Bar", new Vector3(0.09f, 0.24f, 0.02f), 0.012f, MarkerColor, 0f, 0.07f);
+        AddPart(shape.Transform, "Dot", new Vector3(0.09f, 0.09f, 0.02f), 0.012f, MarkerColor, 0f, -0.14f);
+        shape.SetActive(false);
+
         var animator = go.AddComponent<Animator>();
         animator.controller = MarkerController;
         animator.updateMode = AnimatorUpdateMode.UnscaledTime;
-        go.AddComponent<EnemyTarget>().upMultiplier = MarkerHeight;
+        var target = go.AddComponent<EnemyTarget>();
+        target.upMultiplier = MarkerHeight;
+        target.colourIcon = icon;
+        target.shapeIcon = shape;
         return go;
     }
 
-    private static void AddPart(Transform parent, string name, Vector3 size, float towardsCamera, Color color)
+    private static void AddPart(Transform parent, string name, Vector3 size, float towardsCamera, Color color, float roll = 45f, float up = 0f)
     {
         var part = new GameObject(name);
         part.Transform.SetParent(parent, false);
-        part.Transform.LocalPosition = new Vector3(0f, 0f, towardsCamera);
-        part.Transform.LocalRotation = Rotations.FromEuler(0f, 0f, 45f);
+        part.Transform.LocalPosition = new Vector3(0f, up, towardsCamera);
+        part.Transform.LocalRotation = Rotations.FromEuler(0f, 0f, roll);
         var renderer = part.AddComponent<MeshRenderer>();
         renderer.Mesh = Mesh.CreateBox(size);
         renderer.SharedMaterial = new Material($"Enemy Target {name}", ShaderKind.Unlit) { Color = color };

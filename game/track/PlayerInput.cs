@@ -49,6 +49,12 @@ public class PlayerInput : Behaviour
 
         if (!InputUtilities.TryGetSingleTouch(out var touch))
         {
+            if (KeyboardSteering.Axis != 0 && Touchscreen.TouchCount == 0)
+            {
+                SteerByKeys();
+                return;
+            }
+
             Reset();
             return;
         }
@@ -73,7 +79,7 @@ public class PlayerInput : Behaviour
             if (_prevFrameMousePos.LengthSquared() >= NoPosition)
             {
                 Direction = vp - _prevFrameMousePos;
-                var move = new Vector2(Direction.X, Direction.Y);
+                var move = new Vector2(Direction.X, Direction.Y) * PlayerSettings.SteerFactor;
                 foreach (var info in _inputInfos)
                 {
                     info.SetForcedValue(move, true);
@@ -88,6 +94,18 @@ public class PlayerInput : Behaviour
         {
             _seenTouchId = -1;
             Reset();
+        }
+    }
+
+    // A held steering key moves the records as a finger dragged sideways would, at the player's sensitivity.
+    private void SteerByKeys()
+    {
+        _prevFrameMousePos = Vector3.Zero;
+        Direction = new Vector3(KeyboardSteering.Axis * KeyboardSteering.ViewportPerSecond * Skyrail.Engine.Core.Time.UnscaledDeltaTime, 0f, 0f);
+        var move = new Vector2(Direction.X, 0f) * PlayerSettings.SteerFactor;
+        foreach (var info in _inputInfos)
+        {
+            info.SetForcedValue(move, true);
         }
     }
 

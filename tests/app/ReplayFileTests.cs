@@ -28,7 +28,7 @@ public class ReplayFileTests
             new(3, false, TouchEvent.Move(2, new Vector2(1.5e-3f, 959.99994f))),
             new(6, false, TouchEvent.Cancel(2, new Vector2(-3f, 12f))),
         ],
-        Keys = [(1, WindowKey.Escape), (1, WindowKey.Mute), (6, WindowKey.FocusLost)],
+        Keys = [(1, WindowKey.Escape), (1, WindowKey.Mute), (3, WindowKey.LeftDown), (3, WindowKey.RightDown), (6, WindowKey.LeftUp), (6, WindowKey.RightUp), (6, WindowKey.FocusLost)],
         FinalHash = "0123456789abcdef",
     };
 

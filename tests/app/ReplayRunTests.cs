@@ -125,6 +125,46 @@ public sealed class ReplayRunTests : IDisposable
         Assert.NotEqual(state, StateLine(Replay(file, _folder)));
     }
 
+    [Fact]
+    public void HeldSteeringKeysAndTheSteeringSettingAreReplayedExactly()
+    {
+        var file = Path.Combine(_folder, "keys.rep");
+        var run = AppProcess.Run(["--headless", "--script", "idle", "--level", "1", "--data-dir", Path.Combine(_folder, "data"), "--record", file]);
+        Assert.True(run.ExitCode == 0, run.Error);
+        var plain = StateLine(run);
+
+        // Right held for 15 frames a second into the ride (from the middle of the road towards its right
+        // side, not to it): the frames stay as many, only the keys come in.
+        var lines = File.ReadAllLines(file).ToList();
+        var start = lines.FindIndex(l => l.StartsWith("frame ", StringComparison.Ordinal) && l.Contains(" su"));
+        var ride = lines.FindIndex(start, l => l.StartsWith("wait ", StringComparison.Ordinal) && int.Parse(l.Split(' ')[2]) > 200);
+        Assert.True(ride >= 0, string.Join("\n", lines));
+        var words = lines[ride].Split(' ');
+        var (dt, count) = (words[1], int.Parse(words[2]));
+        lines.RemoveAt(ride);
+        lines.InsertRange(ride, [$"wait {dt} 60", $"frame {dt} !right-down", $"wait {dt} 14", $"frame {dt} !right-up", $"wait {dt} {count - 76}"]);
+        string LearnAndCheck()
+        {
+            File.WriteAllLines(file, lines);
+            var state = StateLine(Replay(file, _folder));
+            var end = lines[^1].Split(' ');
+            lines[^1] = $"end {end[1]} {Regex.Match(state, "hash=([0-9a-f]{16})").Groups[1].Value}";
+            File.WriteAllLines(file, lines);
+            var again = Replay(file, _folder);
+            Assert.True(again.ExitCode == 0, again.Error);
+            Assert.Equal(state, StateLine(again));
+            return state;
+        }
+
+        var steered = LearnAndCheck();
+        Assert.NotEqual(plain, steered);
+
+        // The same keys at twice the steering sensitivity, a setting the file starts with: another run, as exact.
+        lines.Insert(lines.FindIndex(l => l.StartsWith("wait ", StringComparison.Ordinal) || l.StartsWith("frame ", StringComparison.Ordinal)), "setting 200 steer_sensitivity");
+        var faster = LearnAndCheck();
+        Assert.NotEqual(steered, faster);
+    }
+
     public static TheoryData<string, Func<string, string>, int, string> BadFiles => new()
     {
         { "a damaged file", f => { File.WriteAllText(f, "skyrail-replay 1\nversion x\n"); return f; }, 1, "line 2:" },

@@ -26,7 +26,8 @@ public sealed class DebugOverlay : Behaviour, IFrameSystem
     /// <summary>Runs in the draw phase ahead of the renderer, so the frame drawn shows its own figures.</summary>
     public static readonly FramePlace Place = new(FramePhase.Draw, -10);
 
-    public static readonly Vector2 Position = new(24f, -24f);
+    /// <summary>From the screen's bottom left corner: the level title and the coins stay in sight above it.</summary>
+    public static readonly Vector2 Position = new(24f, 24f);
     public static readonly Vector2 Size = new(820f, 330f);
     public const float FontSize = 36f;
     public static readonly Color Plate = new(0f, 0f, 0f, 0.6f);
@@ -68,7 +69,7 @@ public sealed class DebugOverlay : Behaviour, IFrameSystem
     public static DebugOverlay Build(GameObject root, Transform parent)
     {
         var overlay = root.AddComponent<DebugOverlay>();
-        var rect = UIFactory.Element("Debug Overlay", parent, new Vector2(0f, 1f), Position, Size, new Vector2(0f, 1f));
+        var rect = UIFactory.Element("Debug Overlay", parent, Vector2.Zero, Position, Size, Vector2.Zero);
         UIFactory.AddImage(rect, Plate, raycastTarget: false);
         var text = UIFactory.Element("Figures", rect.Transform, new Vector2(0f, 1f), new Vector2(18f, -12f), Size - new Vector2(36f, 24f), new Vector2(0f, 1f));
         var label = UIFactory.AddLabel(text, "", FontSize, TextColor, FontStyles.Normal, Alignment.TopLeft);

@@ -27,14 +27,15 @@ public static class RequestTextRecords
     public static RequestTextInfo NotEnoughCoins() => new()
     {
         text = NotEnoughCoinsText,
-        color = new Color(1f, 0.35f, 0.35f),
+        // Pale, inside a thick near-black outline: it reads over the red skates the shop shows.
+        color = new Color(1f, 0.86f, 0.84f),
         tweenDuration = 0.5f,
         stayDuration = 1.5f,
         fontSize = 84f,
         playY = 300f,
         fontStyle = FontStyles.Bold,
-        outlineOptions = new OutlineOptions { width = 0.24f, color = new Color(0.25f, 0f, 0.05f) },
-        underlayOptions = new UnderlayOptions { underlayColor = new Color(0f, 0f, 0f, 0.6f), offsetY = -0.6f, dilate = 0.2f, softness = 0.15f },
+        outlineOptions = new OutlineOptions { width = 0.3f, color = new Color(0.12f, 0f, 0.03f) },
+        underlayOptions = new UnderlayOptions { underlayColor = new Color(0f, 0f, 0f, 0.75f), offsetY = -0.6f, dilate = 0.3f, softness = 0.15f },
     };
 
     /// <summary>Colours lent to random-coloured texts that bring none.</summary>

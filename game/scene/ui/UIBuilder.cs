@@ -27,13 +27,16 @@ public static class UIBuilder
         // Menu: the level number high up, the start button low, a hint above it.
         var menu = UIFactory.Stretched("Menu Panel", t);
         levelTexts.Add(UIFactory.Title("Level Text", menu.Transform, UIDesign.Top, UIDesign.MenuLevelPosition, new Vector2(1000f, 200f), "Level 1", UIDesign.MenuLevelFontSize, Color.White));
-        var hint = UIFactory.AddLabel(UIFactory.Element("Hint", menu.Transform, UIDesign.Bottom, UIDesign.MenuHintPosition, new Vector2(1000f, 100f)), "Tap start to ride", UIDesign.HintFontSize, UIDesign.HintColor, FontStyles.Italic);
+        // On a dark plate: the road's centre dash runs right under it.
+        var hintPlate = UIFactory.Element("Hint", menu.Transform, UIDesign.Bottom, UIDesign.MenuHintPosition, UIDesign.MenuHintPlateSize);
+        UIFactory.AddImage(hintPlate, UIDesign.TextPlate, raycastTarget: false);
+        UIFactory.AddLabel(UIFactory.Stretched("Text", hintPlate.Transform), "Tap start to ride", UIDesign.HintFontSize, UIDesign.HintColor, FontStyles.Italic);
         var start = UIFactory.Button("Start Button", menu.Transform, UIDesign.Bottom, UIDesign.StartButtonPosition, UIDesign.ButtonSize, "START", UIDesign.StartPlate, ui.StartGameButton);
         MuteButton.Build(menu.Transform);
         ui.menuPanel = menu.GameObject;
 
         // The skate shop opens over the menu from the button under the start button.
-        ShopPanelBuilder.Build(t, menu.Transform, (Image)start.targetGraphic!, hint.GameObject);
+        var shop = ShopPanelBuilder.Build(t, menu.Transform, (Image)start.targetGraphic!, hintPlate.GameObject);
 
         // Run: the level number at the top.
         var game = UIFactory.Stretched("Game Panel", t);
@@ -52,6 +55,8 @@ public static class UIBuilder
         AddCoins(root, ui.successPanel!, coinIcon, coinAmount);
 
         PausePanelBuilder.Build(root, t);
+        SettingsPanel.Build(t, menu.Transform, shop);
+        SoundNote.Build(t);
 
         // The fade cover draws over everything and never catches a tap.
         var fade = UIFactory.Stretched("Fade", t);

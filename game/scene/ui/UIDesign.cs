@@ -18,11 +18,15 @@ public static class UIDesign
     public static readonly Vector2 TitleShadowOffset = new(0f, -0.6f);
     public static readonly Color TitleShadowColor = new(0.05f, 0.02f, 0.1f, 0.55f);
 
+    /// <summary>The dark plate under a text that must read over any background.</summary>
+    public static readonly Color TextPlate = new(0.05f, 0.03f, 0.12f, 0.72f);
+
     // ---- menu ----
 
     public static readonly Vector2 MenuLevelPosition = new(0f, -300f);
     public const float MenuLevelFontSize = 132f;
     public static readonly Vector2 MenuHintPosition = new(0f, 640f);
+    public static readonly Vector2 MenuHintPlateSize = new(560f, 100f);
     public const float HintFontSize = 54f;
     public static readonly Color HintColor = new(1f, 1f, 1f, 0.85f);
     public static readonly Vector2 StartButtonPosition = new(0f, 400f);

@@ -266,6 +266,28 @@ public class SteadyFrameAllocationTests
             static () => gameStatus == GameStatus.Play && PauseManager.IsPaused && Ui.Shown("Debug Overlay") && Ui.Shown("Pause Panel")
                 ? null
                 : $"the run ended ({gameStatus}), it never paused or the overlay went away"),
+        ["steering by the keys, with the player's settings"] = new(
+            static () =>
+            {
+                // The player's own settings changed from their defaults, the M key's note on screen, and
+                // the rider weaving by held keys (left, then right, in turn).
+                var run = GameRun.Start(settings: static () =>
+                {
+                    PlayerSettings.Set(PlayerSettings.SteerSensitivity, 150);
+                    PlayerSettings.Set(PlayerSettings.ReducedMotion, 1);
+                    PlayerSettings.Set(PlayerSettings.MarkerShapes, 1);
+                    PlayerSettings.Set(PlayerSettings.AimHelp, 2);
+                    PlayerSettings.Set(PlayerSettings.MusicVolume, 40);
+                });
+                run.Wait(GameSceneDesign.FadeDuration);
+                Ui.Tap(run, "Menu Panel/Start Button");
+                new Skyrail.Engine.Scenes.GameObject("Weave").AddComponent<WeaveByKeys>();
+                run.Wait(WarmUpSeconds);
+                Skyrail.Game.Scene.UI.MuteButton.ToggleFromKey();
+                Skyrail.Game.Scene.UI.MuteButton.ToggleFromKey();
+                return run.Host;
+            },
+            static () => gameStatus == GameStatus.Play && WeaveByKeys.Turns > 2 ? null : $"the run ended ({gameStatus}) or the keys never steered"),
         ["rider's guns firing"] = new(
             static () =>
             {
@@ -318,6 +340,32 @@ public class SteadyFrameAllocationTests
             if (--OverlayFramesLeft == 0)
             {
                 PauseManager.EscapePressed();
+            }
+        }
+    }
+
+    /// <summary>Holds the left steering key, then the right, turning each time the rider nears a side.</summary>
+    private sealed class WeaveByKeys : Skyrail.Engine.Scenes.Behaviour
+    {
+        public static int Turns;
+        private bool _left;
+
+        protected override void OnCreate()
+        {
+            Turns = 0;
+            Skyrail.Game.Track.KeyboardSteering.Hold(left: true, down: true);
+            _left = true;
+        }
+
+        protected override void OnUpdate()
+        {
+            var x = playerAgent!.PlayerMoveHandler.xPosNormalized;
+            if (_left ? x < 0.2f : x > 0.8f)
+            {
+                Skyrail.Game.Track.KeyboardSteering.Hold(left: _left, down: false);
+                _left = !_left;
+                Skyrail.Game.Track.KeyboardSteering.Hold(left: _left, down: true);
+                Turns++;
             }
         }
     }
