@@ -442,6 +442,39 @@ public sealed class VirtualCameraManager : Behaviour
             .SetEase(ease)
             .SetTarget(_currentVirtualCamera != null ? _currentVirtualCamera : null);
 
+    /// <summary>Seconds the live camera takes to turn most of the way to a falling body.</summary>
+    public const float FallLookDamping = 0.15f;
+
+    private static VirtualCamera? _fallCamera;
+    private static Action? _endFallLook;
+
+    /// <summary>
+    /// The live camera turns after <paramref name="body"/> as it falls (a rider off a road's end or beside a
+    /// ramp) for <paramref name="seconds"/> of real time, then holds the view it has.
+    /// </summary>
+    public static void FollowFall(Transform body, float seconds)
+    {
+        var cam = _currentVirtualCamera;
+        if (cam == null || body == null)
+        {
+            return;
+        }
+
+        _fallCamera = cam;
+        cam.lookAtDamping = FallLookDamping;
+        cam.LookAt = body;
+        _endFallLook ??= static () =>
+        {
+            if (_fallCamera != null)
+            {
+                _fallCamera.LookAt = null;
+            }
+
+            _fallCamera = null;
+        };
+        Tweens.DelayedCall(seconds, _endFallLook, ignoreTimeScale: true).SetTarget(cam);
+    }
+
     /// <summary>Sets the follow and look-at targets of <paramref name="camera"/> (the live one when none); none leaves a target as it is.</summary>
     public static void ChangeTargets(VirtualCamera? camera, Transform? follow, Transform? lookAt)
     {

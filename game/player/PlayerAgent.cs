@@ -108,6 +108,9 @@ public class PlayerAgent : Behaviour, IDamageable, ITriggerEnterHandler
 
     public float delayBeforeFallDownFail = 2f;
 
+    /// <summary>Real seconds the camera turns after the body of a rider who fell off a road's end or beside a ramp: until the panel.</summary>
+    public float fallFollowSeconds = 2f;
+
     /// <summary>Seconds between death and the end of the run; also times the death slow motion.</summary>
     public float delayBeforeFail = 1f;
 

@@ -78,6 +78,11 @@ public sealed class PlayerFallDownState : PlayerState
         ragdoll.OpenCloseRagdoll(true);
         var direction = info.rbForceDir ?? agent.Transform.Forward;
         ragdoll.HipsRigidbody.Velocity = direction * agent.fallDownForwardForcePower;
+        if (info.fail && info.cause == FailCause.Gap)
+        {
+            // A fall into a gap: the camera follows the body down for a moment before the panel.
+            VirtualCameraManager.FollowFall(ragdoll.HipsRigidbody.Transform, agent.fallFollowSeconds);
+        }
         if (info.fail)
         {
             GameManager.Fail(agent.delayBeforeFallDownFail, cause: info.cause);

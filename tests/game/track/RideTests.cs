@@ -269,9 +269,12 @@ public class RideTests
 
         Assert.True(top - hips.Position.Y > 1f, $"the body fell only {top - hips.Position.Y} m");
         Assert.True(outOfView == 0, $"the falling body was out of the view {outOfView} of 60 frames");
+        // The camera turns after the body until the panel shows: it is still in the middle of the view then.
+        Assert.True(ride.Until(() => Ui.Shown("Fail Panel"), 4f), "no fail panel");
+        var seen = Skyrail.Engine.Cameras.Camera.Main!.WorldToViewportPoint(hips.Position);
+        Assert.True(MathF.Abs(seen.X - 0.5f) < 0.04f && MathF.Abs(seen.Y - 0.5f) < 0.04f, $"the camera does not follow the fall: the body is at {seen} of the view");
         Assert.False(Parent.CurrentSplineIsRamp);
         Assert.True(shook);
-        ride.Seconds(6f);
         Assert.Equal("result=lost level=1 record=1 cause=gap", GameManager.LastResult);
         Assert.Equal("Missed the ramp", UIManager.instance!.failCauseText!.Text);
     }
