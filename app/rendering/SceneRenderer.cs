@@ -239,6 +239,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lastLit = float.NaN;
         _lastTexture = uint.MaxValue;
         _lastPartsPerInstance = -1;
+        _trianglesSinceFlush = 0;
     }
 
     /// <summary>Unbinds what <see cref="BeginSurfaces"/> bound.</summary>
@@ -271,18 +272,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _palette.AsSpan(0, batch.PartCount), _paletteColors.AsSpan(0, batch.PartCount));
         Submit(record);
         Recorder?.Invoke(record);
-        var triangles = mesh.TriangleCount * batch.Instances;
-        DrawnTriangles += triangles;
-        _trianglesSinceFlush += triangles;
-        if (_trianglesSinceFlush >= TrianglesPerFlush)
-        {
-            _trianglesSinceFlush = 0;
-            GlCommands.Flush();
-        }
+        DrawnTriangles += mesh.TriangleCount * batch.Instances;
         DrawCalls++;
     }
 
-    /// <summary>Sends one recorded draw (between <see cref="BeginSurfaces"/> and <see cref="EndSurfaces"/>).</summary>
+    /// <summary>
+    /// Sends one draw (between <see cref="BeginSurfaces"/> and <see cref="EndSurfaces"/>) and hands the
+    /// commands to the driver once <see cref="TrianglesPerFlush"/> triangles have gathered since the last
+    /// hand-over. Our frames and the benchmark's raw replay both come through here, so both flush alike.
+    /// </summary>
     public void Submit(in DrawRecord record)
     {
         if (record.Emission != _lastEmission)
@@ -323,6 +321,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (Rlgl.EnableVertexArray(record.VertexArray))
         {
             Rlgl.DrawVertexArrayElementsInstanced(0, record.IndexCount, null, record.Instances);
+        }
+
+        _trianglesSinceFlush += record.IndexCount / 3 * record.Instances;
+        if (_trianglesSinceFlush >= TrianglesPerFlush)
+        {
+            _trianglesSinceFlush = 0;
+            GlCommands.Flush();
         }
     }
 
