@@ -19,6 +19,7 @@ internal sealed record AppOptions
     public const int DefaultDemoBuildings = 120;
     public const int MaxLevel = 999_999;
     public const int MaxDemoBuildings = 5000;
+    public const int MaxStressEnemies = 200;
 
     public int? Level { get; init; }
     public string? DataDir { get; init; }
@@ -38,6 +39,9 @@ internal sealed record AppOptions
     public int DemoBuildings { get; init; } = DefaultDemoBuildings;
     public float DemoPanini { get; init; }
     public bool DemoEffects { get; init; }
+
+    /// <summary>Standing enemies in the stress scene's group (--stress-enemies), for rows of how its cost scales.</summary>
+    public int StressEnemies { get; init; } = Skyrail.Game.Scene.Stress.StressDesign.Enemies;
     /// <summary>The scene measured by --bench-window (a row of <see cref="Bench.BenchScenes"/>, or a showcase's name).</summary>
     public string? BenchWindow { get; init; }
     public string? Script { get; init; }
@@ -130,6 +134,8 @@ internal sealed record AppOptions
             (AppOptions o, string v, out string e) => Whole("--map", v, 1, MaxLevel, out var n, out e) ? o with { Map = n } : null),
         new("--bench-window", "NAME", $"Load NAME ({Bench.BenchScenes.Names()}), play its covered first frames (loading) and 3 s of warm-up, then measure our frames and raw raylib replaying our draws, 10 s each, in turns of half a second; print one line of figures and exit.",
             (AppOptions o, string v, out string e) => Bench.BenchScenes.Read(o, v, out e)),
+        new("--stress-enemies", "N", $"Standing enemies in the stress scene's group, {Skyrail.Game.Scene.Stress.StressDesign.EnemiesPerRow} to {MaxStressEnemies} (default {Skyrail.Game.Scene.Stress.StressDesign.Enemies}), to measure how its cost grows with them.",
+            (AppOptions o, string v, out string e) => Whole("--stress-enemies", v, Skyrail.Game.Scene.Stress.StressDesign.EnemiesPerRow, MaxStressEnemies, out var n, out e) ? o with { StressEnemies = n } : null),
         new("--record", "FILE", "Record the run's inputs to FILE as the run goes (flushed every second and at each run's end, so a killed run keeps what was flushed) and print the final state's hash.",
             (AppOptions o, string v, out string e) => FilePath("--record", v, out e) ? o with { Record = v } : null),
         new("--replay", "FILE", "Play back a run recorded with --record (headless or in the window) and print the final state's hash; a recording cut short plays to its last written frame.",
@@ -205,6 +211,7 @@ internal sealed record AppOptions
         new("--demo-effects", "the render test scene (--demo)", static o => o.Demo),
         new("--map", "a picture (--screenshot FILE)", static o => o.Screenshot is not null),
         new("--at", "a picture (--screenshot FILE)", static o => o.Screenshot is not null),
+        new("--stress-enemies", "the stress scene (--scene stress or --bench-window stress)", static o => o.Scene?.BuildIndex == Skyrail.Game.Scene.Stress.StressSceneBuilder.BuildIndex),
     ];
 
     /// <summary>

@@ -283,7 +283,7 @@ public static class Program
         Skyrail.Game.Scene.Sound.SoundPlayer.MakeSounds();
         if (options.Scene is { } showcase)
         {
-            ShowcaseCatalog.Register(new DemoScene.Options(options.DemoBuildings, options.DemoPanini, options.DemoEffects));
+            ShowcaseCatalog.Register(new DemoScene.Options(options.DemoBuildings, options.DemoPanini, options.DemoEffects), options.StressEnemies);
             host.LoadScene(showcase.BuildIndex);
             return;
         }

@@ -3,6 +3,7 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Skyrail.Engine.Host;
 using Skyrail.Engine.Resources;
+using Skyrail.Engine.Scenes;
 using Skyrail.Engine.Storage;
 using Skyrail.Game.Automation;
 using Skyrail.Game;
@@ -104,5 +105,37 @@ public class AutoplayBenchmarks
         }
 
         Console.WriteLine($"all {Records} records: {won} won, {frames:N0} frames ({frames / 60.0:0} s of play) in {total.Elapsed.TotalSeconds:0.0} s, {bytes / (double)frames:N0} B/frame in all, {playBytes / (double)Math.Max(1, playFrames):0.0} B/frame in steady play ({allocating} of {playFrames:N0} play frames allocating)");
+    }
+
+    /// <summary>
+    /// The <c>level-frames N</c> mode: the autoplay plays record N to its end (seed 1) and every frame
+    /// once the scene's cover is off (its fade and first-use warm-up are its loading) is timed one by one.
+    /// </summary>
+    public static void LevelFrames(int record)
+    {
+        // A first run of another record pays the process's first use of the code, as a player's earlier levels did.
+        var content = MenuSceneBenchmarks.FindContent();
+        Play(content, record == 1 ? 2 : 1, null);
+        var host = Host.Create(new HostOptions { Seed = 1, LogToConsole = false });
+        Settings.Reset();
+        Resources.ContentRoot = content;
+        GameEntry.StartLevel = record;
+        GameEntry.Script = ScriptedRun.AutoPlay;
+        GameEntry.Register();
+        host.LoadScene(GameEntry.MainSceneIndex);
+        var covered = 0;
+        while (SceneManager.IsCovered && covered < MaxFrames)
+        {
+            host.Step(1f / 60f);
+            covered++;
+        }
+
+        var times = new FrameTimes(MaxFrames);
+        while (GameManager.LastResult is null && times.Step(host))
+        {
+        }
+
+        times.Print($"autoplay of record {record} ({GameManager.LastResult ?? "unfinished"}), after {covered} covered frames of loading");
+        host.Quit();
     }
 }

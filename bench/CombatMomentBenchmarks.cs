@@ -25,15 +25,22 @@ public class CombatMomentBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _host = Host.Create(new HostOptions { LogToConsole = false });
+        _host = Enter();
+        LibraryBytes = PhysicsWorld.Existing?.LibraryAllocatedBytes ?? 0L;
+    }
+
+    /// <summary>A host held in the combat moment, every pooled bullet shot once and every dead body hit again a few times.</summary>
+    private static Host Enter()
+    {
+        var host = Host.Create(new HostOptions { LogToConsole = false });
         Settings.Reset();
         Resources.ContentRoot = MenuSceneBenchmarks.FindContent();
         CombatMomentScene.Register();
-        _host.LoadScene(CombatMomentScene.BuildIndex);
+        host.LoadScene(CombatMomentScene.BuildIndex);
         var script = EngineObject.FindObjectOfType<CombatMomentScript>()!;
         for (var i = 0; i < 60 * 60 && !script.Holding; i++)
         {
-            _host.Step(Frame);
+            host.Step(Frame);
         }
 
         if (!script.Holding)
@@ -41,9 +48,18 @@ public class CombatMomentBenchmarks
             throw new InvalidOperationException("the combat moment never came");
         }
 
-        // Every pooled bullet shot once, every dead body hit again a few times.
-        _host.StepFrames(60 * 8, Frame);
-        LibraryBytes = PhysicsWorld.Existing?.LibraryAllocatedBytes ?? 0L;
+        host.StepFrames(60 * 8, Frame);
+        return host;
+    }
+
+    /// <summary>The <c>combat-frames [N]</c> mode: N frames of the held moment timed one by one (default 3,000).</summary>
+    public static void FrameByFrame(int frames)
+    {
+        var host = Enter();
+        var times = new FrameTimes(frames);
+        times.StepFrames(host, frames);
+        times.Print("combat moment (12 aiming, 6 dead, 30 bullets)");
+        host.Quit();
     }
 
     /// <summary>What the physics library had allocated inside its steps when the measuring began.</summary>

@@ -11,45 +11,54 @@ using Skyrail.Game.Scene.Level;
 namespace Skyrail.Bench;
 
 /// <summary>
-/// Building a level of five stages (four jumps with their waves of enemies, lanes, barriers) through
-/// the game's level path, and one headless frame of the game scene while the rider rides a long road
+/// Building the largest shipped record (record 20: six stages, five jumps with their waves of 56 enemies,
+/// lanes, barriers, coins, barrels) through the game's level path, and one headless frame of the game scene while the rider rides a long road
 /// with lanes and barriers beside its line, or on one lane all along it at the top of its speed.
 /// </summary>
 [MemoryDiagnoser]
 public class LevelBenchmarks
 {
     private Host _build = null!;
-    private LevelInfo _fiveStages = null!;
+    private LevelInfo _largest = null!;
+
+    /// <summary>The record the build benchmarks build: the shipped level with the most stages and enemies.</summary>
+    private const string LargestRecord = "Levels/20";
     private Host _ride = null!;
     private Game.Track.PlayerParent _parent = null!;
     private string _content = null!;
 
-    [GlobalSetup(Targets = [nameof(BuildFiveStages), nameof(RebuildFiveStages)])]
+    [GlobalSetup(Targets = [nameof(BuildLargest), nameof(RebuildLargest)])]
     public void SetupBuild()
     {
         _build = Host.Create(new HostOptions { LogToConsole = false });
         SceneManager.Register(0, "Empty", static () => { });
         _build.LoadScene(0);
         _build.Step();
-        _fiveStages = new LevelInfo { recordNumber = 1, levelPf = FiveStages() };
-        if (LevelCheck.Check(_fiveStages.Content) is { Count: > 0 } problems)
+        Resources.ContentRoot = MenuSceneBenchmarks.FindContent();
+        if (!Resources.TryLoad<LevelInfo>(LargestRecord, out var level, out var error) || error is not null)
         {
-            throw new InvalidOperationException("the benchmark's level breaks a rule: " + string.Join("; ", problems));
+            throw new InvalidOperationException($"{LargestRecord} could not be read: {error}");
+        }
+
+        _largest = level!;
+        if (LevelCheck.Check(_largest.Content) is { Count: > 0 } problems)
+        {
+            throw new InvalidOperationException($"{LargestRecord} breaks a rule: " + string.Join("; ", problems));
         }
     }
 
-    [Benchmark(Description = "build a 5-stage level, track meshes built anew")]
-    public void BuildFiveStages()
+    [Benchmark(Description = "build record 20 (6 stages, 56 enemies), track meshes built anew")]
+    public void BuildLargest()
     {
         Game.Scene.Track.TrackMeshCache.Shared.Clear();
-        var level = LevelTemplate.Instantiate(_fiveStages, null);
+        var level = LevelTemplate.Instantiate(_largest, null);
         EngineObject.DestroyImmediate(level);
     }
 
-    [Benchmark(Description = "build a 5-stage level again (a reload: track meshes kept)")]
-    public void RebuildFiveStages()
+    [Benchmark(Description = "build record 20 again (a reload: track meshes kept)")]
+    public void RebuildLargest()
     {
-        var level = LevelTemplate.Instantiate(_fiveStages, null);
+        var level = LevelTemplate.Instantiate(_largest, null);
         EngineObject.DestroyImmediate(level);
     }
 
@@ -116,6 +125,46 @@ public class LevelBenchmarks
         }
     }
 
+    /// <summary>
+    /// The <c>reload N [count]</c> mode: the game scene at record N reloaded <paramref name="count"/> times
+    /// as the result panel's button does (the same record again, its track meshes kept), each reload timed
+    /// on its own with its bytes, and the first frame after it.
+    /// </summary>
+    public static void Reloads(int record, int count)
+    {
+        var host = Host.Create(new HostOptions { LogToConsole = false });
+        Settings.Reset();
+        Resources.ContentRoot = MenuSceneBenchmarks.FindContent();
+        GameEntry.StartLevel = record;
+        GameEntry.Register();
+        host.LoadScene(GameEntry.MainSceneIndex);
+        host.StepFrames(60);
+        var loads = new double[count];
+        var firsts = new double[count];
+        var bytes = new long[count];
+        var ticksToMs = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        for (var i = 0; i < count; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
+            SceneManager.ReloadActiveScene();
+            var loaded = System.Diagnostics.Stopwatch.GetTimestamp();
+            host.Step(1f / 60f);
+            var stepped = System.Diagnostics.Stopwatch.GetTimestamp();
+            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+            loads[i] = (loaded - start) * ticksToMs;
+            firsts[i] = (stepped - loaded) * ticksToMs;
+            host.StepFrames(30);
+        }
+
+        Array.Sort(loads);
+        Array.Sort(firsts);
+        Array.Sort(bytes);
+        Console.WriteLine($"reload of the game scene at record {record}, {count} times (the first frame after each timed apart):");
+        Console.WriteLine($"  reload median {loads[count / 2]:0.00} ms  worst {loads[^1]:0.00} ms; first frame median {firsts[count / 2]:0.00} ms  worst {firsts[^1]:0.00} ms; {bytes[count / 2] / 1024.0:0} KB median a reload");
+        host.Quit();
+    }
+
     private const string LongRoadRecord = """
         {
           "recordNumber": 1,
@@ -143,39 +192,6 @@ public class LevelBenchmarks
           }
         }
         """;
-
-    private static LevelContent FiveStages()
-    {
-        var content = new LevelContent { stages = [] };
-        var z = 0f;
-        for (var s = 0; s < 5; s++)
-        {
-            var stage = new StageRecord
-            {
-                road = new RoadRecord { points = [new Vector3(0f, 6f, z), new Vector3(2f, 6f, z + 100f), new Vector3(-2f, 6f, z + 200f), new Vector3(0f, 6f, z + 300f)] },
-                speedLanes = [new SpeedLaneRecord { from = 40f, to = 120f, x = -2f }, new SpeedLaneRecord { from = 180f, to = 240f, x = 2f }],
-                obstacles = [new ObstacleRecord { distance = 150f, x = 2.5f, width = 2f }],
-            };
-            if (s < 4)
-            {
-                stage.ramps.Add(new RampRecord
-                {
-                    distance = 270f,
-                    width = 5f,
-                    miniStages =
-                    [
-                        new MiniStageRecord { holder = new RoadPlace { distance = 50f }, enemies = [new(-3f, 0f, 0f), new(3f, 0f, 2f)] },
-                        new MiniStageRecord { holder = new RoadPlace { distance = 70f }, enemies = [new(-3f, 0f, 0f), new(0f, 0f, 4f), new(3f, 0f, 0f)] },
-                    ],
-                });
-            }
-
-            content.stages.Add(stage);
-            z += 330f;
-        }
-
-        return content;
-    }
 
     private static void CopyFolder(string from, string to)
     {

@@ -32,12 +32,12 @@ public class StressSceneBenchmarks
     [GlobalCleanup]
     public void Cleanup() => _host.Quit();
 
-    private static Host Enter()
+    private static Host Enter(int enemies = StressDesign.Enemies)
     {
         var host = Host.Create(new HostOptions { LogToConsole = false });
         Settings.Reset();
         Resources.ContentRoot = MenuSceneBenchmarks.FindContent();
-        StressSceneBuilder.Register();
+        StressSceneBuilder.Register(enemies);
         host.LoadScene(StressSceneBuilder.BuildIndex);
         host.StepFrames((int)(WarmUpSeconds / Frame), Frame);
         return host;
@@ -94,29 +94,14 @@ public class StressSceneBenchmarks
         host.Quit();
     }
 
-    /// <summary>Times <paramref name="frames"/> frames one by one and prints their percentiles and the bytes allocated.</summary>
-    public static void FrameByFrame(int frames)
+    /// <summary>Times <paramref name="frames"/> frames one by one with <paramref name="enemies"/> standing enemies and prints their spread and bytes.</summary>
+    public static void FrameByFrame(int frames, int enemies)
     {
-        var host = Enter();
-        var times = new double[frames];
-        var world = PhysicsWorld.Existing;
-        var library = world?.LibraryAllocatedBytes ?? 0L;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var ticksToMs = 1000.0 / Stopwatch.Frequency;
-        for (var i = 0; i < frames; i++)
-        {
-            var start = Stopwatch.GetTimestamp();
-            host.Step(Frame);
-            times[i] = (Stopwatch.GetTimestamp() - start) * ticksToMs;
-        }
-
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        library = (world?.LibraryAllocatedBytes ?? 0L) - library;
-        Array.Sort(times);
-        double At(double q) => times[Math.Min(frames - 1, (int)(q * frames))];
-        Console.WriteLine($"stress scene, {frames} headless frames timed one by one after {WarmUpSeconds} s of warm-up:");
-        Console.WriteLine($"  median {At(0.5):0.000} ms  p95 {At(0.95):0.000} ms  p99 {At(0.99):0.000} ms  worst {times[^1]:0.000} ms");
-        Console.WriteLine($"  allocated {allocated} B, {library} B of them inside the physics library; ragdolls tracked {RagdollBudget.TrackedCount}, simulated {RagdollBudget.SimulatedCount}");
+        var host = Enter(enemies);
+        var times = new FrameTimes(frames);
+        times.StepFrames(host, frames);
+        times.Print($"stress scene with {enemies} standing enemies, after {WarmUpSeconds} s of warm-up");
+        Console.WriteLine($"  ragdolls tracked {RagdollBudget.TrackedCount}, simulated {RagdollBudget.SimulatedCount}");
         host.Quit();
     }
 }

@@ -47,13 +47,16 @@ public static class ShowcaseCatalog
         return null;
     }
 
-    /// <summary>Registers every showcase with the scene manager; the render test scene is built with <paramref name="demo"/>.</summary>
-    public static void Register(DemoScene.Options demo)
+    /// <summary>
+    /// Registers every showcase with the scene manager; the render test scene is built with <paramref name="demo"/>,
+    /// the stress scene with <paramref name="stressEnemies"/> standing enemies.
+    /// </summary>
+    public static void Register(DemoScene.Options demo, int stressEnemies = StressDesign.Enemies)
     {
         HumanoidShowcases.Register();
         DemoScene.Register(demo);
         EffectsScene.Register();
-        StressSceneBuilder.Register();
+        StressSceneBuilder.Register(stressEnemies);
         CombatMomentScene.Register();
         TrackScene.Register();
     }

@@ -50,6 +50,8 @@ public class AppOptionsTests
             ["0", "-2", "abc", "1000000", "2.5", ""]),
         new("--bench-window", ["--bench-window", "fall"], o => o.BenchWindow == "fall" && o.Scene?.Name == "fall",
             ["", "stage", "-1", "109"]),
+        new("--stress-enemies", ["--bench-window", "stress", "--stress-enemies", "80"], o => o.StressEnemies == 80 && o.Scene?.Name == "stress",
+            ["3", "201", "-20", "forty", "40.5", ""]),
         new("--record", ["--record", "runs/level 2.rep"], o => o.Record == "runs/level 2.rep",
             ["", " ", "a\0b", "/tmp", ".", "runs/"]),
         new("--replay", ["--replay", "runs/level 2.rep"], o => o.Replay == "runs/level 2.rep",
@@ -286,6 +288,15 @@ public class AppOptionsTests
         Assert.Contains(name, Refused(["--scene", "lineup", .. alone]));
         Assert.Null(AppOptions.Parse(["--scene", "demo", .. alone]).Error);
         Assert.Null(AppOptions.Parse(["--scene", "100", .. alone]).Error);
+    }
+
+    [Fact]
+    public void The_stress_scenes_enemies_are_only_scaled_in_the_stress_scene()
+    {
+        Assert.Contains("--stress-enemies", Refused("--stress-enemies", "40"));
+        Assert.Contains("--stress-enemies", Refused(["--bench-window", "combat", "--stress-enemies", "40"]));
+        Assert.Equal(40, AppOptions.Parse(["--scene", "stress", "--stress-enemies", "40"]).Options!.StressEnemies);
+        Assert.Equal(20, AppOptions.Parse(["--scene", "stress"]).Options!.StressEnemies);
     }
 
     [Fact]

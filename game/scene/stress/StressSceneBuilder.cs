@@ -25,7 +25,8 @@ public static class StressSceneBuilder
 {
     public const int BuildIndex = 150;
 
-    public static void Register() => SceneManager.Register(BuildIndex, "Stress", Build);
+    /// <summary>Registers the scene with <paramref name="enemies"/> standing enemies in the group (the benchmarks scale it).</summary>
+    public static void Register(int enemies = StressDesign.Enemies) => SceneManager.Register(BuildIndex, "Stress", () => Build(Math.Max(StressDesign.EnemiesPerRow, enemies)));
 
     /// <summary>The stress level's record, or null (the game's current level is built instead) when it cannot be played.</summary>
     public static LevelInfo? LoadLevel()
@@ -46,7 +47,7 @@ public static class StressSceneBuilder
         return level;
     }
 
-    private static void Build()
+    private static void Build(int enemies)
     {
         var level = LoadLevel();
         GameSceneBuilder.Build(level);
@@ -59,7 +60,7 @@ public static class StressSceneBuilder
         script.roads = roads;
         BuildGround(root.Transform, roads);
 
-        script.enemies = new HumanoidRagdollHandler[StressDesign.Enemies];
+        script.enemies = new HumanoidRagdollHandler[enemies];
         for (var i = 0; i < script.enemies.Length; i++)
         {
             var enemy = EngineObject.Instantiate(HumanoidTemplates.Enemy, new Vector3(0f, roads[0].Height, roads[0].From + StressDesign.EnemyGroupAhead), Rotations.FromEuler(0f, 180f, 0f));

@@ -150,7 +150,7 @@ public sealed class StressScript : Behaviour
     private Vector3 GroupAhead(float riderZ)
     {
         var z = riderZ + StressDesign.EnemyGroupAhead;
-        var depth = (StressDesign.Enemies / StressDesign.EnemiesPerRow) * StressDesign.EnemyRowSpacing;
+        var depth = GroupDepth;
         for (var i = 0; i < roads.Length; i++)
         {
             var road = roads[i];
@@ -168,6 +168,9 @@ public sealed class StressScript : Behaviour
         var last = roads[^1];
         return new Vector3(0f, last.Height, MathF.Max(last.From, last.To - depth));
     }
+
+    /// <summary>How deep the group stands, front row to back row.</summary>
+    private float GroupDepth => (enemies.Length / StressDesign.EnemiesPerRow) * StressDesign.EnemyRowSpacing;
 
     private Vector3 Slot(int i)
     {
@@ -310,7 +313,7 @@ public sealed class StressScript : Behaviour
     /// <summary>A point on the road inside the gap in the middle of the group, where no enemy stands.</summary>
     private Vector3 Target()
     {
-        var depth = (StressDesign.Enemies / StressDesign.EnemiesPerRow) * StressDesign.EnemyRowSpacing;
+        var depth = GroupDepth;
         var gap = StressDesign.EnemyColumns[StressDesign.EnemyColumns.Length / 2] * 0.4f;
         return _groupAt + new Vector3(SharedRandom.Range(-gap, gap), 0f, SharedRandom.Range(0f, depth));
     }
