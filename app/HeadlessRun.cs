@@ -33,9 +33,16 @@ internal static class HeadlessRun
                 ended = true;
                 won = line.StartsWith("result=won", StringComparison.Ordinal);
             };
+            // The pools as the run begins (the menu shown after the fade), to tell whether play made them grow.
+            var poolsFrom = (int)MathF.Ceiling((Skyrail.Game.Scene.GameSceneDesign.FadeDuration + 0.5f) / FrameSeconds);
+            Dictionary<string, int>? poolsAtStart = null;
             for (var i = 0; i < MaxScriptFrames && !ended && !Program.StopAsked; i++)
             {
                 host.Step(FrameSeconds);
+                if (options.Autoplay && i + 1 == poolsFrom)
+                {
+                    poolsAtStart = PoolSizes();
+                }
             }
 
             if (ended)
@@ -58,6 +65,7 @@ internal static class HeadlessRun
 
             if (autoplay is not null)
             {
+                Console.WriteLine(PoolGrowth(poolsAtStart, PoolSizes()));
                 Console.WriteLine(autoplay);
             }
 
@@ -67,5 +75,44 @@ internal static class HeadlessRun
         Program.StepFrames(host, options.Frames ?? AppOptions.DefaultFrames, FrameSeconds);
         Program.Stop(host);
         return 0;
+    }
+
+    /// <summary>Copies held by each pool of the scene, by tag.</summary>
+    private static Dictionary<string, int> PoolSizes()
+    {
+        var poolers = new List<OvrinTemplate.Pooler>();
+        Skyrail.Engine.Scenes.EngineObject.FindObjectsOfType(poolers, includeInactive: true);
+        var sizes = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var pooler in poolers)
+        {
+            sizes[pooler.poolerTag] = sizes.GetValueOrDefault(pooler.poolerTag) + pooler.pooledObjects.Count;
+        }
+
+        return sizes;
+    }
+
+    /// <summary>
+    /// "pools grew in play: none", or each pool that made new copies during the run (each new copy costs
+    /// its frame allocations: the pool should be made that big when the scene is built).
+    /// </summary>
+    internal static string PoolGrowth(Dictionary<string, int>? atStart, Dictionary<string, int> atEnd)
+    {
+        if (atStart is null)
+        {
+            return "pools grew in play: unknown (the run ended before the menu was shown)";
+        }
+
+        var grown = new List<string>();
+        foreach (var tag in atStart.Keys.Union(atEnd.Keys).Order(StringComparer.Ordinal))
+        {
+            var before = atStart.GetValueOrDefault(tag);
+            var count = atEnd.GetValueOrDefault(tag);
+            if (count != before)
+            {
+                grown.Add($"{tag} {before} -> {count}");
+            }
+        }
+
+        return "pools grew in play: " + (grown.Count == 0 ? "none" : string.Join(", ", grown));
     }
 }

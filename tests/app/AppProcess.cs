@@ -71,7 +71,11 @@ internal static class AppProcess
         };
         if (underXvfb)
         {
-            start.ArgumentList.Add("-a");
+            foreach (var arg in ScreenSearch())
+            {
+                start.ArgumentList.Add(arg);
+            }
+
             start.ArgumentList.Add("dotnet");
         }
 
@@ -99,7 +103,29 @@ internal static class AppProcess
             }
         }
 
-        return Start(start, timeoutSeconds);
+        return underXvfb ? StartOnScreen(start, timeoutSeconds) : Start(start, timeoutSeconds);
+    }
+
+    /// <summary>What the window library says when it could not reach the screen xvfb-run started.</summary>
+    private const string NoScreen = "GLFW: Failed to initialize GLFW";
+
+    /// <summary>
+    /// Starts a child under xvfb-run, again (up to twice more) when the window library could not reach the
+    /// screen: on a machine loaded to every core, a window library now and then fails to open a screen
+    /// that xvfb-run has just started and other clients reach at once. Only that failure is retried.
+    /// </summary>
+    private static Result StartOnScreen(ProcessStartInfo start, int timeoutSeconds)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            var result = Start(start, timeoutSeconds);
+            if (attempt == 3 || !(result.Error.Contains(NoScreen, StringComparison.Ordinal) || result.Output.Contains(NoScreen, StringComparison.Ordinal)))
+            {
+                return result;
+            }
+
+            Thread.Sleep(200 * attempt);
+        }
     }
 
     /// <summary>
@@ -116,13 +142,28 @@ internal static class AppProcess
             UseShellExecute = false,
             WorkingDirectory = RepositoryRoot,
         };
-        foreach (var arg in new[] { "-a", "-s", server, "bash", "-c", script })
+        string[] args = [.. ScreenSearch(), "-s", server, "bash", "-c", script];
+        foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
         }
 
         start.Environment["SKYRAIL_APP"] = AppPath;
-        return Start(start, timeoutSeconds);
+        return StartOnScreen(start, timeoutSeconds);
+    }
+
+    private static int _screens;
+
+    /// <summary>
+    /// xvfb-run's arguments for a free screen: its search for one (-a) starts from a number of this
+    /// call's own. Two searches started at once from the same number both take the first free screen,
+    /// and the one that loses the race can find its program connected to the other's screen as that
+    /// closes; the tests' children run side by side, so each starts its search elsewhere.
+    /// </summary>
+    private static string[] ScreenSearch()
+    {
+        var own = 1000 + Environment.ProcessId % 1000 * 32 + Interlocked.Increment(ref _screens) % 32;
+        return ["-n", own.ToString(System.Globalization.CultureInfo.InvariantCulture), "-a"];
     }
 
     private static void EnsureBuilt()

@@ -7,6 +7,7 @@ namespace Skyrail.Tests.App;
 /// Where the machine has nothing to play sound on, the window runs silent after one line of its own
 /// (nothing from the sound libraries beneath), and a headless run never asks for a device at all.
 /// </summary>
+[Collection(nameof(AudioDeviceTests))]
 public sealed class AudioDeviceTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "skyrail-audio-" + Guid.NewGuid().ToString("N")[..8]);

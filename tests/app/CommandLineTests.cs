@@ -3,6 +3,7 @@ using Xunit;
 namespace Skyrail.Tests.App;
 
 /// <summary>The program's options, run as a child process (none of these opens a window).</summary>
+[Collection(nameof(CommandLineTests))]
 public class CommandLineTests
 {
     [Theory]

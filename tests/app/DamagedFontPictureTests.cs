@@ -7,6 +7,7 @@ namespace Skyrail.Tests.App;
 /// (a font of another script only): the screenshot run says so in one line, goes on to the end, and the
 /// menu's text is drawn with the built-in font.
 /// </summary>
+[Collection(nameof(DamagedFontPictureTests))]
 public sealed class DamagedFontPictureTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "skyrail-font-" + Guid.NewGuid().ToString("N")[..8]);

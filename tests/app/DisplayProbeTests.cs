@@ -8,6 +8,7 @@ namespace Skyrail.Tests.App;
 /// code 1, as it does when no display is named at all, instead of crashing inside the window library.
 /// None of these needs a display server.
 /// </summary>
+[Collection(nameof(DisplayProbeTests))]
 public sealed class DisplayProbeTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "skyrail-display-" + Guid.NewGuid().ToString("N")[..8]);

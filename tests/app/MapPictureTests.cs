@@ -7,6 +7,7 @@ namespace Skyrail.Tests.App;
 /// a record that cannot be read gets one line naming it and no picture, and a small sound record is
 /// drawn into a PNG in which its road, ramp, fast jump, coins and wave show in their colours.
 /// </summary>
+[Collection(nameof(MapPictureTests))]
 public sealed class MapPictureTests : IDisposable
 {
     private const string Fixture = """

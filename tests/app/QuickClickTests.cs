@@ -7,6 +7,7 @@ namespace Skyrail.Tests.App;
 /// a tap whose press and release reach the window together starts the run as a held click does, and a tap
 /// beside the START button starts nothing.
 /// </summary>
+[Collection(nameof(QuickClickTests))]
 public sealed class QuickClickTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "skyrail-click-" + Guid.NewGuid().ToString("N")[..8]);
@@ -38,7 +39,7 @@ public sealed class QuickClickTests : IDisposable
                 dotnet "$SKYRAIL_APP" --verbose --data-dir '{{Path.Combine(_folder, "data")}}' --seed 1 >"$log" 2>&1 & app=$!
                 stop() { kill $app 2>/dev/null; wait $app 2>/dev/null; }
                 wid=""
-                for _ in $(seq 1 300); do wid=$(xdotool search --name '^Skyrail$' 2>/dev/null | head -1); [ -n "$wid" ] && break; sleep 0.1; done
+                for _ in $(seq 1 300); do wid=$(xdotool search --name '^Skyrail$' 2>/dev/null | head -1); [ -n "$wid" ] && break; kill -0 $app 2>/dev/null || break; sleep 0.1; done
                 [ -n "$wid" ] || { echo "NO WINDOW"; stop; cat "$log"; exit 0; }
                 for _ in $(seq 1 300); do grep -q MainMenuLoaded "$log" && break; sleep 0.1; done
                 sleep 1

@@ -7,6 +7,7 @@ namespace Skyrail.Tests.App;
 /// The window of a watching game whose level record is broken: the banner with the record's problem is
 /// drawn across the top, over the scene and the menu, in a designer's folder that holds no fonts.
 /// </summary>
+[Collection(nameof(RecordBannerPictureTests))]
 public sealed class RecordBannerPictureTests : IDisposable
 {
     private readonly ContentFixture _content = ContentFixture.WithLevels(2);

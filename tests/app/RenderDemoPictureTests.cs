@@ -7,6 +7,7 @@ namespace Skyrail.Tests.App;
 /// from the program's screenshot: the sky, the markers left and right of the road, the lit rider and
 /// the fogged horizon each show where the scene puts them.
 /// </summary>
+[Collection(nameof(RenderDemoPictureTests))]
 public sealed class RenderDemoPictureTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "skyrail-picture-" + Guid.NewGuid().ToString("N"));

@@ -8,6 +8,7 @@ namespace Skyrail.Tests.App;
 /// replay ends in the recorded state, never touches the player's settings, and refuses a bad file in
 /// one line.
 /// </summary>
+[Collection(nameof(ReplayRunTests))]
 public sealed class ReplayRunTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "skyrail-replay-" + Guid.NewGuid().ToString("N"));

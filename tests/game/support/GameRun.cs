@@ -119,7 +119,13 @@ internal sealed class ContentFixture : IDisposable
 
     public void Dispose()
     {
-        Resources.Reset();
+        // Only when the records were read from here: a test that hands the folder to a child process
+        // runs beside the in-process tests, whose content root is not its to reset.
+        if (Resources.ContentRoot == Root)
+        {
+            Resources.Reset();
+        }
+
         try
         {
             Directory.Delete(Root, recursive: true);
