@@ -154,7 +154,10 @@ public sealed class WindowPlacementTests : IDisposable
             dotnet "$SKYRAIL_APP" --data-dir '{{_folder}}' --seed 1 >/dev/null 2>&1 & app=$!
             wid=""
             for _ in $(seq 1 300); do wid=$(xdotool search --name '^Skyrail$' 2>/dev/null | head -1); [ -n "$wid" ] && break; sleep 0.1; done
-            [ -n "$wid" ] && xprop -id "$wid" WM_NORMAL_HINTS
+            # The window is named before its hints are set: with every core busy, read them again for a while.
+            hints=""
+            for _ in $(seq 1 30); do [ -n "$wid" ] || break; hints=$(xprop -id "$wid" WM_NORMAL_HINTS); echo "$hints" | grep -q "minimum size" && break; sleep 0.1; done
+            echo "$hints"
             kill -TERM $app; wait $app
             """;
 
