@@ -151,9 +151,12 @@ public sealed class WindowPlacementTests : IDisposable
     {
         var script = $$"""
             set -u
-            dotnet "$SKYRAIL_APP" --data-dir '{{_folder}}' --seed 1 >/dev/null 2>&1 & app=$!
+            log='{{Path.Combine(_folder, "hints.log")}}'
+            dotnet "$SKYRAIL_APP" --data-dir '{{_folder}}' --seed 1 >"$log" 2>&1 & app=$!
             wid=""
-            for _ in $(seq 1 300); do wid=$(xdotool search --name '^Skyrail$' 2>/dev/null | head -1); [ -n "$wid" ] && break; sleep 0.1; done
+            for _ in $(seq 1 300); do wid=$(xdotool search --name '^Skyrail$' 2>/dev/null | head -1); [ -n "$wid" ] && break; kill -0 $app 2>/dev/null || break; sleep 0.1; done
+            # No window: what the program said (a screen it could not reach is tried again).
+            [ -n "$wid" ] || cat "$log"
             # The window is named before its hints are set: with every core busy, read them again for a while.
             hints=""
             for _ in $(seq 1 30); do [ -n "$wid" ] || break; hints=$(xprop -id "$wid" WM_NORMAL_HINTS); echo "$hints" | grep -q "minimum size" && break; sleep 0.1; done
