@@ -106,8 +106,8 @@ internal static class AppProcess
         return underXvfb ? StartOnScreen(start, timeoutSeconds) : Start(start, timeoutSeconds);
     }
 
-    /// <summary>What the window library says when it could not reach the screen xvfb-run started.</summary>
-    private const string NoScreen = "GLFW: Failed to initialize GLFW";
+    /// <summary>What the window library says (and the program repeats) when it could not reach the screen xvfb-run started.</summary>
+    private const string NoScreen = "Failed to open display";
 
     /// <summary>
     /// Starts a child under xvfb-run, again (up to twice more) when the window library could not reach the
