@@ -76,6 +76,9 @@ internal static class AppProcess
                 start.ArgumentList.Add(arg);
             }
 
+            start.ArgumentList.Add("-s");
+            start.ArgumentList.Add(DefaultScreen + KeepServer);
+
             start.ArgumentList.Add("dotnet");
         }
 
@@ -103,36 +106,14 @@ internal static class AppProcess
             }
         }
 
-        return underXvfb ? StartOnScreen(start, timeoutSeconds) : Start(start, timeoutSeconds);
-    }
-
-    /// <summary>What the window library says (and the program repeats) when it could not reach the screen xvfb-run started.</summary>
-    private const string NoScreen = "Failed to open display";
-
-    /// <summary>
-    /// Starts a child under xvfb-run, again (up to twice more) when the window library could not reach the
-    /// screen: on a machine loaded to every core, a window library now and then fails to open a screen
-    /// that xvfb-run has just started and other clients reach at once. Only that failure is retried.
-    /// </summary>
-    private static Result StartOnScreen(ProcessStartInfo start, int timeoutSeconds)
-    {
-        for (var attempt = 1; ; attempt++)
-        {
-            var result = Start(start, timeoutSeconds);
-            if (attempt == 3 || !(result.Error.Contains(NoScreen, StringComparison.Ordinal) || result.Output.Contains(NoScreen, StringComparison.Ordinal)))
-            {
-                return result;
-            }
-
-            Thread.Sleep(200 * attempt);
-        }
+        return Start(start, timeoutSeconds);
     }
 
     /// <summary>
     /// Runs a bash script under its own xvfb-run screen (1280x1024), with the program's path in
     /// <c>$SKYRAIL_APP</c> (start it as <c>dotnet "$SKYRAIL_APP" ...</c>), so the script can drive the window.
     /// </summary>
-    public static Result RunScriptUnderXvfb(string script, int timeoutSeconds = 120, string server = "-screen 0 1280x1024x24")
+    public static Result RunScriptUnderXvfb(string script, int timeoutSeconds = 120, string server = DefaultScreen)
     {
         EnsureBuilt();
         var start = new ProcessStartInfo("xvfb-run")
@@ -142,17 +123,28 @@ internal static class AppProcess
             UseShellExecute = false,
             WorkingDirectory = RepositoryRoot,
         };
-        string[] args = [.. ScreenSearch(), "-s", server, "bash", "-c", script];
+        string[] args = [.. ScreenSearch(), "-s", server + KeepServer, "bash", "-c", script];
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
         }
 
         start.Environment["SKYRAIL_APP"] = AppPath;
-        return StartOnScreen(start, timeoutSeconds);
+        return Start(start, timeoutSeconds);
     }
 
     private static int _screens;
+
+    /// <summary>xvfb-run's own screen.</summary>
+    private const string DefaultScreen = "-screen 0 1280x1024x24";
+
+    /// <summary>
+    /// The X server is told not to start afresh when its last client leaves. By default it does, and the
+    /// program's display probe is its first client: the probe's connection closes just before the window
+    /// library opens its own, which then (with every core busy, while the server starts afresh) fails:
+    /// "X11: Failed to open display".
+    /// </summary>
+    private const string KeepServer = " -noreset";
 
     /// <summary>
     /// xvfb-run's arguments for a free screen: its search for one (-a) starts from a number of this
