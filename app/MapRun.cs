@@ -7,33 +7,33 @@ using Skyrail.Game.Flow;
 namespace Skyrail.App;
 
 /// <summary>
-/// --map N --screenshot FILE: reads level record N as the game does, draws its map in a hidden window
-/// (into a picture of the map's own size) and saves it. A record that cannot be read gets its message and
-/// exit code 1 before any window opens; a record that reads but breaks the ride's rules is still drawn,
-/// its problems printed (as --validate-levels prints them) and counted in the map's title.
+/// --map N --screenshot FILE: reads level record N from the content folder (--content, or the copy beside
+/// the program) as the game does, draws its map in a hidden window (into a picture of the map's own size)
+/// and saves it. A record the game would refuse is not drawn: its reasons are printed, one line each as
+/// --validate-levels gives them, and the exit code is 1, before any window opens.
 /// </summary>
 internal static class MapRun
 {
     public static int Run(AppOptions options)
     {
         var number = options.Map!.Value;
-        Resources.ContentRoot = Resources.DefaultContentRoot;
-        var path = LevelInfo.PathOf(number);
-        if (!Resources.TryLoad<LevelInfo>(path, out var level, out var error))
+        Resources.ContentRoot = options.ContentDir ?? Resources.DefaultContentRoot;
+        var verdict = LevelVerdict.Of(number);
+        var path = verdict.Path;
+        if (verdict.Level is not { } level)
         {
-            Console.Error.WriteLine($"Skyrail: the map of {path} cannot be drawn: {(error ?? "it could not be read").ReplaceLineEndings("; ")}");
+            Console.Error.WriteLine($"Skyrail: the map of {path} is not drawn: the game refuses this record ({Resources.ContentRoot}):");
+            foreach (var problem in verdict.Problems)
+            {
+                Console.Error.WriteLine($"{path}: {problem}");
+            }
+
             return 1;
         }
 
-        if (error is not null)
+        foreach (var warning in verdict.Warnings)
         {
-            Console.Error.WriteLine($"Skyrail: {path} was read with fixes: {error.ReplaceLineEndings("; ")}");
-        }
-
-        var problems = LevelCheck.Check(level!.Content);
-        foreach (var problem in problems)
-        {
-            Console.WriteLine($"{path}: {problem}");
+            Console.WriteLine($"{path}: warning: {LevelVerdict.Plain(warning)}");
         }
 
         var map = LevelMap.Of(level.Content);
@@ -60,7 +60,7 @@ internal static class MapRun
 
         try
         {
-            var title = new MapPicture.Title(number, level.Environment.name, problems.Count);
+            var title = new MapPicture.Title(number, level.Environment.name, 0);
             if (!MapPicture.Save(map, title, options.Screenshot!))
             {
                 Console.Error.WriteLine($"Skyrail: the map could not be saved to {options.Screenshot}.");

@@ -47,7 +47,8 @@ public static class Program
     {
         if (options.ValidateLevels)
         {
-            RunLog.NoFile();
+            // Each record's line says what its reading found, warnings included: the log would say it twice.
+            RunLog.Quiet();
             Resources.ContentRoot = options.ContentDir ?? Resources.DefaultContentRoot;
             return Skyrail.Game.Flow.LevelValidation.ValidateAll(Console.Out);
         }

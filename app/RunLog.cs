@@ -26,6 +26,7 @@ internal static class RunLog
     private static bool _installed;
     private static bool _verbose;
     private static bool _fileClosed;
+    private static bool _quiet;
     private static FileStream? _file;
 
     /// <summary>Takes the log over from the console (once per process).</summary>
@@ -98,6 +99,13 @@ internal static class RunLog
         }
     }
 
+    /// <summary>From now on the log reaches neither the terminal nor a file: a run that says all it has to say in its own lines (the record check).</summary>
+    public static void Quiet()
+    {
+        NoFile();
+        _quiet = true;
+    }
+
     public static void Close()
     {
         lock (_gate)
@@ -165,6 +173,11 @@ internal static class RunLog
 
     private static void Write(LogLevel level, string message)
     {
+        if (_quiet)
+        {
+            return;
+        }
+
         if (_verbose || !message.StartsWith(AnalyticsPrefix, StringComparison.Ordinal))
         {
             Terminal(level, WithoutMarkup(message));

@@ -156,7 +156,7 @@ internal sealed class RecordShapeCheck
                 Object(ref reader, type, info, path);
                 return;
             case JsonTypeInfoKind.Enumerable:
-                List(ref reader, type, info, path);
+                List(ref reader, type, info, path, MaxEntriesOf(property));
                 return;
             case JsonTypeInfoKind.Dictionary:
                 Dictionary(ref reader, type, info, path);
@@ -183,6 +183,7 @@ internal sealed class RecordShapeCheck
         }
 
         var shape = ShapeOf(type, info);
+        var startsAt = reader.TokenStartIndex;
         HashSet<string>? seen = null;
         while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
         {
@@ -226,9 +227,20 @@ internal sealed class RecordShapeCheck
 
             Value(ref reader, property.PropertyType, field, property);
         }
+
+        // A field the record cannot do without (a piece's place on its road) is never left to a default.
+        foreach (var required in shape.Required)
+        {
+            if (seen is null || !seen.Contains(required))
+            {
+                var field = Join(path, required);
+                _lines.TryAdd(field, LineOf(startsAt));
+                Error(field, "missing; this field must be given", startsAt);
+            }
+        }
     }
 
-    private void List(ref Utf8JsonReader reader, Type type, JsonTypeInfo info, string path)
+    private void List(ref Utf8JsonReader reader, Type type, JsonTypeInfo info, string path, int maxEntries)
     {
         if (reader.TokenType == JsonTokenType.Null && !type.IsValueType)
         {
@@ -242,12 +254,49 @@ internal sealed class RecordShapeCheck
             return;
         }
 
+        var startsAt = reader.TokenStartIndex;
         var index = 0;
+        var element = info.ElementType;
         while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
         {
-            Value(ref reader, info.ElementType, path + "[" + index.ToString(CultureInfo.InvariantCulture) + "]", null);
+            if (index >= maxEntries)
+            {
+                // Past the limit nothing more is looked at: the rest is counted and skipped.
+                reader.Skip();
+                index++;
+                continue;
+            }
+
+            var entry = path + "[" + index.ToString(CultureInfo.InvariantCulture) + "]";
+            if (reader.TokenType == JsonTokenType.Null && !element.IsValueType)
+            {
+                // An entry of a list is a value like any field's: a list of records never holds an empty one.
+                _lines[entry] = LineOf(reader.TokenStartIndex);
+                Error(entry, "missing (the entry is null); write the entry or take it out of the list", reader.TokenStartIndex);
+                index++;
+                continue;
+            }
+
+            Value(ref reader, element, entry, null);
             index++;
         }
+
+        if (index > maxEntries)
+        {
+            Error(path, $"holds {index.ToString(CultureInfo.InvariantCulture)} entries; at most {maxEntries.ToString(CultureInfo.InvariantCulture)} fit here", startsAt);
+        }
+    }
+
+    /// <summary>The most entries the list field <paramref name="property"/> may hold; no limit when it names none.</summary>
+    private static int MaxEntriesOf(JsonPropertyInfo? property)
+    {
+        if (property?.AttributeProvider is not { } provider)
+        {
+            return int.MaxValue;
+        }
+
+        var found = provider.GetCustomAttributes(typeof(MaxEntriesAttribute), true);
+        return found.Length > 0 ? ((MaxEntriesAttribute)found[0]).Count : int.MaxValue;
     }
 
     private void Dictionary(ref Utf8JsonReader reader, Type type, JsonTypeInfo info, string path)
@@ -451,6 +500,7 @@ internal sealed class RecordShapeCheck
 
             var properties = new Dictionary<string, JsonPropertyInfo>(StringComparer.Ordinal);
             var names = new List<string>();
+            var required = new List<string>();
             var takesAny = false;
             foreach (var property in info.Properties)
             {
@@ -462,14 +512,18 @@ internal sealed class RecordShapeCheck
 
                 properties[property.Name] = property;
                 names.Add(property.Name);
+                if (property.IsRequired)
+                {
+                    required.Add(property.Name);
+                }
             }
 
-            shape = new Shape(properties, names, takesAny);
+            shape = new Shape(properties, names, required, takesAny);
             _shapes[(info.Options, type)] = shape;
             return shape;
         }
     }
 
     /// <summary>What an object record's fields are, by their names in the file.</summary>
-    private sealed record Shape(Dictionary<string, JsonPropertyInfo> Properties, IReadOnlyList<string> Names, bool TakesAnyField);
+    private sealed record Shape(Dictionary<string, JsonPropertyInfo> Properties, IReadOnlyList<string> Names, IReadOnlyList<string> Required, bool TakesAnyField);
 }

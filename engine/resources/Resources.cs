@@ -18,12 +18,18 @@ public static partial class Resources
 {
     public const string FileExtension = ".json";
 
+    /// <summary>The largest record file read, in bytes: far above any record the game ships, far below what would stall a load.</summary>
+    public const long MaxRecordBytes = 1L << 20;
+
     private static readonly Dictionary<(string Path, Type Type), Entry> _cache = new();
     private static string _contentRoot = DefaultContentRoot;
 
     // The files of the records being read, innermost last: a record read while another is being read
     // adds its files to that one's too.
     private static readonly List<List<RecordFile>> _reading = new();
+
+    // The warnings of the records being read, as _reading: a record read inside another passes its warnings up.
+    private static readonly List<List<string>> _readingWarnings = new();
 
     /// <summary>The serializer settings every record is read with.</summary>
     public static JsonSerializerOptions SerializerOptions { get; } = CreateOptions();
@@ -61,6 +67,50 @@ public static partial class Resources
 
         files.AddRange(entry.Files);
         return true;
+    }
+
+    /// <summary>
+    /// Adds to <paramref name="warnings"/> the warnings of the record at <paramref name="path"/> (as
+    /// <typeparamref name="T"/>) from when it was last read, each one line naming the file, the field and
+    /// the line: its own, and those of every record it led to. False when it has not been read.
+    /// </summary>
+    public static bool GetWarnings<T>(string path, List<string> warnings)
+        where T : class
+    {
+        if (!_cache.TryGetValue((path ?? "", typeof(T)), out var entry))
+        {
+            return false;
+        }
+
+        warnings.AddRange(entry.AllWarnings);
+        return true;
+    }
+
+    /// <summary>
+    /// The line of the file that writes <paramref name="field"/> ("levelPf.stages[1].ramps[0]") of the
+    /// record at <paramref name="path"/> as it was last read, or of the nearest enclosing entry it writes
+    /// when the field itself is left out; null when the record has not been read or writes none of them.
+    /// </summary>
+    public static int? LineOf<T>(string path, string field)
+        where T : class
+    {
+        if (!_cache.TryGetValue((path ?? "", typeof(T)), out var entry) || entry.Lines is not { } lines)
+        {
+            return null;
+        }
+
+        while (field.Length > 0)
+        {
+            if (lines.TryGetValue(field, out var line))
+            {
+                return line;
+            }
+
+            var cut = field.LastIndexOfAny(['.', '[']);
+            field = cut < 0 ? "" : field[..cut];
+        }
+
+        return null;
     }
 
     /// <summary>
@@ -144,6 +194,7 @@ public static partial class Resources
             if (_reading.Count > 0)
             {
                 _reading[^1].AddRange(cached.Files);
+                _readingWarnings[^1].AddRange(cached.AllWarnings);
             }
 
             return cached;
@@ -154,7 +205,9 @@ public static partial class Resources
         // such a cycle a reported failure instead of endless recursion.
         _cache[key] = Entry.Failed(Escape($"Resource \"{path}\" refers back to itself while it is being read."));
         var files = new List<RecordFile>(1);
+        var inner = new List<string>();
         _reading.Add(files);
+        _readingWarnings.Add(inner);
         Entry entry;
         try
         {
@@ -163,12 +216,15 @@ public static partial class Resources
         finally
         {
             _reading.RemoveAt(_reading.Count - 1);
+            _readingWarnings.RemoveAt(_readingWarnings.Count - 1);
         }
 
-        entry = entry with { Files = files.ToArray() };
+        inner.AddRange(entry.Warnings ?? []);
+        entry = entry with { Files = files.ToArray(), AllWarnings = inner.ToArray() };
         if (_reading.Count > 0)
         {
             _reading[^1].AddRange(files);
+            _readingWarnings[^1].AddRange(inner);
         }
 
         _cache[key] = entry;
@@ -209,6 +265,12 @@ public static partial class Resources
         byte[] bytes;
         try
         {
+            var size = new FileInfo(file).Length;
+            if (size > MaxRecordBytes)
+            {
+                return Entry.Failed(Escape($"Resource \"{path}\" ({file}) is {size.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)} bytes; a record file may hold at most {MaxRecordBytes.ToString("N0", System.Globalization.CultureInfo.InvariantCulture)} bytes."));
+            }
+
             bytes = File.ReadAllBytes(file);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
@@ -277,6 +339,8 @@ public static partial class Resources
             return new Entry(null, Escape($"{name} holds null instead of a record."), NoneIfEmpty(warnings));
         }
 
+        var fieldLines = lines;
+
         string? error = null;
         if (record is IValidatedRecord validated)
         {
@@ -299,7 +363,7 @@ public static partial class Resources
             }
         }
 
-        return new Entry(record, error, NoneIfEmpty(warnings));
+        return new Entry(record, error, NoneIfEmpty(warnings)) { Lines = fieldLines };
     }
 
     /// <summary>
@@ -460,6 +524,12 @@ public static partial class Resources
     /// <summary>A read's outcome: the record (null when it failed), its error lines joined by line breaks, its warning lines, the files it was read from.</summary>
     private readonly record struct Entry(object? Record, string? Error, string[]? Warnings = null, RecordFile[]? ReadFrom = null)
     {
+        /// <summary>Its own warnings and those of the records it led to.</summary>
+        public string[] AllWarnings { get; init; } = [];
+
+        /// <summary>The line of each field the file writes, by its path.</summary>
+        public IReadOnlyDictionary<string, int>? Lines { get; init; }
+
         public RecordFile[] Files
         {
             get => ReadFrom ?? [];

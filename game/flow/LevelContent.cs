@@ -16,6 +16,7 @@ public sealed class LevelContent
     public const float DefaultRoadWidth = 8f;
 
     /// <summary>The stages in riding order; absent for a record of one straight road.</summary>
+    [Skyrail.Engine.Resources.MaxEntries(LevelLimits.Stages)]
     public List<StageRecord>? stages;
 
     public StageTiming stageTiming = new();

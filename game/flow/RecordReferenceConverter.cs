@@ -7,7 +7,7 @@ namespace Skyrail.Game.Flow;
 /// <summary>
 /// Reads a field that holds another record: either its resource path (a string, loaded through
 /// <see cref="Resources"/>) or the record itself written inline. A path that cannot be loaded makes
-/// the field malformed, with the reason.
+/// the field malformed, with the reason; so does one that loads with problems of its own.
 /// </summary>
 public sealed class RecordReferenceConverter<T> : JsonConverter<T> where T : class
 {
@@ -29,11 +29,9 @@ public sealed class RecordReferenceConverter<T> : JsonConverter<T> where T : cla
 
             if (error is not null)
             {
-                // The referenced record loaded with problems of its own: report them with it.
-                foreach (var line in error.Split('\n'))
-                {
-                    Skyrail.Engine.Core.Log.Error(line);
-                }
+                // The referenced record holds values its own checks would replace: the field is refused
+                // with them, so that a record naming it is never played with what its file does not say.
+                throw new JsonException(error.Replace("\n", "; ", StringComparison.Ordinal));
             }
 
             return record;

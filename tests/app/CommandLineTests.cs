@@ -140,7 +140,8 @@ public class CommandLineTests
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{result.Output}\n{result.Error}");
         var lines = result.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.True(lines.Length >= 20, result.Output);
-        Assert.All(lines[..^1], l => Assert.Matches(@"^Levels/\d+: ok$", l));
+        Assert.Equal("Game Info: ok", lines[0]);
+        Assert.All(lines, l => Assert.Matches(@"^(Levels/\d+|Environments/[A-Za-z ]+|Shop/Skates|Game Info): ok$", l));
         Assert.Equal("Shop/Skates: ok", lines[^1]);
     }
 
@@ -155,9 +156,8 @@ public class CommandLineTests
 
         Assert.True(result.ExitCode == 1, $"exit {result.ExitCode}\n{result.Output}\n{result.Error}");
         var lines = result.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        Assert.Equal(3, lines.Length);
-        Assert.Equal("Levels/1: ok", lines[0]);
-        Assert.StartsWith("Levels/2: \"levelPf.roadLength\"", lines[1]);
-        Assert.Equal("Shop/Skates: ok", lines[2]);
+        Assert.Equal(["Game Info: ok", "Levels/1: ok"], lines[..2]);
+        Assert.StartsWith("Levels/2: levelPf.roadLength: expected a number, found \"long\" (line 1)", lines[2]);
+        Assert.Equal(["Environments/Test: ok", "Shop/Skates: ok"], lines[3..]);
     }
 }

@@ -3,9 +3,10 @@ using Xunit;
 namespace Skyrail.Tests.App;
 
 /// <summary>
-/// --map N --screenshot FILE run as a child process on a copy of the program with records of its own:
-/// a record that cannot be read gets one line naming it and no picture, and a small sound record is
-/// drawn into a PNG in which its road, ramp, fast jump, coins and wave show in their colours.
+/// --map N --screenshot FILE run as a child process on a copy of the content folder given by --content:
+/// a record the game would refuse (unreadable, mended by its own checks, breaking a rule of the ride)
+/// gets its reasons and no picture, and a small sound record of the copy (not the shipped record of its
+/// number) is drawn into a PNG in which its road, ramp, fast jump, coins and wave show in their colours.
 /// </summary>
 [Collection(nameof(MapPictureTests))]
 public sealed class MapPictureTests : IDisposable
@@ -56,52 +57,57 @@ public sealed class MapPictureTests : IDisposable
         }
     }
 
-    /// <summary>A copy of the built program whose content holds <paramref name="records"/> (number, text) besides the shipped ones.</summary>
-    private string AppWith(params (int Number, string Text)[] records)
+    /// <summary>A copy of the shipped content folder holding <paramref name="records"/> (number, text) over the shipped ones.</summary>
+    private string ContentWith(params (int Number, string Text)[] records)
     {
         AppProcess.Run(["--version"]);
-        var app = Path.Combine(_folder, "app");
-        Copy(Path.GetDirectoryName(AppProcess.AppPath)!, app);
+        var content = Path.Combine(_folder, "content");
+        Copy(Path.Combine(Path.GetDirectoryName(AppProcess.AppPath)!, "content"), content);
         foreach (var (number, text) in records)
         {
-            File.WriteAllText(Path.Combine(app, "content", "Levels", number + ".json"), text);
+            File.WriteAllText(Path.Combine(content, "Levels", number + ".json"), text);
         }
 
-        return Path.Combine(app, "Skyrail.dll");
+        return content;
     }
 
-    public static TheoryData<string, string?, string> Unreadable() => new()
+    public static TheoryData<string, string?, string> Refused() => new()
     {
-        { "no such record", null, "Levels/77" },
-        { "cut short", Fixture[..(Fixture.Length / 2)], "Levels/77" },
-        { "a road of text", """{ "recordNumber": 77, "levelPf": { "stages": [{ "road": { "points": "up" } }] } }""", "points" },
+        { "no such record", null, "Levels/77: not found: there is no file" },
+        { "cut short", Fixture[..(Fixture.Length / 2)], "Levels/77: " },
+        { "not a record at all", "{ broken", "Levels/77: " },
+        { "a road of text", """{ "recordNumber": 77, "levelPf": { "stages": [{ "road": { "points": "up" } }] } }""", "Levels/77: levelPf.stages[0].road.points: expected" },
+        { "a null barrier", Fixture.Replace("\"coinStacks\"", "\"obstacles\": [null], \"coinStacks\""), "Levels/77: levelPf.stages[0].obstacles[0]: missing" },
+        { "a wave of no enemy", Fixture.Replace("[[3, 0, 0], [-3, 0, 0]]", "[]"), "Levels/77: levelPf.stages[0].ramps[0].miniStages[0].enemies: a wave needs at least one enemy" },
+        { "values its own checks would mend", """{ "recordNumber": 77, "levelPf": { "roadLength": 5 } }""", "Levels/77: environmentInfo: missing" },
     };
 
     [Theory]
-    [MemberData(nameof(Unreadable))]
-    public void A_record_that_cannot_be_read_gets_one_line_and_no_picture(string what, string? text, string named)
+    [MemberData(nameof(Refused))]
+    public void A_record_the_game_refuses_gets_its_reasons_exit_1_and_no_picture(string what, string? text, string named)
     {
-        var app = text is null ? AppWith() : AppWith((77, text));
+        var content = text is null ? ContentWith() : ContentWith((77, text));
         var shot = Path.Combine(_folder, "map.png");
 
         // Checked before any window opens, so no display is needed to hear of it.
-        var result = AppProcess.Run(["--map", "77", "--screenshot", shot], withoutDisplay: true, appPath: app);
+        var result = AppProcess.Run(["--map", "77", "--content", content, "--screenshot", shot], withoutDisplay: true);
 
         var said = $"{what}: exit {result.ExitCode}\n{result.Output}\n{result.Error}";
         Assert.True(result.ExitCode == 1, said);
-        var line = Assert.Single(result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
-        Assert.StartsWith("Skyrail: the map of Levels/77 cannot be drawn: ", line);
-        Assert.Contains(named, line);
+        var lines = result.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.StartsWith("Skyrail: the map of Levels/77 is not drawn: the game refuses this record", lines[0]);
+        Assert.Contains(lines[1..], l => l.StartsWith(named, StringComparison.Ordinal));
         Assert.False(File.Exists(shot), said);
     }
 
     [PictureFact]
     public void A_record_is_drawn_into_a_png_with_its_road_ramp_jump_coins_and_wave()
     {
-        var app = AppWith((8, Fixture));
+        // The shipped record 8 is another level: only the copy's record draws this one.
+        var content = ContentWith((8, Fixture));
         var shot = Path.Combine(_folder, "maps", "8.png");
 
-        var result = AppProcess.Run(["--map", "8", "--screenshot", shot], underXvfb: PictureFactAttribute.HasXvfb, appPath: app);
+        var result = AppProcess.Run(["--map", "8", "--content", content, "--screenshot", shot], underXvfb: PictureFactAttribute.HasXvfb);
 
         var said = $"exit {result.ExitCode}\n{result.Output}\n{result.Error}";
         Assert.True(result.ExitCode == 0, said);
@@ -138,36 +144,5 @@ public sealed class MapPictureTests : IDisposable
             var n = Count(p => Near(p, r, g, b));
             Assert.True(n >= least, $"{what}: {n} pixels of its colour, fewer than {least}\n{said}");
         }
-    }
-
-    [PictureFact]
-    public void A_record_that_breaks_the_rules_of_the_ride_is_still_drawn_with_its_problems_printed()
-    {
-        var broken = Fixture.Replace("\"recordNumber\": 8", "\"recordNumber\": 9").Replace("[[3, 0, 0], [-3, 0, 0]]", "[]");
-        var app = AppWith((9, broken));
-        var shot = Path.Combine(_folder, "9.png");
-
-        var result = AppProcess.Run(["--map", "9", "--screenshot", shot], underXvfb: PictureFactAttribute.HasXvfb, appPath: app);
-
-        var said = $"exit {result.ExitCode}\n{result.Output}\n{result.Error}";
-        Assert.True(result.ExitCode == 0, said);
-        Assert.Contains("Levels/9: levelPf.stages[0].ramps[0].miniStages[0].enemies: a wave needs at least one enemy", result.Output);
-        Assert.True(PngImage.Read(shot).Height > 500, said);
-    }
-
-    [PictureFact]
-    public void A_record_read_with_fixes_says_which_and_is_drawn_as_fixed()
-    {
-        var app = AppWith((10, """{ "recordNumber": 10, "levelPf": { "roadLength": 5 } }"""));
-        var shot = Path.Combine(_folder, "10.png");
-
-        var result = AppProcess.Run(["--map", "10", "--screenshot", shot], underXvfb: PictureFactAttribute.HasXvfb, appPath: app);
-
-        var said = $"exit {result.ExitCode}\n{result.Output}\n{result.Error}";
-        Assert.True(result.ExitCode == 0, said);
-        Assert.Contains("Skyrail: Levels/10 was read with fixes: ", result.Error);
-        Assert.Contains("roadLength", result.Error);
-        Assert.Contains("environmentInfo", result.Error);
-        Assert.True(File.Exists(shot), said);
     }
 }

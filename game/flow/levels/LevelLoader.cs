@@ -49,35 +49,15 @@ public static class LevelLoader
 
     /// <summary>
     /// The level record <paramref name="number"/> as the game plays it, without any fallback: false with
-    /// the reasons (one per line, naming the file, the field and the line) when it cannot be read or
-    /// breaks a rule of the ride. Problems that its own checks mended are reported once and it loads.
+    /// the reasons (one per line, naming the file, the field and the line) when it cannot be read, holds a
+    /// value its own checks would replace, or breaks a rule of the ride: the verdict of --validate-levels.
     /// </summary>
     public static bool TryLoad(int number, out LevelInfo? level, out string? error)
     {
-        var path = LevelInfo.PathOf(number);
-        if (!Resources.TryLoad(path, out level, out error))
-        {
-            return false;
-        }
-
-        // A record that breaks a rule of the ride cannot be played as designed: it counts as bad.
-        var problems = LevelCheck.Check(level!.Content);
-        if (problems.Count > 0)
-        {
-            var rules = $"Resource \"{path}\": {string.Join("; ", problems)}.";
-            error = error is null ? rules : error + "\n" + rules;
-            level = null;
-            return false;
-        }
-
-        if (error is not null)
-        {
-            // Loaded, with problems that the record's own checks brought back to sound values.
-            ReportOnce(path, error);
-            error = null;
-        }
-
-        return true;
+        var verdict = LevelVerdict.Of(number);
+        level = verdict.Level;
+        error = verdict.Report;
+        return verdict.Playable;
     }
 
     /// <summary>Writes the problems of the record at <paramref name="path"/>, one line each, the first time only.</summary>

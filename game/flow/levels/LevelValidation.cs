@@ -4,86 +4,161 @@ using Skyrail.Engine.Resources;
 namespace Skyrail.Game.Flow;
 
 /// <summary>
-/// Checks every level record under the content folder as the game would load it: read against its
-/// shape, its values checked, then the rules of the ride. One line per record, "Levels/N: ok" or
-/// "Levels/N: field: problem", then the shop's record as one more line ("Shop/Skates: ok"); needs no
-/// display and touches no settings.
+/// Checks the game's records under the content folder as the game reads them, giving the game's own
+/// verdict (<see cref="LevelVerdict"/>): "Game Info" first, then every level record ("Levels/N: ok" or
+/// "Levels/N: field: problem (line L); ..."), each record that "Game Info" counts but the folder lacks
+/// and each one numbered above its maxLevel (the game never plays those), every environment record,
+/// then the shop's record ("Shop/Skates: ok"). Warnings follow their record's line, one line each. A
+/// fault of the check itself is one line naming its record, never a crash. Needs no display and
+/// touches no settings.
 /// </summary>
 public static class LevelValidation
 {
+    public const string EnvironmentsFolder = "Environments";
+
     /// <summary>Writes one line per record to <paramref name="output"/>; returns 0 when every record is sound, 1 otherwise.</summary>
     public static int ValidateAll(TextWriter output)
     {
-        var folder = Path.Combine(Resources.ContentRoot, "Levels");
-        var numbers = new List<int>();
-        if (Directory.Exists(folder))
+        var failed = 0;
+        void Write(string line, IReadOnlyList<string>? warnings = null)
         {
-            foreach (var file in Directory.EnumerateFiles(folder, "*.json"))
+            output.WriteLine(line);
+            if (!line.EndsWith(": ok", StringComparison.Ordinal))
             {
-                if (int.TryParse(Path.GetFileNameWithoutExtension(file), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0)
-                {
-                    numbers.Add(n);
-                }
+                failed++;
+            }
+
+            foreach (var warning in warnings ?? [])
+            {
+                output.WriteLine("  warning: " + LevelVerdict.Plain(warning));
             }
         }
 
+        var maxLevel = GameInfo.DefaultMaxLevel;
+        Write(Guarded(GameInfo.ResourcePath, () => GameInfoLine(out maxLevel)));
+        var folder = Path.Combine(Resources.ContentRoot, "Levels");
+        var numbers = RecordNumbers(folder);
         if (numbers.Count == 0)
         {
             output.WriteLine($"Levels: no level records in \"{folder}\"");
             return 1;
         }
 
-        numbers.Sort();
-        var failed = 0;
-        foreach (var n in numbers)
+        for (var n = 1; n <= maxLevel && n <= numbers[^1] + 1; n++)
         {
-            var line = Validate(n);
-            output.WriteLine(line);
-            if (!line.EndsWith(": ok", StringComparison.Ordinal))
+            if (numbers.BinarySearch(n) < 0)
             {
-                failed++;
+                Write($"{LevelInfo.PathOf(n)}: missing: \"{GameInfo.ResourcePath}\" counts {maxLevel} level records, so the game asks for this one and shows another");
             }
         }
 
-        // The shop's record is checked with the levels: it is read as they are.
-        var shop = Economy.SkateShopInfo.ValidateLine();
-        output.WriteLine(shop);
-        if (!shop.EndsWith(": ok", StringComparison.Ordinal))
+        foreach (var n in numbers)
         {
-            failed++;
+            var verdict = (LevelVerdict?)null;
+            var line = Guarded(LevelInfo.PathOf(n), () => Validate(n, out verdict));
+            if (n > maxLevel)
+            {
+                var above = $"numbered above maxLevel {maxLevel} of \"{GameInfo.ResourcePath}\", so the game never plays it (raise maxLevel to {n} to play it)";
+                line = line.EndsWith(": ok", StringComparison.Ordinal) ? line[..^"ok".Length] + above : line + "; " + above;
+            }
+
+            Write(line, verdict?.Warnings);
         }
 
+        foreach (var environment in RecordNames(Path.Combine(Resources.ContentRoot, EnvironmentsFolder)))
+        {
+            var path = EnvironmentsFolder + "/" + environment;
+            Write(Guarded(path, () => RecordLine<EnvironmentInfo>(path)));
+        }
+
+        // The shop's record is checked with the levels: it is read as they are.
+        Write(Guarded("Shop/Skates", Economy.SkateShopInfo.ValidateLine));
         return failed == 0 ? 0 : 1;
     }
 
     /// <summary>The line for record <paramref name="number"/>.</summary>
-    public static string Validate(int number)
+    public static string Validate(int number) => Validate(number, out _);
+
+    private static string Validate(int number, out LevelVerdict verdict)
     {
-        var path = LevelInfo.PathOf(number);
-        if (!Resources.TryLoad<LevelInfo>(path, out var level, out var error))
-        {
-            return $"{path}: {Plain(error, path)}";
-        }
-
-        if (error is not null)
-        {
-            return $"{path}: {Plain(error, path)}";
-        }
-
-        if (level!.recordNumber != number)
-        {
-            return $"{path}: recordNumber: {level.recordNumber} differs from the file's number {number}";
-        }
-
-        var problems = LevelCheck.Check(level.Content);
-        return problems.Count == 0 ? $"{path}: ok" : $"{path}: {string.Join("; ", problems)}";
+        verdict = LevelVerdict.Of(number);
+        return verdict.Playable ? $"{verdict.Path}: ok" : $"{verdict.Path}: {string.Join("; ", verdict.Problems)}";
     }
 
-    // The loader's message without its "Resource ... (file), field " lead, one line.
+    /// <summary>The line for "Game Info", and the maxLevel the game runs with (its default when the record is refused).</summary>
+    public static string GameInfoLine(out int maxLevel)
+    {
+        maxLevel = GameInfo.DefaultMaxLevel;
+        if (!Resources.TryLoad<GameInfo>(GameInfo.ResourcePath, out var info, out var error) || error is not null)
+        {
+            return $"{GameInfo.ResourcePath}: {Plain(error, GameInfo.ResourcePath)}; the game carries on with {GameInfo.DefaultMaxLevel} level records";
+        }
+
+        maxLevel = info!.maxLevel;
+        return $"{GameInfo.ResourcePath}: ok";
+    }
+
+    private static string RecordLine<T>(string path)
+        where T : class =>
+        Resources.TryLoad<T>(path, out _, out var error) && error is null ? $"{path}: ok" : $"{path}: {Plain(error, path)}";
+
+    // A fault of the check itself is one line naming the record, and the next record is checked.
+    private static string Guarded(string path, Func<string> check)
+    {
+        try
+        {
+            return check();
+        }
+        catch (Exception e)
+        {
+            return $"{path}: the check itself failed on this record ({e.GetType().Name}: {e.Message})";
+        }
+    }
+
+    private static List<int> RecordNumbers(string folder)
+    {
+        var numbers = new List<int>();
+        foreach (var name in RecordNames(folder))
+        {
+            if (int.TryParse(name, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0)
+            {
+                numbers.Add(n);
+            }
+        }
+
+        numbers.Sort();
+        return numbers;
+    }
+
+    private static List<string> RecordNames(string folder)
+    {
+        var names = new List<string>();
+        if (Directory.Exists(folder))
+        {
+            foreach (var file in Directory.EnumerateFiles(folder, "*" + Resources.FileExtension))
+            {
+                names.Add(Path.GetFileNameWithoutExtension(file));
+            }
+        }
+
+        names.Sort(StringComparer.Ordinal);
+        return names;
+    }
+
+    // The loader's message without its lead naming the resource and its file, one line.
     internal static string Plain(string? error, string path)
     {
-        var text = (error ?? "could not be read").ReplaceLineEndings("; ");
-        var field = text.IndexOf(", field ", StringComparison.Ordinal);
-        return field >= 0 && text.StartsWith("Resource \"" + path, StringComparison.Ordinal) ? text[(field + ", field ".Length)..] : text;
+        if (error is null)
+        {
+            return "could not be read";
+        }
+
+        var lines = error.Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            lines[i] = LevelVerdict.Plain(lines[i]);
+        }
+
+        return string.Join("; ", lines);
     }
 }

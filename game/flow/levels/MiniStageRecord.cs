@@ -13,8 +13,11 @@ public sealed class MiniStageRecord
     /// <summary>Fraction of the jump (0..1) after which a living enemy of this wave shoots the rider.</summary>
     public float shootPlayerAfterElapsed = DefaultShootPlayerAfterElapsed;
 
+    [System.Text.Json.Serialization.JsonRequired]
     public RoadPlace holder = new();
 
     /// <summary>The enemies, placed in the holder's frame: x to its right, y up, z ahead.</summary>
+    [System.Text.Json.Serialization.JsonRequired]
+    [Skyrail.Engine.Resources.MaxEntries(LevelLimits.Enemies)]
     public List<Vector3> enemies = [];
 }

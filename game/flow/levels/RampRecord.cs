@@ -8,6 +8,7 @@ namespace Skyrail.Game.Flow;
 /// </summary>
 public sealed class RampRecord
 {
+    [System.Text.Json.Serialization.JsonRequired]
     public float distance;
     public float x;
     public float length = 12f;
@@ -23,5 +24,6 @@ public sealed class RampRecord
     /// <summary>Where a jump may land on this ramp, as percents (each within 0..0.25); absent uses the rider's own range.</summary>
     public System.Numerics.Vector2? afterJumpEvaluateVal;
 
+    [Skyrail.Engine.Resources.MaxEntries(LevelLimits.Waves)]
     public List<MiniStageRecord> miniStages = [];
 }

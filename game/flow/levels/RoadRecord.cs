@@ -8,6 +8,8 @@ public sealed class RoadRecord
     public const float DefaultWidth = 8f;
 
     /// <summary>The centre line, at least two points, in riding order.</summary>
+    [System.Text.Json.Serialization.JsonRequired]
+    [Skyrail.Engine.Resources.MaxEntries(LevelLimits.RoadPoints)]
     public List<Vector3> points = [];
 
     /// <summary>Metres across the road.</summary>

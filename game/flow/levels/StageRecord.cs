@@ -7,11 +7,18 @@ namespace Skyrail.Game.Flow;
 /// </summary>
 public sealed class StageRecord
 {
+    [System.Text.Json.Serialization.JsonRequired]
     public RoadRecord road = new();
+    [Skyrail.Engine.Resources.MaxEntries(LevelLimits.Ramps)]
     public List<RampRecord> ramps = [];
+    [Skyrail.Engine.Resources.MaxEntries(LevelLimits.PiecesOfAKind)]
     public List<SpeedLaneRecord> speedLanes = [];
+    [Skyrail.Engine.Resources.MaxEntries(LevelLimits.PiecesOfAKind)]
     public List<ObstacleRecord> obstacles = [];
+    [Skyrail.Engine.Resources.MaxEntries(LevelLimits.PiecesOfAKind)]
     public List<CoinStackRecord> coinStacks = [];
+    [Skyrail.Engine.Resources.MaxEntries(LevelLimits.PiecesOfAKind)]
     public List<RoadPlace> redBarrels = [];
+    [Skyrail.Engine.Resources.MaxEntries(LevelLimits.PiecesOfAKind)]
     public List<RoadPlace> shootingTargets = [];
 }

@@ -84,8 +84,6 @@ public sealed class RecordErrorsTests : IDisposable
         // The stages, the speed, and the one line each problem gives, in order.
         { $$"""[ {{Stage0}}, {{Stage1}}, { "ramps": [ { "isLongRamp": true } ] } ], "speed": 10""", ["field stages[2].ramps[0].isLongRamp: a long ramp is at least 16 metres long; this one is 12"] },
         { $$"""[ {{Stage0}}, { "ramps": [ { "length": 2 }, { "length": 80 } ] } ], "speed": 10""", ["field stages[1].ramps[0].length: 2 is outside 4 to 40; using 12", "field stages[1].ramps[1].length: 80 is outside 4 to 40; using 12"] },
-        { $$"""[ {{Stage0}}, { "ramps": [ null, { "length": 12 } ] } ], "speed": 10""", ["field stages[1].ramps[0]: an empty entry (null); it is left out"] },
-        { $$"""[ null ], "speed": 10""", ["field stages[0]: an empty entry (null); it is left out", "field stages: has 0 usable entries; at least 1 entry is needed"] },
         { """[ ], "speed": 10""", ["field stages: has 0 usable entries; at least 1 entry is needed"] },
         // After a list, the next field is named from the record's top again.
         { $$"""[ { "ramps": [ { "length": 1 } ] } ], "speed": 0""", ["field stages[0].ramps[0].length: 1 is outside 4 to 40; using 12", "field speed: 0 is outside 1 to 50; using 10"] },

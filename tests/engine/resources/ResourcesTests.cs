@@ -33,6 +33,8 @@ public sealed class ResourcesTests : IDisposable
         public Vector3 finishOffset;
         public Color skyColor = Color.White;
         public Difficulty difficulty;
+
+        [MaxEntries(3)]
         public List<StageRecord> stages = new();
     }
 
@@ -210,7 +212,10 @@ public sealed class ResourcesTests : IDisposable
         { "{ \"name\": \"a\", \"skyColor\": null }", ["field \"skyColor\"", "found null"] },
         { "{ \"name\": \"a\", \"skyColor\": \"blue\" }", ["field \"skyColor\"", "\"blue\" is not a colour"] },
         // A required field left out: the field is named.
-        { "{ \"coinCount\": 3 }", ["required field missing: name"] },
+        { "{ \"coinCount\": 3 }", ["field \"name\"", "missing"] },
+        // An entry of a list is checked like a field: null is no entry, and a list holds no more than its limit.
+        { "{\n  \"name\": \"a\",\n  \"stages\": [ { \"waves\": 1 },\n    null ]\n}", ["line 4", "field \"stages[1]\"", "missing (the entry is null)"] },
+        { "{ \"name\": \"a\", \"stages\": [ { \"waves\": 1 }, { \"waves\": 1 }, { \"waves\": 1 }, { \"waves\": 1 }, { \"waves\": 1 } ] }", ["field \"stages\"", "holds 5 entries; at most 3 fit here"] },
         { "{\n  \"name\": \"a\",\n  \"stages\": [ { \"delay\": 1 } ]\n}", ["field \"stages[0].waves\"", "line 3"] },
         // Not an object at all.
         { "[1, 2]", ["line 1", "expected a group of fields in { }, found a list [ ]"] },
@@ -220,6 +225,23 @@ public sealed class ResourcesTests : IDisposable
     /// <summary>Words of the reader and the runtime that a designer reading the log has no use for.</summary>
     private static readonly string[] _internals =
         ["System.", "Skyrail.", "isFinalBlock", "JSON", "could not be converted", "StartObject", "StartArray", "EndObject", "PropertyName", "LineNumber", "BytePosition", "Path: $"];
+
+    [Fact]
+    public void A_record_file_past_the_size_limit_is_refused_unread_and_one_at_the_limit_is_read()
+    {
+        // Padding of spaces inside the record: only the size differs between the two files.
+        static string Padded(long size) => "{ \"name\": \"a\"" + new string(' ', (int)size - 14) + "}";
+        Write("Levels/4", Padded(Skyrail.Engine.Resources.Resources.MaxRecordBytes + 1));
+        Write("Levels/5", Padded(Skyrail.Engine.Resources.Resources.MaxRecordBytes));
+        using var log = Log.Capture();
+
+        Assert.Null(Load<LevelRecord>("Levels/4"));
+        Assert.NotNull(Load<LevelRecord>("Levels/5"));
+
+        var error = Assert.Single(log.Entries);
+        Assert.Contains("\"Levels/4\"", error.Message);
+        Assert.Contains("is 1,048,577 bytes; a record file may hold at most 1,048,576 bytes", error.Message);
+    }
 
     [Theory]
     [MemberData(nameof(MalformedRecords))]

@@ -70,7 +70,7 @@ public class BadDataTests
     }
 
     [Fact]
-    public void Unsound_values_are_reported_one_line_each_and_the_record_is_still_played()
+    public void Unsound_values_are_reported_one_line_each_and_the_record_is_not_played_with_values_it_does_not_hold()
     {
         using var content = ContentFixture.WithLevels(3);
         content.Write("Levels/2", "{ \"recordNumber\": 2, \"levelPf\": { \"roadLength\": -5, \"roadWidth\": 900 } }");
@@ -83,9 +83,8 @@ public class BadDataTests
         Assert.Contains(log.Errors, m => m.Contains("environmentInfo"));
         Assert.Contains(log.Errors, m => m.Contains("levelPf.roadLength"));
         Assert.Contains(log.Errors, m => m.Contains("levelPf.roadWidth"));
-        Assert.Equal(2, CurrentLevelInfo!.recordNumber);
-        Assert.Equal(LevelContent.DefaultRoadLength, CurrentLevelInfo.Content.roadLength);
-        Assert.Same(EnvironmentInfo.Fallback, CurrentLevelInfo.Environment);
+        Assert.EndsWith("Showing level record 1 instead.", log.Errors[^1]);
+        Assert.Equal(1, CurrentLevelInfo!.recordNumber);
     }
 
     public static TheoryData<string?, string> BrokenGameInfos => new()

@@ -125,12 +125,12 @@ public class LevelCheckTests
         var broken = new StringWriter();
         Assert.Equal(1, WithContent(content, () => LevelValidation.ValidateAll(broken)));
         var brokenLines = broken.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        Assert.Equal(4, brokenLines.Length);
-        Assert.Equal("Shop/Skates: ok", brokenLines[3]);
-        Assert.Equal("Levels/1: ok", brokenLines[0]);
-        Assert.StartsWith("Levels/2: levelPf.stages: a level needs at least one stage", brokenLines[1]);
-        Assert.StartsWith("Levels/3: ", brokenLines[2]);
-        Assert.DoesNotContain(": ok", brokenLines[2]);
+        Assert.Equal(6, brokenLines.Length);
+        Assert.Equal(["Game Info: ok", "Levels/1: ok"], brokenLines[..2]);
+        Assert.StartsWith("Levels/2: levelPf.stages: a level needs at least one stage", brokenLines[2]);
+        Assert.StartsWith("Levels/3: ", brokenLines[3]);
+        Assert.DoesNotContain(": ok", brokenLines[3]);
+        Assert.Equal(["Environments/Test: ok", "Shop/Skates: ok"], brokenLines[4..]);
     }
 
     private static string Record(int n, string stages) =>
