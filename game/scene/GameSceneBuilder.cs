@@ -45,7 +45,7 @@ public static class GameSceneBuilder
         BuildRequestTexts();
         if (level is null)
         {
-            RecordBannerBuilder.AddIfWatching(ui.Transform);
+            RecordBannerBuilder.Add(ui.Transform);
         }
 
         ScriptedRun.AddIfScripted();

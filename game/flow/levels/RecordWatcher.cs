@@ -7,13 +7,17 @@ using Skyrail.Engine.UI;
 namespace Skyrail.Game.Flow;
 
 /// <summary>
-/// The designers' hot reload: watches the files that the scene's level record was read from (the record
+/// The record banner and the designers' hot reload. When the scene fell back to another level because
+/// the record it asked for is refused, the banner says so with the record's problems (file, field, line)
+/// until the run starts. While the game watches its records it also watches the files that the scene's level record was read from (the record
 /// and its environment record), and a moment after an edit has settled reads the record anew. A record
 /// that reads and passes the ride's rules reloads the scene with it; one saved half-way or broken keeps
 /// the level on screen, and its problems (file, field, line) show in a banner at the top of the screen
 /// until a later save mends them. A record that could not be loaded when the scene began shows its
-/// problems the same way. Between polls a frame costs a clock comparison; no poll allocates. The scene
-/// adds it, with its banner, when the game watches its records (<see cref="GameEntry.Watch"/>).
+/// problems the same way, and the warnings of a record that plays (a misspelt field, with its nearest
+/// name) show too, so the designer sees what the reload left out. Between polls a frame costs a clock
+/// comparison; no poll allocates. The scene adds it with its banner; it watches when the game watches its
+/// records (<see cref="GameEntry.Watch"/>).
 /// </summary>
 public sealed class RecordWatcher : Behaviour
 {
@@ -42,6 +46,9 @@ public sealed class RecordWatcher : Behaviour
     public GameObject? banner;
     public TextLabel? bannerText;
 
+    /// <summary>Whether the record's files are watched and reloaded (--watch); otherwise the banner only tells of a fall-back.</summary>
+    public bool watching;
+
     /// <summary>The record watched: "Levels/N" of the record the scene asked for.</summary>
     public string RecordPath { get; private set; } = "";
 
@@ -54,38 +61,59 @@ public sealed class RecordWatcher : Behaviour
     protected override void OnStart()
     {
         RecordPath = LevelInfo.PathOf(GameManager.RequestedRecord);
-        WatchFiles();
+        if (watching)
+        {
+            WatchFiles();
+        }
+
         var shown = GameManager.CurrentLevelInfo;
         var plain = shown is null || ReferenceEquals(shown, LevelInfo.Fallback);
-        if ((plain || shown!.recordNumber != GameManager.RequestedRecord)
-            && !LevelLoader.TryLoad(GameManager.RequestedRecord, out _, out var error))
+        var verdict = LevelVerdict.Of(GameManager.RequestedRecord);
+        if ((plain || shown!.recordNumber != GameManager.RequestedRecord) && !verdict.Playable)
         {
             // The scene fell back to another level: the asked-for record's problems show until it is mended.
-            Show(plain ? "a plain built-in level shows until it is fixed" : $"level record {shown!.recordNumber} shows until it is fixed", error);
+            var instead = plain ? "a plain built-in level" : $"level record {shown!.recordNumber}";
+            Show(watching ? instead + " shows until it is fixed" : instead + " shows instead", verdict.Report, verdict.Warnings);
+        }
+        else if (watching && verdict.Warnings.Count > 0)
+        {
+            Show(null, null, verdict.Warnings);
         }
     }
 
     protected override void OnUpdate()
     {
+        if (!watching)
+        {
+            // A player reads the notice in the menu; it makes way when the run starts.
+            if (Shown is not null && GameManager.gameStatus == GameManager.GameStatus.Play && banner != null && banner.ActiveSelf)
+            {
+                banner.SetActive(false);
+            }
+
+            return;
+        }
+
         if (!_watch.Update(Time.RealtimeSinceStartup))
         {
             return;
         }
 
         Resources.ForgetChanged();
-        if (LevelLoader.TryLoad(GameManager.RequestedRecord, out _, out var error))
+        var verdict = LevelVerdict.Of(GameManager.RequestedRecord);
+        if (verdict.Playable)
         {
             Log.Info($"{RecordPath} changed on disk: reloading the scene.");
             GameManager.ReloadSameLevel();
             return;
         }
 
-        foreach (var line in (error ?? "").Split('\n'))
+        foreach (var line in (verdict.Report ?? "").Split('\n'))
         {
             Log.Error(line);
         }
 
-        Show("the level on screen stays until it is fixed", error);
+        Show("the level on screen stays until it is fixed", verdict.Report, verdict.Warnings);
         // A broken save may name other files (an environment that is not there yet): watch those too.
         WatchFiles();
     }
@@ -101,9 +129,16 @@ public sealed class RecordWatcher : Behaviour
         }
     }
 
-    private void Show(string meanwhile, string? error)
+    private void Show(string? meanwhile, string? error, IReadOnlyList<string> warnings)
     {
-        var text = $"{RecordPath} cannot be played; {meanwhile}:\n{error ?? "it could not be read."}";
+        var text = meanwhile is null
+            ? $"{RecordPath} plays, with warnings:"
+            : $"{RecordPath} cannot be played; {meanwhile}:\n{error ?? "it could not be read."}";
+        foreach (var warning in warnings)
+        {
+            text += "\nwarning: " + warning;
+        }
+
         if (text.Length > MaxBannerCharacters)
         {
             text = text[..(MaxBannerCharacters - 3)] + "...";

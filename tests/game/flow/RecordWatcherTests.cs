@@ -155,10 +155,35 @@ public sealed class RecordWatcherTests : IDisposable
     }
 
     [Fact]
-    public void Without_watching_there_is_no_watcher()
+    public void Without_watching_a_refused_record_is_told_over_the_fallback_until_the_run_starts_and_nothing_is_watched()
     {
-        GameRun.Start(_content.Root);
+        _content.Write("Levels/2", "{ \"recordNumber\": 2, \"levelPf\": { \"roadLength\": [ } }");
+        var run = GameRun.Start(_content.Root, () => GameRun.Store(2, 2));
 
-        Assert.Null(EngineObject.FindObjectOfType<RecordWatcher>());
+        Assert.Equal(1, GameManager.CurrentLevelInfo!.recordNumber);
+        Assert.Equal(0, Watcher.WatchedFiles);
+        Assert.True(BannerShown);
+        Assert.StartsWith("Levels/2 cannot be played; level record 1 shows instead:", Watcher.bannerText!.Text);
+        GameRun.Manager.StartGame();
+        run.Host.Step();
+        Assert.False(BannerShown);
+    }
+
+    [Fact]
+    public void A_sound_record_shows_no_banner_unless_watched_with_warnings_each_naming_its_file_field_and_line()
+    {
+        var misspelt = Level(130f).Replace("\"roadLength\": 130", "\"roadLength\": 130,\n  \"roadWidht\": 9", StringComparison.Ordinal);
+        Save("Levels/2", misspelt);
+        GameRun.Start(_content.Root, () => GameRun.Store(2, 2));
+        Assert.Equal(2, GameManager.CurrentLevelInfo!.recordNumber);
+        Assert.False(BannerShown);
+
+        Start();
+
+        Assert.Equal(130f, FinishZ, 3);
+        Assert.True(BannerShown);
+        var text = Watcher.bannerText!.Text;
+        Assert.StartsWith("Levels/2 plays, with warnings:", text);
+        Assert.Contains(Path.Combine(_content.Root, "Levels/2.json") + ") at line 2: unknown field \"levelPf.roadWidht\"; did you mean \"roadWidth\"?", text);
     }
 }
