@@ -11,6 +11,7 @@ namespace Skyrail.Tests.App;
 /// and never blocks the program (opening a FIFO would wait for a writer for good). Each case runs the real
 /// program on a FIFO or a socket made in a temporary folder.
 /// </summary>
+[Collection(nameof(RegularFilesOnlyTests))]
 public sealed class RegularFilesOnlyTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "skyrail-special-" + Guid.NewGuid().ToString("N")[..8]);

@@ -7,6 +7,7 @@ namespace Skyrail.Tests.App;
 /// The log: every line in the data folder's log file as written, the terminal without rich-text tags and,
 /// unless --verbose, without the analytics lines.
 /// </summary>
+[Collection(nameof(RunLogTests))]
 public sealed class RunLogTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "skyrail-log-" + Guid.NewGuid().ToString("N")[..8]);

@@ -9,6 +9,7 @@ namespace Skyrail.Tests.App;
 /// (the recording closed with its end line, the state printed, the window's place kept), and SIGKILL leaves
 /// a recording that replays to its last flush and says so.
 /// </summary>
+[Collection(nameof(StopSignalTests))]
 public sealed class StopSignalTests : IDisposable
 {
     private const int SigInt = 2;
