@@ -53,6 +53,7 @@ internal static class WindowRun
         }
 
         Raylib.SetExitKey(KeyboardKey.Null);
+        ShowIcon(Path.Combine(options.ContentDir is { } content && File.Exists(Path.Combine(content, IconPath)) ? content : Resources.DefaultContentRoot, IconPath));
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         var placeFolder = WindowPlacement.Remembers(options) ? Skyrail.Engine.Storage.Settings.ResolveDirectory(options.DataDir) : null;
         if (placeFolder is not null)
@@ -157,6 +158,32 @@ internal static class WindowRun
             dt = (float)(now - last);
             last = now;
         }
+    }
+
+    /// <summary>The window's icon, a PNG in the content folder.</summary>
+    public const string IconPath = "icon.png";
+
+    /// <summary>Gives the window its icon; a missing or unreadable icon is one line, and the window goes on without.</summary>
+    private static void ShowIcon(string path)
+    {
+        if (FileKinds.Of(path) != FileKind.Regular)
+        {
+            Log.Warning($"The window's icon \"{path}\" is missing or not a file; the window has none.");
+            return;
+        }
+
+        var icon = Raylib.LoadImage(path);
+        if (icon.Width <= 0 || icon.Height <= 0)
+        {
+            Log.Warning($"The window's icon \"{path}\" could not be read; the window has none.");
+            Raylib.UnloadImage(icon);
+            return;
+        }
+
+        // The window library takes icons in 8-bit RGBA only.
+        Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
     }
 
     /// <summary>Opens the window where the last played one stood, kept on the monitor it opened on.</summary>

@@ -147,7 +147,7 @@ public sealed class WindowPlacementTests : IDisposable
     }
 
     [XpropFact]
-    public void The_window_tells_the_window_manager_its_minimum_size()
+    public void The_window_tells_the_window_manager_its_minimum_size_and_shows_the_game_icon()
     {
         var script = $$"""
             set -u
@@ -161,12 +161,15 @@ public sealed class WindowPlacementTests : IDisposable
             hints=""
             for _ in $(seq 1 30); do [ -n "$wid" ] || break; hints=$(xprop -id "$wid" WM_NORMAL_HINTS); echo "$hints" | grep -q "minimum size" && break; sleep 0.1; done
             echo "$hints"
+            # The icon, once the hints are there.
+            [ -n "$wid" ] && xprop -id "$wid" _NET_WM_ICON | head -1
             kill -TERM $app; wait $app
             """;
 
         var result = AppProcess.RunScriptUnderXvfb(script);
 
         Assert.Contains($"minimum size: {WindowPlacement.MinWidth} by {WindowPlacement.MinHeight}", result.Output);
+        Assert.Contains("_NET_WM_ICON(CARDINAL) = \tIcon (64 x 64):", result.Output);
     }
 }
 
