@@ -18,9 +18,6 @@ namespace Skyrail.Game.Pieces;
 /// </summary>
 public sealed class BarrierPiece : LevelPiece
 {
-    /// <summary>Metres along the road within which barriers count as beside each other.</summary>
-    public const float BesideDistance = 3f;
-
     public override string Field => "obstacles";
 
     public override int CountIn(StageRecord stage) => stage.obstacles.Count;
@@ -30,7 +27,6 @@ public sealed class BarrierPiece : LevelPiece
         var obstacles = stage.Record.obstacles;
         var road = stage.Road;
         var half = stage.Record.road.width * 0.5f;
-        Span<(float From, float To)> blocked = obstacles.Count <= 64 ? stackalloc (float, float)[obstacles.Count] : new (float, float)[obstacles.Count];
         for (var j = 0; j < obstacles.Count; j++)
         {
             var o = obstacles[j];
@@ -46,23 +42,24 @@ public sealed class BarrierPiece : LevelPiece
                 problems.Add(new(of, $"a barrier {F(o.width)} m wide and {F(o.height)} m high at x {F(o.x)} must stand on its road ({F(stage.Record.road.width)} m wide)"));
                 continue;
             }
+        }
+    }
 
-            // The barriers near this one, together, must leave the rider a gap within its reach.
-            var n = 0;
-            foreach (var other in obstacles)
+    public override void AddBlocked(PieceStage stage, List<Blocked> blocked)
+    {
+        var obstacles = stage.Record.obstacles;
+        for (var j = 0; j < obstacles.Count; j++)
+        {
+            var o = obstacles[j];
+            if (Stands(o, stage))
             {
-                if (MathF.Abs(other.distance - o.distance) <= BesideDistance)
-                {
-                    blocked[n++] = (other.x - other.width * 0.5f - RiderHalfWidth, other.x + other.width * 0.5f + RiderHalfWidth);
-                }
-            }
-
-            if (!HasGap(blocked[..n], -Track.RideDesign.PlayerMaxLocalX, Track.RideDesign.PlayerMaxLocalX))
-            {
-                problems.Add(new(of, "with the barriers beside it, it closes the road: leave the rider a way through"));
+                blocked.Add(new($"{stage.Field}.obstacles[{j}]", Field, o.distance, o.x - o.width * 0.5f - RiderHalfWidth, o.x + o.width * 0.5f + RiderHalfWidth));
             }
         }
     }
+
+    private static bool Stands(ObstacleRecord o, PieceStage stage) =>
+        o.distance >= 0f && o.distance <= stage.Road.Length && o.width is > 0f and <= 20f && o.height is > 0f and <= 10f && MathF.Abs(o.x) <= stage.Record.road.width * 0.5f;
 
     public override void Map(PieceStage stage, LevelMap map)
     {

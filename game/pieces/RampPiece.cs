@@ -24,6 +24,12 @@ public sealed class RampPiece : LevelPiece
 
     public override void Check(PieceStage stage, List<Problem> problems)
     {
+        if (!stage.IsLast && stage.Record.ramps.Count == 0)
+        {
+            // Only a ramp leads on: without one every run falls off this road's dead end.
+            problems.Add(new($"{stage.Field}.ramps", "a stage before the last needs a ramp that jumps to the next stage's road; with none, every run falls off this road's end"));
+        }
+
         for (var j = 0; j < stage.Record.ramps.Count; j++)
         {
             CheckRamp(stage.Record.ramps[j], stage, $"{stage.Field}.ramps[{j}]", problems);
@@ -64,11 +70,8 @@ public sealed class RampPiece : LevelPiece
 
         if (stage.IsLast)
         {
-            if (ramp.miniStages.Count > 0)
-            {
-                problems.Add(new(field + ".miniStages", "a ramp on the last stage's road has no road to land on, so it can run no waves"));
-            }
-
+            // No trigger of the stage could name it, and its jump would fly off into the street.
+            problems.Add(new(field, "a ramp on the last stage's road has no road to land on: the last stage ends at the finish, with no ramp"));
             return;
         }
 

@@ -31,6 +31,20 @@ public sealed class RedBarrelPiece : LevelPiece
         }
     }
 
+    public override void AddBlocked(PieceStage stage, List<Blocked> blocked)
+    {
+        // The rider sets it off riding into its contact, which reaches 1.1 of its radius.
+        var reach = BarrelTemplates.Radius * 1.1f + RiderHalfWidth;
+        for (var j = 0; j < stage.Record.redBarrels.Count; j++)
+        {
+            var place = stage.Record.redBarrels[j];
+            if (place.distance >= 0f && place.distance <= stage.Road.Length && MathF.Abs(place.x) <= stage.Record.road.width * 0.5f)
+            {
+                blocked.Add(new($"{stage.Field}.redBarrels[{j}]", Field, place.distance, place.x - reach, place.x + reach));
+            }
+        }
+    }
+
     public override void Map(PieceStage stage, LevelMap map) => map.AddPlaces(MapStyle.Explosive, stage, stage.Record.redBarrels);
 
     public override void Build(PieceSite site)

@@ -33,6 +33,20 @@ public sealed class ShootingTargetPiece : LevelPiece
         }
     }
 
+    public override void AddBlocked(PieceStage stage, List<Blocked> blocked)
+    {
+        // A sliding board closes its whole slide: a way through must not depend on timing a pass.
+        var reach = TargetSweepHalfWidth + TargetHalfWidth + RiderHalfWidth;
+        for (var j = 0; j < stage.Record.shootingTargets.Count; j++)
+        {
+            var place = stage.Record.shootingTargets[j];
+            if (place.distance >= 0f && place.distance <= stage.Road.Length && float.IsFinite(place.x))
+            {
+                blocked.Add(new($"{stage.Field}.shootingTargets[{j}]", Field, place.distance, place.x - reach, place.x + reach));
+            }
+        }
+    }
+
     public override void Map(PieceStage stage, LevelMap map) => map.AddPlaces(MapStyle.Target, stage, stage.Record.shootingTargets);
 
     public override void Build(PieceSite site)

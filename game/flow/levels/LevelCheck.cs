@@ -31,6 +31,12 @@ public static partial class LevelCheck
     /// <summary>Half the width across the road of the part of a shooting target that the rider meets, metres.</summary>
     public const float TargetHalfWidth = 0.62f;
 
+    /// <summary>Metres at the start of the first road kept clear of what the rider must steer round: it starts there, not yet steering.</summary>
+    public const float StartClearance = 30f;
+
+    /// <summary>Metres along the road within which pieces that close the road count as beside each other.</summary>
+    public const float BesideDistance = 3f;
+
     private const int SamplesPerSegment = 24;
     private const float CrossingHeight = 2.5f;
 
@@ -38,6 +44,9 @@ public static partial class LevelCheck
     {
         public override string ToString() => Field + ": " + Message;
     }
+
+    /// <summary>A stretch across the road, from <see cref="From"/> to <see cref="To"/> metres right of the centre line, that the piece at <see cref="Field"/> closes to the rider at <see cref="Distance"/> metres along it.</summary>
+    public readonly record struct Blocked(string Field, string Kind, float Distance, float From, float To);
 
     /// <summary>Every problem of <paramref name="content"/>, fields prefixed by <paramref name="field"/>; empty when it is sound.</summary>
     public static List<Problem> Check(LevelContent content, string field = "levelPf")
@@ -52,6 +61,7 @@ public static partial class LevelCheck
 
         CheckTiming(content.stageTiming, field + ".stageTiming", problems);
         var roads = new Road?[stages.Count];
+        var blocked = new List<Blocked>();
         for (var i = 0; i < stages.Count; i++)
         {
             roads[i] = CheckRoad(stages[i].road, $"{field}.stages[{i}].road", problems);
@@ -76,10 +86,14 @@ public static partial class LevelCheck
                 Timing = content.stageTiming,
                 Field = $"{field}.stages[{i}]",
             };
+            blocked.Clear();
             foreach (var kind in LevelPiece.Kinds)
             {
                 kind.Check(stage, problems);
+                kind.AddBlocked(stage, blocked);
             }
+
+            CheckWayThrough(stage, blocked, problems);
         }
 
         CheckCrossings(roads, stages, field, problems);
@@ -200,6 +214,44 @@ public static partial class LevelCheck
     }
 
     // Whether some point of [from, to] lies outside every blocked interval.
+    // What closes the road: a piece at the start of the first road, where the rider does not steer yet,
+    // and pieces beside each other (a sliding one's whole sweep) that leave no gap within the rider's reach.
+    private static void CheckWayThrough(PieceStage stage, List<Blocked> blocked, List<Problem> problems)
+    {
+        if (blocked.Count == 0)
+        {
+            return;
+        }
+
+        Span<(float From, float To)> near = blocked.Count <= 64 ? stackalloc (float, float)[blocked.Count] : new (float, float)[blocked.Count];
+        foreach (var piece in blocked)
+        {
+            if (stage.Index == 0 && piece.Distance < StartClearance)
+            {
+                problems.Add(new(piece.Field, $"{F(piece.Distance)} m into the first road, where the rider starts before it can steer: keep the first {F(StartClearance)} m clear"));
+                continue;
+            }
+
+            var n = 0;
+            var barriersOnly = true;
+            foreach (var other in blocked)
+            {
+                if (MathF.Abs(other.Distance - piece.Distance) <= BesideDistance)
+                {
+                    near[n++] = (other.From, other.To);
+                    barriersOnly &= other.Kind == "obstacles";
+                }
+            }
+
+            if (!HasGap(near[..n], -RideDesign.PlayerMaxLocalX, RideDesign.PlayerMaxLocalX))
+            {
+                problems.Add(new(piece.Field, barriersOnly
+                    ? "with the barriers beside it, it closes the road: leave the rider a way through"
+                    : "with the pieces beside it (a sliding target counts over its whole slide), it closes the road: leave the rider a way through"));
+            }
+        }
+    }
+
     internal static bool HasGap(Span<(float From, float To)> blocked, float from, float to)
     {
         blocked.Sort(static (a, b) => a.From.CompareTo(b.From));

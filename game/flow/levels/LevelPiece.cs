@@ -40,6 +40,15 @@ public abstract class LevelPiece
     /// <summary>Adds to <paramref name="problems"/> every rule that the stage's pieces of this kind break.</summary>
     public abstract void Check(PieceStage stage, List<LevelCheck.Problem> problems);
 
+    /// <summary>
+    /// Adds the stretches across the road that the stage's pieces of this kind close to the rider (a
+    /// barrier's width, a sliding piece's whole sweep), each widened by the rider's half width; only pieces
+    /// that stand where their own rules put them. Kinds the rider passes through add none.
+    /// </summary>
+    public virtual void AddBlocked(PieceStage stage, List<LevelCheck.Blocked> blocked)
+    {
+    }
+
     /// <summary>Adds the stage's pieces of this kind to <paramref name="map"/>; pieces whose values are not numbers are left off.</summary>
     public abstract void Map(PieceStage stage, LevelMap map);
 

@@ -34,7 +34,13 @@ public class LevelCheckTests
         { "a ramp too narrow for both skates", $"[{Ramp("\"x\": 0, \"width\": 0.2, " + Wave).Replace("\"width\": 6, ", "")}, {Tail}]", "sizes a ramp may have" },
         { "a ramp that names no wave", $"[{Ramp("\"height\": 3")}, {Tail}]", "stages[0].ramps[0].miniStages: a ramp that leads to the next stage must name the waves" },
         { "a wave without enemies", $$"""[{{Ramp(""" "miniStages": [{ "holder": { "distance": 40 }, "enemies": [] }] """)}}, {{Tail}}]""", "stages[0].ramps[0].miniStages[0].enemies: a wave needs at least one enemy" },
-        { "waves on a last-stage ramp", $"[{Ramp(Wave)}]", "stages[0].ramps[0].miniStages: a ramp on the last stage's road has no road to land on" },
+        { "waves on a last-stage ramp", $"[{Ramp(Wave)}]", "stages[0].ramps[0]: a ramp on the last stage's road has no road to land on" },
+        { "a ramp of no wave on the last stage", $"[{Ramp("\"height\": 3")}]", "stages[0].ramps[0]: a ramp on the last stage's road has no road to land on" },
+        { "two stages and no ramp", $$"""[{ "road": { "points": [[0, 6, 0], [0, 6, 120]] } }, {{Tail}}]""", "stages[0].ramps: a stage before the last needs a ramp" },
+        { "a barrier where the rider starts", """[{ "road": { "points": [[0, 6, 0], [0, 6, 200]] }, "obstacles": [{ "distance": 0, "x": 2 }] }]""", "stages[0].obstacles[0]: 0 m into the first road, where the rider starts" },
+        { "a barrel where the rider starts", """[{ "road": { "points": [[0, 6, 0], [0, 6, 200]] }, "redBarrels": [{ "distance": 12, "x": -2 }] }]""", "stages[0].redBarrels[0]: 12 m into the first road" },
+        { "a target's slide and a barrier closing the road", """[{ "road": { "points": [[0, 6, 0], [0, 6, 200]] }, "shootingTargets": [{ "distance": 80, "x": -1.5 }], "obstacles": [{ "distance": 81, "x": 2.5, "width": 3 }] }]""", "stages[0].shootingTargets[0]: with the pieces beside it (a sliding target counts over its whole slide), it closes the road" },
+        { "two barrels and a barrier closing the road", """[{ "road": { "points": [[0, 6, 0], [0, 6, 200]] }, "redBarrels": [{ "distance": 80, "x": -2.5 }, { "distance": 80, "x": -1 }], "obstacles": [{ "distance": 79, "x": 1.6, "width": 3 }] }]""", "stages[0].redBarrels[0]: with the pieces beside it" },
         { "a landing behind the lip", $$"""[{{Ramp(Wave)}}, { "road": { "points": [[0, 6, 60], [0, 6, 300]] } }]""", "not ahead of its lip" },
         { "a jump too long to fly", $$"""[{{Ramp(Wave)}}, { "road": { "points": [[0, 6, 400], [0, 6, 600]] } }]""", "a jump must last 1 to 6 s" },
         { "an enemy above the shoulder view", $$"""[{{Ramp(""" "miniStages": [{ "holder": { "distance": 40 }, "enemies": [[3, 0, 0], [3, 90, 0]] }] """)}}, {{Tail}}]""", "stages[0].ramps[0].miniStages[0].enemies[0]: standing at (-3, 6, 190) it leaves the shoulder view" },
@@ -92,8 +98,6 @@ public class LevelCheckTests
     public static TheoryData<string, string> SoundRecords() => new()
     {
         { "the fixture every broken row differs from", Sound },
-        // Apart across the street, though each lies off the middle line at the same distances.
-        { "roads side by side", """[{ "road": { "points": [[-4.5, 6, 0], [-4.5, 6, 100]], "width": 3 } }, { "road": { "points": [[4.5, 6, 50], [4.5, 6, 200]], "width": 3 } }]""" },
         { "barriers listed right to left with a way through between them", """[{ "road": { "points": [[0, 6, 0], [0, 6, 200]] }, "obstacles": [{ "distance": 50, "x": 2.5, "width": 1 }, { "distance": 51, "x": -2, "width": 3 }] }]""" },
     };
 
@@ -107,6 +111,24 @@ public class LevelCheckTests
         var line = WithContent(content, () => LevelValidation.Validate(2));
 
         Assert.True(line == "Levels/2: ok", $"{record}: {line}");
+    }
+
+    [Fact]
+    public void Roads_side_by_side_across_the_street_do_not_cross()
+    {
+        // Apart across the street, though each lies off the middle line at the same distances; only the
+        // missing ramp between them is a fault.
+        var content = new LevelContent
+        {
+            stages =
+            [
+                new StageRecord { road = new RoadRecord { points = [new(-4.5f, 6f, 0f), new(-4.5f, 6f, 100f)], width = 3f } },
+                new StageRecord { road = new RoadRecord { points = [new(4.5f, 6f, 50f), new(4.5f, 6f, 200f)], width = 3f } },
+            ],
+        };
+
+        var problem = Assert.Single(LevelCheck.Check(content));
+        Assert.Equal("levelPf.stages[0].ramps", problem.Field);
     }
 
     [Fact]

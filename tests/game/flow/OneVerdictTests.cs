@@ -78,6 +78,10 @@ public sealed class OneVerdictTests
 
         // The rules of the ride.
         { "a wave without enemies", InLevel("[[3, 0, 0]]", "[]"), "levelPf.stages[0].ramps[0].miniStages[0].enemies: a wave needs at least one enemy (line 13)" },
+        { "two stages with an empty ramp list", InLevel("\"ramps\": [{ \"distance\": 100, \"width\": 6, \"miniStages\": [{ \"holder\": { \"distance\": 40 }, \"enemies\": [[3, 0, 0]] }] }]", "\"ramps\": []"), "levelPf.stages[0].ramps: a stage before the last needs a ramp" },
+        { "a ramp with no waves on the last stage", InLevel("{ \"points\": [[0, 6, 150], [0, 6, 300]] }", "{ \"points\": [[0, 6, 150], [0, 6, 300]] }, \"ramps\": [{ \"distance\": 120 }]"), "levelPf.stages[1].ramps[0]: a ramp on the last stage's road has no road to land on" },
+        { "a barrier at the very start", InLevel("{ \"distance\": 30, \"x\": 2 }", "{ \"distance\": 0, \"x\": 0 }"), "levelPf.stages[0].obstacles[0]: 0 m into the first road" },
+        { "a target sliding across the only way past a barrier", InLevel("{ \"distance\": 30, \"x\": 2 }", "{ \"distance\": 69, \"x\": 2.6, \"width\": 1.4 }, { \"distance\": 69, \"x\": -2.6, \"width\": 1.4 }"), "levelPf.stages[0].obstacles[0]: with the pieces beside it" },
         { "a road under the ground", InLevel("[[0, 6, 150], [0, 6, 300]]", "[[0, -1, 150], [0, -1, 300]]"), "under the ground" },
     };
 
