@@ -18,6 +18,7 @@ public static class LevelPieces
         new CoinRowPiece(),
         new RedBarrelPiece(),
         new ShootingTargetPiece(),
+        new HammerPiece(),
     ];
 
     // The records, their rules and the map stand below the pieces and cannot name them: the list is handed

@@ -21,4 +21,5 @@ public sealed class StageRecord
     public List<RoadPlace> redBarrels = [];
     [Skyrail.Engine.Resources.MaxEntries(LevelLimits.PiecesOfAKind)]
     public List<RoadPlace> shootingTargets = [];
+    public List<HammerRecord> hammers = [];
 }
