@@ -80,7 +80,7 @@ public sealed class HammerPiece : LevelPiece
                 blocked[n++] = (head - HeadSize.X * 0.5f - RiderHalfWidth, head + HeadSize.X * 0.5f + RiderHalfWidth);
                 foreach (var o in obstacles)
                 {
-                    if (n < blocked.Length && MathF.Abs(o.distance - h.distance) <= BarrierPiece.BesideDistance)
+                    if (n < blocked.Length && MathF.Abs(o.distance - h.distance) <= BesideDistance)
                     {
                         blocked[n++] = (o.x - o.width * 0.5f - RiderHalfWidth, o.x + o.width * 0.5f + RiderHalfWidth);
                     }
