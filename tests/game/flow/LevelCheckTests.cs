@@ -27,8 +27,8 @@ public class LevelCheckTests
         { "no stage at all", "[]", "levelPf.stages: a level needs at least one stage" },
         { "a road of one point", """[{ "road": { "points": [[0, 6, 0]] } }]""", "stages[0].road.points: a road needs at least two points" },
         { "two points on top of each other", """[{ "road": { "points": [[0, 6, 0], [0, 6, 0.5], [0, 6, 90]] } }]""", "stages[0].road.points[1]: lies within a metre" },
-        { "a road into the city's blocks", """[{ "road": { "points": [[0, 6, 0], [9, 6, 100]] } }]""", "into the city's blocks" },
-        { "a road under the ground", """[{ "road": { "points": [[0, -2, 0], [0, -2, 100]] } }]""", "under the ground" },
+        { "a road into the city's blocks", """[{ "road": { "points": [[0, 6, 0], [9, 6, 100]] } }]""", "stages[0].road.points: the road reaches x 8.25, into the city's blocks" },
+        { "a road under the ground", """[{ "road": { "points": [[0, -2, 0], [0, -2, 100]] } }]""", "stages[0].road.points: the road dips to y -2, under the ground" },
         { "a ramp off its road", $"[{Ramp("\"distance\": 400, " + Wave)}, {Tail}]", "stages[0].ramps[0].distance: 400 m is not on its road" },
         { "a ramp out of the rider's reach", $$"""[{ "road": { "points": [[0, 6, 0], [0, 6, 120]], "width": 14 }, "ramps": [{ "distance": 100, "x": 5.5, "width": 1, {{Wave}} }] }, {{Tail}}]""", "stages[0].ramps[0].x: at x 5.5 and 1 m wide the rider" },
         { "a ramp too narrow for both skates", $"[{Ramp("\"x\": 0, \"width\": 0.2, " + Wave).Replace("\"width\": 6, ", "")}, {Tail}]", "sizes a ramp may have" },
@@ -77,6 +77,20 @@ public class LevelCheckTests
         { "roads that cross off the middle line", """[{ "road": { "points": [[-4, 6, 0], [-4, 6, 100]] } }, { "road": { "points": [[-4, 6, 60], [-4, 6, 200]] } }]""", "stages[1].road: runs into the road of stage 0 near (-4, 6, " },
         { "a low jump that skims the ground to a road on it", $$"""[{{Ramp("\"height\": 0.5, " + Wave)}}, { "road": { "points": [[0, 0, 165], [0, 0, 400]] } }]""", "stages[0].ramps[0]: its jump dips to the ground near" },
         { "a jump off a diagonal road's long ramp into the blocks", $$"""[{ "road": { "points": [[-7, 6, 0], [7, 6, 14]], "width": 3 }, "ramps": [{ "distance": 5, "x": 0, "width": 3, "length": 40, {{Wave}} }] }, { "road": { "points": [[0, 6, 60], [0, 6, 200]] } }]""", "stages[0].ramps[0]: its jump flies into the city's blocks near" },
+        { "a broken road after a sound one", """[{ "road": { "points": [[0, 6, 0], [0, 6, 100]] } }, { "road": { "points": [[0, 6, 150]] } }]""", "stages[1].road.points: a road needs at least two points, not 1" },
+        { "a speed lane running backwards", """[{ "road": { "points": [[0, 6, 0], [0, 6, 200]] }, "speedLanes": [{ "from": 110, "to": 10, "x": 0 }] }]""", "stages[0].speedLanes[0]: runs from 110 to 10 m" },
+        { "a barrel past its road's end", """[{ "road": { "points": [[0, 6, 0], [0, 6, 200]] }, "redBarrels": [{ "distance": 250, "x": 0 }] }]""", "stages[0].redBarrels[0]: a barrel at 250 m and x 0" },
+        { "a ramp too low", $"[{Ramp("\"height\": 0.2, " + Wave)}, {Tail}]", "stages[0].ramps[0]: length 3..40 m, height 0.5..10 m and width 1..20 m are the sizes a ramp may have" },
+        { "a ramp too high", $"[{Ramp("\"height\": 12, " + Wave)}, {Tail}]", "stages[0].ramps[0]: length 3..40 m, height 0.5..10 m and width 1..20 m are the sizes a ramp may have" },
+        { "a ramp just out of the rider's reach on the left", $"[{Ramp("\"x\": -3.5, \"width\": 1, " + Wave).Replace("\"width\": 6, ", "")}, {Tail}]", "stages[0].ramps[0].x: at x -3.5 and 1 m wide the rider (reaching 3 m either side) cannot put both skates on it" },
+        { "a ramp's own landing range past a quarter", $"[{Ramp("\"afterJumpEvaluateVal\": [0.1, 0.5], " + Wave)}, {Tail}]", "stages[0].ramps[0].afterJumpEvaluateVal: [0.1, 0.5] must be two percents" },
+        { "a landing range that makes the jump too long", $$"""[{{Ramp(Wave)}}, { "road": { "points": [[0, 6, 150], [0, 6, 600]], "afterJumpEvaluateVal": [0.25, 0.25] } }]""", "stages[0].ramps[0]: its jump at 14 m/s lasts" },
+        { "barriers whose gap is narrower than the rider", """[{ "road": { "points": [[0, 6, 0], [0, 6, 200]] }, "obstacles": [{ "distance": 50, "x": -1.5, "width": 3 }, { "distance": 50, "x": 1.75, "width": 2.5 }] }]""", "stages[0].obstacles[0]: with the barriers beside it, it closes the road" },
+        { "a stage ending too soon", """[{ "road": { "points": [[0, 6, 0], [0, 6, 200]] } }], "stageTiming": { "delayBeforeStageEndAction": 11 }""", "levelPf.stageTiming: each delay" },
+        { "a shot camera before its time", """[{ "road": { "points": [[0, 6, 0], [0, 6, 200]] } }], "stageTiming": { "delayBeforeGotShotCam": -1 }""", "levelPf.stageTiming: each delay" },
+        { "a trigger range upside down", """[{ "road": { "points": [[0, 6, 0], [0, 6, 200]] } }], "stageTiming": { "delayBeforeEnemiesTriggerRange": [3, 1] }""", "levelPf.stageTiming: each delay" },
+        { "a trigger range too long", """[{ "road": { "points": [[0, 6, 0], [0, 6, 200]] } }], "stageTiming": { "delayBeforeEnemiesTriggerRange": [0, 12] }""", "levelPf.stageTiming: each delay" },
+        { "a trigger range below zero", """[{ "road": { "points": [[0, 6, 0], [0, 6, 200]] } }], "stageTiming": { "delayBeforeEnemiesTriggerRange": [-1, 1] }""", "levelPf.stageTiming: each delay" },
         { "delays out of range", """[{ "road": { "points": [[0, 6, 0], [0, 6, 200]] } }], "stageTiming": { "delayBetweenMiniStages": 30 }""", "levelPf.stageTiming: each delay" },
     };
 
@@ -98,6 +112,7 @@ public class LevelCheckTests
     public static TheoryData<string, string> SoundRecords() => new()
     {
         { "the fixture every broken row differs from", Sound },
+        { "coin stacks of one and of two hundred coins", """[{ "road": { "points": [[0, 6, 0], [0, 6, 200]] }, "coinStacks": [{ "from": 10, "to": 10, "count": 1 }, { "from": 20, "to": 190, "count": 200 }] }]""" },
         { "barriers listed right to left with a way through between them", """[{ "road": { "points": [[0, 6, 0], [0, 6, 200]] }, "obstacles": [{ "distance": 50, "x": 2.5, "width": 1 }, { "distance": 51, "x": -2, "width": 3 }] }]""" },
     };
 
