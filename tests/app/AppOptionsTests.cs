@@ -21,7 +21,7 @@ public class AppOptionsTests
         new("--level", ["--level", "47"], o => o.Level == 47,
             ["abc", "0", "-1", "1000000", "2147483648", "3.5", "", " "]),
         new("--data-dir", ["--data-dir", "/tmp/skyrail data"], o => o.DataDir == "/tmp/skyrail data",
-            ["", "  ", "a\0b"]),
+            ["", "  ", "a\0b", "\0b"]),
         new("--content", ["--content", ContentFolder], o => o.ContentDir == ContentFolder,
             ["", " ", "a\0b", "/no/such/skyrail/content", AppContext.BaseDirectory, typeof(AppOptions).Assembly.Location]),
         new("--watch", ["--level", "2", "--watch"], o => o.Watch && o.Level == 2, ["on"]),
@@ -328,6 +328,7 @@ public class AppOptionsTests
     [InlineData("-", null)]
     [InlineData("--frobnicate", null)]
     [InlineData("--xyz=3", null)]
+    [InlineData("--window", null)] // six edits from --bench-window, though the end of it
     public void AnythingNotWrittenAsAnOptionIsAnErrorNotHelp(string arg, string? meant)
     {
         var error = Refused(["--frames", "5", arg]);

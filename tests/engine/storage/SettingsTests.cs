@@ -40,6 +40,12 @@ public sealed class SettingsTests : IDisposable
         public override byte[] Read(string path, int limit) => throw new UnauthorizedAccessException($"Access to the path '{path}' is denied.");
     }
 
+    /// <summary>A disk whose reads fail as a failing disk's do.</summary>
+    private sealed class FailingReads : SettingsFiles
+    {
+        public override byte[] Read(string path, int limit) => throw new IOException("Input/output error");
+    }
+
     /// <summary>A disk whose writes always go to one temporary name.</summary>
     private sealed class OneTempName(string name) : SettingsFiles
     {
@@ -562,6 +568,7 @@ public sealed class SettingsTests : IDisposable
     [Theory]
     [InlineData("unreadable", "cannot be read (permission denied)", "No permission")]
     [InlineData("folder", "is a folder, not a file", "Save file is a folder")]
+    [InlineData("failing disk", "cannot be read (Input/output error)", "Saved progress can't be read")]
     public void A_file_that_cannot_be_read_is_left_alone_told_once_and_the_session_runs_in_memory(string kind, string logged, string notice)
     {
         Directory.CreateDirectory(_folder);
@@ -575,7 +582,7 @@ public sealed class SettingsTests : IDisposable
         else
         {
             File.WriteAllText(SettingsFile, original);
-            files = MakeUnreadable();
+            files = kind == "failing disk" ? new FailingReads() : MakeUnreadable();
         }
 
         using var log = Log.Capture();
