@@ -40,6 +40,15 @@ public sealed class ShoulderFraming : Behaviour
     /// <summary>Width over height of the view.</summary>
     public float aspect = 9f / 16f;
 
+    /// <summary>
+    /// Real seconds a live camera keeps its framing after an enemy dies, before it frames the survivors:
+    /// the kill image shows at the middle of the view, where the new framing would put a survivor.
+    /// </summary>
+    public float holdAfterKill = 0.6f;
+
+    private int _lastCount;
+    private double _holdUntil = double.NegativeInfinity;
+
     private readonly Vector3[] _feet = new Vector3[MaxEnemies];
     private VirtualCamera _camera = null!;
     private bool _wasLive;
@@ -92,7 +101,14 @@ public sealed class ShoulderFraming : Behaviour
     {
         var live = VirtualCamera.Live == _camera;
         var count = LivingEnemies();
-        if (count > 0)
+        var now = Time.UnscaledTime;
+        if (live && _wasLive && count > 0 && count < _lastCount)
+        {
+            _holdUntil = now + holdAfterKill;
+        }
+
+        _lastCount = count;
+        if (count > 0 && !(live && _wasLive && now < _holdUntil))
         {
             var (rotation, fov) = Frame(Transform.Position, _feet.AsSpan(0, count), baseFieldOfView, aspect);
             if (live && _wasLive && _framed)

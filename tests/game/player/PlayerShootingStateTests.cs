@@ -51,6 +51,53 @@ public class PlayerShootingStateTests
     private static void AimReady(RideRun ride) =>
         Assert.True(ride.Until(() => Shooting is { CanControlAim: true }, 30f), "the rider never came to aim");
 
+    [Fact]
+    public void The_shooting_view_frames_the_wave_tall_and_a_kill_image_hides_a_survivor_for_under_half_a_second()
+    {
+        using var ride = Level(OneWave);
+        AimReady(ride);
+        var camera = Camera.Main!;
+        var enemies = Stages.CurrentStage!.CurrentMiniStageInfo!.EnemyAgents;
+        foreach (var enemy in enemies)
+        {
+            var feet = camera.WorldToViewportPoint(enemy.Transform.Position);
+            var head = camera.WorldToViewportPoint(enemy.Transform.Position + Vector3.UnitY * ShoulderFraming.EnemyHeight);
+            Assert.True(head.Y - feet.Y >= 0.08f, $"an enemy stands {head.Y - feet.Y:P1} of the view tall");
+            Assert.InRange(feet.X, 0.03f, 0.97f);
+        }
+
+        // One dies: while its kill image shows at the middle of the view, the survivor is not behind it.
+        enemies[0].Die();
+        var survivor = enemies[1];
+        var pool = PoolerHandler.GetPooler(Skyrail.Game.Scene.GameSceneDesign.KilledImagePoolerTag)!;
+        var covered = 0f;
+        for (var t = 0f; t < 2f; t += Frame)
+        {
+            ride.Run.Host.Step(Frame);
+            var feet = camera.WorldToScreenPoint(survivor.Transform.Position);
+            var head = camera.WorldToScreenPoint(survivor.Transform.Position + Vector3.UnitY * ShoulderFraming.EnemyHeight);
+            var halfWidth = (head.Y - feet.Y) * 0.15f;
+            foreach (var image in pool.pooledObjects)
+            {
+                var group = image.GetComponent<Skyrail.Engine.UI.CanvasGroup>();
+                if (!image.ImTaken || !image.GameObject.ActiveInHierarchy || (group != null && group.alpha < 0.3f))
+                {
+                    continue;
+                }
+
+                var r = Skyrail.Engine.UI.RectTransform.Of(image.GameObject).ScreenRect;
+                if (r.XMax > feet.X - halfWidth && r.X < feet.X + halfWidth && r.YMax > feet.Y && r.Y < head.Y)
+                {
+                    covered += Frame;
+                    break;
+                }
+            }
+        }
+
+        // Framing the survivor at once would put it behind the image for about 0.47 s; the held framing keeps it clear.
+        Assert.True(covered < 0.25f, $"the survivor was behind a kill image for {covered} s");
+    }
+
     private static Vector2 OnScreen(EnemyAgent enemy)
     {
         var chest = enemy.Transform.FindDeep(HumanoidBones.Chest)!.Position;
