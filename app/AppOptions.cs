@@ -29,6 +29,12 @@ internal sealed record AppOptions
 
     /// <summary>Reload the scene when the running level's record or its environment changes on disk.</summary>
     public bool Watch { get; init; }
+
+    /// <summary>Start the run at this stage's road (--stage), the earlier stages left out.</summary>
+    public int? Stage { get; init; }
+
+    /// <summary>With --validate-levels, also play each record's autoplay on three seeds (--play).</summary>
+    public bool Play { get; init; }
     public bool Headless { get; init; }
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
@@ -104,6 +110,8 @@ internal sealed record AppOptions
             (AppOptions o, string v, out string e) => ContentFolder("--content", v, out var full, out e) ? o with { ContentDir = full } : null),
         new("--watch", null, "Reload the scene a moment after the running level's record or its environment record changes on disk; a broken save keeps the level on screen and shows its problem until it is fixed.",
             (AppOptions o, string _, out string e) => Ok(o with { Watch = true }, out e)),
+        new("--stage", "K", $"Start the run at stage K's road (1 to {Skyrail.Game.Flow.LevelLimits.Stages}), the earlier stages left out and the run's coins from 0; under --watch a reload comes back to stage K and rides on without a tap. A run started past stage 1 stores no progress.",
+            (AppOptions o, string v, out string e) => Whole("--stage", v, 1, Skyrail.Game.Flow.LevelLimits.Stages, out var n, out e) ? o with { Stage = n } : null),
         new("--headless", null, "Run without a window for --frames frames of 1/60 s.",
             (AppOptions o, string _, out string e) => Ok(o with { Headless = true }, out e)),
         new("--frames", "N", $"Frames to run (default {DefaultFrames}).",
@@ -130,6 +138,8 @@ internal sealed record AppOptions
             (AppOptions o, string _, out string e) => Ok(o with { DemoEffects = true }, out e)),
         new("--validate-levels", null, "Check every level record under content/, print one line for each and exit 1 when any fails.",
             (AppOptions o, string _, out string e) => Ok(o with { ValidateLevels = true }, out e)),
+        new("--play", null, $"With --validate-levels: also play each sound record's autoplay headless on {LevelPlaytest.Seeds.Length} seeds and report each run it loses (\"Levels/N: lost on seed S at 41.2 s (cause)\").",
+            (AppOptions o, string _, out string e) => Ok(o with { Play = true }, out e)),
         new("--map", "N", "Draw a map of level record N seen from above and from the side (roads, ramps and their jumps at the lowest and highest speed, landing ranges, lanes, barriers, coins, barrels, each wave's enemies) into the --screenshot picture and exit.",
             (AppOptions o, string v, out string e) => Whole("--map", v, 1, MaxLevel, out var n, out e) ? o with { Map = n } : null),
         new("--bench-window", "NAME", $"Load NAME ({Bench.BenchScenes.Names()}), play its covered first frames (loading) and 3 s of warm-up, then measure our frames and raw raylib replaying our draws, 10 s each, in turns of half a second; print one line of figures and exit.",
@@ -202,6 +212,12 @@ internal sealed record AppOptions
         new("--record", "--map", "the map plays nothing"),
         new("--replay", "--map", "the map plays nothing"),
         new("--replay", "--watch", "a reload the recording never had would take the replay elsewhere"),
+        new("--stage", "--scene", "a stage is ridden in the game, not in a showcase"),
+        new("--stage", "--demo", "a stage is ridden in the game, not in the render test scene"),
+        new("--stage", "--map", "the map shows the whole record"),
+        new("--stage", "--validate-levels", "checking the records plays nothing"),
+        new("--stage", "--record", "a recording plays its level from the start"),
+        new("--stage", "--replay", "the replay plays the recorded level from the start"),
     ];
 
     public static IReadOnlyList<Need> Needs { get; } =
@@ -211,6 +227,7 @@ internal sealed record AppOptions
         new("--demo-effects", "the render test scene (--demo)", static o => o.Demo),
         new("--map", "a picture (--screenshot FILE)", static o => o.Screenshot is not null),
         new("--at", "a picture (--screenshot FILE)", static o => o.Screenshot is not null),
+        new("--play", "checking the records (--validate-levels)", static o => o.ValidateLevels),
         new("--stress-enemies", "the stress scene (--scene stress or --bench-window stress)", static o => o.Scene?.BuildIndex == Skyrail.Game.Scene.Stress.StressSceneBuilder.BuildIndex),
     ];
 

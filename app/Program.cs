@@ -50,7 +50,15 @@ public static class Program
             // Each record's line says what its reading found, warnings included: the log would say it twice.
             RunLog.Quiet();
             Resources.ContentRoot = options.ContentDir ?? Resources.DefaultContentRoot;
-            return Skyrail.Game.Flow.LevelValidation.ValidateAll(Console.Out);
+            var playable = new List<int>();
+            var checkedCode = Skyrail.Game.Flow.LevelValidation.ValidateAll(Console.Out, playable);
+            if (!options.Play)
+            {
+                return checkedCode;
+            }
+
+            var playedCode = LevelPlaytest.Run(Console.Out, playable, Resources.ContentRoot);
+            return Math.Max(checkedCode, playedCode);
         }
 
         _replay = null;
@@ -280,6 +288,7 @@ public static class Program
         GameEntry.StartLevel = options.Level;
         GameEntry.Script = options.Script;
         GameEntry.Watch = options.Watch;
+        GameEntry.StartStage = options.Stage;
         GameEntry.Register();
         Skyrail.Game.Scene.Sound.SoundPlayer.MakeSounds();
         if (options.Scene is { } showcase)

@@ -26,9 +26,20 @@ public static class GameEntry
     /// </summary>
     public static bool Watch { get; set; }
 
+    /// <summary>
+    /// The stage whose road the run starts on (the --stage option), the earlier stages left out; none
+    /// starts at the first. It holds for every scene of the process, so a reload or a restart rides the
+    /// same stage again; a run started past the first stage stores no progress. Every new host starts without.
+    /// </summary>
+    public static int? StartStage { get; set; }
+
     static GameEntry()
     {
-        Skyrail.Engine.Host.Host.AddResetHook(static () => Watch = false);
+        Skyrail.Engine.Host.Host.AddResetHook(static () =>
+        {
+            Watch = false;
+            StartStage = null;
+        });
     }
 
     /// <summary>Registers the game's scenes with the scene manager. Call once per host before loading.</summary>

@@ -85,6 +85,8 @@ public class GameManager : Behaviour
             _launchLevel = null;
             _sameLevel = null;
             RequestedRecord = 1;
+            StartedAtStage = 1;
+            ReloadedSameLevel = false;
             LevelBuilder = null;
             LastResult = null;
             RunEnded = null;
@@ -111,6 +113,12 @@ public class GameManager : Behaviour
     /// the stored progress. <see cref="CurrentLevelInfo"/> is another when this one could not be loaded.
     /// </summary>
     public static int RequestedRecord { get; private set; } = 1;
+
+    /// <summary>The stage whose road this scene's run starts on (1 unless --stage asked for another).</summary>
+    public static int StartedAtStage { get; private set; } = 1;
+
+    /// <summary>Whether this scene was loaded by <see cref="ReloadSameLevel"/> (the designers' reload of an edited record).</summary>
+    public static bool ReloadedSameLevel { get; private set; }
 
     /// <summary>Copy of <see cref="GameInfo.maxLevel"/>.</summary>
     public static int MaxLevel { get; private set; } = GameInfo.DefaultMaxLevel;
@@ -168,6 +176,7 @@ public class GameManager : Behaviour
         Tweens.SetCapacity(TweenCapacity, SequenceCapacity);
         _launchLevel = TakeLaunchLevel();
         var record = _launchLevel ?? Settings.GetInt(NextLevelScKey, 1);
+        ReloadedSameLevel = _sameLevel is not null;
         if (_sameLevel is { } same)
         {
             _sameLevel = null;
@@ -177,7 +186,19 @@ public class GameManager : Behaviour
 
         RequestedRecord = Math.Clamp(record, 1, MaxLevel);
         CurrentLevelInfo = LevelLoader.Playable(record, MaxLevel);
-        LevelObject = BuildLevel(CurrentLevelInfo);
+        StartedAtStage = 1;
+        var built = CurrentLevelInfo;
+        if (GameEntry.StartStage is { } stage)
+        {
+            built = CurrentLevelInfo.FromStage(stage, out var started);
+            StartedAtStage = started;
+            if (started != stage)
+            {
+                Log.Warning($"{LevelInfo.PathOf(CurrentLevelInfo.recordNumber)} has {CurrentLevelInfo.Content.Stages.Count} stages: the run starts at stage {started}, not {stage}.");
+            }
+        }
+
+        LevelObject = BuildLevel(built);
         Time.TimeScale = 1f;
         GeneralAnalytics.Initialize();
     }
@@ -309,6 +330,12 @@ public class GameManager : Behaviour
 
     private static void CalculateAndSetNextLevel()
     {
+        if (StartedAtStage > 1)
+        {
+            // A run that skipped stages was not played through: the progress stays.
+            return;
+        }
+
         var stored = StoredLevelCount;
         int record, level;
         if (_launchLevel is { } launch)

@@ -42,6 +42,33 @@ public sealed class LevelInfo : IValidatedRecord
 
     public static string PathOf(int recordNumber) => ResourcePathPrefix + recordNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// This record as a level that starts at stage <paramref name="stage"/> (from 1; past the last, the
+    /// last): the earlier stages left out, the rest as they are. <paramref name="started"/> is the stage it starts at.
+    /// </summary>
+    public LevelInfo FromStage(int stage, out int started)
+    {
+        var stages = Content.Stages;
+        started = Math.Clamp(stage, 1, Math.Max(1, stages.Count));
+        if (started == 1)
+        {
+            return this;
+        }
+
+        var tail = new List<StageRecord>(stages.Count - started + 1);
+        for (var i = started - 1; i < stages.Count; i++)
+        {
+            tail.Add(stages[i]);
+        }
+
+        return new LevelInfo
+        {
+            recordNumber = recordNumber,
+            environmentInfo = environmentInfo,
+            levelPf = new LevelContent { stages = tail, stageTiming = Content.stageTiming },
+        };
+    }
+
     public void Validate(RecordErrors errors)
     {
         if (NumberOfPath(errors.ResourcePath) is { } fileNumber && recordNumber != fileNumber)

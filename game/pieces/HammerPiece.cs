@@ -95,6 +95,21 @@ public sealed class HammerPiece : LevelPiece
         }
     }
 
+    public override void AddBlocked(PieceStage stage, List<Blocked> blocked)
+    {
+        // The head closes its whole sweep: a way through must not depend on timing a pass, and the
+        // autoplay keeps off all of it.
+        var half = stage.Record.road.width * 0.5f;
+        for (var j = 0; j < stage.Record.hammers.Count; j++)
+        {
+            var h = stage.Record.hammers[j];
+            if (h.distance >= 0f && h.distance <= stage.Road.Length && MathF.Abs(h.x) <= half)
+            {
+                blocked.Add(new($"{stage.Field}.hammers[{j}]", Field, h.distance, h.x - Reach - RiderHalfWidth, h.x + Reach + RiderHalfWidth));
+            }
+        }
+    }
+
     public override void Map(PieceStage stage, LevelMap map)
     {
         for (var j = 0; j < stage.Record.hammers.Count; j++)

@@ -25,6 +25,9 @@ public class AppOptionsTests
         new("--content", ["--content", ContentFolder], o => o.ContentDir == ContentFolder,
             ["", " ", "a\0b", "/no/such/skyrail/content", AppContext.BaseDirectory, typeof(AppOptions).Assembly.Location]),
         new("--watch", ["--level", "2", "--watch"], o => o.Watch && o.Level == 2, ["on"]),
+        new("--stage", ["--level", "3", "--stage", "2"], o => o.Stage == 2 && o.Level == 3,
+            ["0", "-1", "41", "two", "1.5", ""]),
+        new("--play", ["--validate-levels", "--play"], o => o.Play && o.ValidateLevels, ["3"]),
         new("--headless", ["--headless"], o => o.Headless, ["1"]),
         new("--frames", ["--frames", "300"], o => o.Frames == 300,
             ["0", "-3", "ten", "1e3", "99999999999"]),
@@ -103,6 +106,12 @@ public class AppOptionsTests
         ("--watch", "--validate-levels", ["--watch", "--validate-levels"]),
         ("--watch", "--map", ["--map", "1", "--screenshot", "x.png", "--watch"]),
         ("--record", "--replay", ["--record", "a.rep", "--replay", "b.rep"]),
+        ("--stage", "--scene", ["--scene", "fall", "--stage", "2"]),
+        ("--stage", "--demo", ["--stage", "2", "--demo"]),
+        ("--stage", "--map", ["--screenshot", "m.png", "--map", "1", "--stage", "2"]),
+        ("--stage", "--validate-levels", ["--validate-levels", "--stage", "2"]),
+        ("--stage", "--record", ["--record", "a.rep", "--stage", "2"]),
+        ("--stage", "--replay", ["--stage", "2", "--replay", "a.rep"]),
         ("--record", "--scene", ["--scene", "fall", "--record", "a.rep"]),
         ("--record", "--demo", ["--record", "a.rep", "--demo"]),
         ("--record", "--bench-window", ["--bench-window", "game", "--record", "a.rep"]),
@@ -288,6 +297,14 @@ public class AppOptionsTests
         Assert.Contains(name, Refused(["--scene", "lineup", .. alone]));
         Assert.Null(AppOptions.Parse(["--scene", "demo", .. alone]).Error);
         Assert.Null(AppOptions.Parse(["--scene", "100", .. alone]).Error);
+    }
+
+    [Fact]
+    public void Playing_the_records_only_applies_to_checking_them()
+    {
+        Assert.Contains("--play only applies to checking the records (--validate-levels)", Refused("--play"));
+        Assert.Contains("--play", Refused(["--headless", "--play"]));
+        Assert.True(AppOptions.Parse(["--play", "--validate-levels"]).Options!.Play);
     }
 
     [Fact]

@@ -7,6 +7,7 @@ namespace Skyrail.Game.Flow;
 /// </summary>
 public sealed class HammerRecord
 {
+    [System.Text.Json.Serialization.JsonRequired]
     public float distance;
     public float x;
     public float period = 3f;

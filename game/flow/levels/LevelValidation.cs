@@ -16,8 +16,12 @@ public static class LevelValidation
 {
     public const string EnvironmentsFolder = "Environments";
 
-    /// <summary>Writes one line per record to <paramref name="output"/>; returns 0 when every record is sound, 1 otherwise.</summary>
-    public static int ValidateAll(TextWriter output)
+    /// <summary>
+    /// Writes one line per record to <paramref name="output"/>; returns 0 when every record is sound, 1
+    /// otherwise. <paramref name="playable"/>, when given, gets the number of each level record the game
+    /// would play as it is (sound, and numbered within maxLevel).
+    /// </summary>
+    public static int ValidateAll(TextWriter output, List<int>? playable = null)
     {
         var failed = 0;
         void Write(string line, IReadOnlyList<string>? warnings = null)
@@ -63,6 +67,10 @@ public static class LevelValidation
             }
 
             Write(line, verdict?.Warnings);
+            if (n <= maxLevel && verdict is { Playable: true })
+            {
+                playable?.Add(n);
+            }
         }
 
         foreach (var environment in RecordNames(Path.Combine(Resources.ContentRoot, EnvironmentsFolder)))

@@ -49,6 +49,9 @@ public sealed class RecordWatcher : Behaviour
     /// <summary>Whether the record's files are watched and reloaded (--watch); otherwise the banner only tells of a fall-back.</summary>
     public bool watching;
 
+    // After a reload of a run started at a chosen stage (--stage): ride on at once, without a tap.
+    private bool _rideOn;
+
     /// <summary>The record watched: "Levels/N" of the record the scene asked for.</summary>
     public string RecordPath { get; private set; } = "";
 
@@ -64,6 +67,7 @@ public sealed class RecordWatcher : Behaviour
         if (watching)
         {
             WatchFiles();
+            _rideOn = GameManager.ReloadedSameLevel && GameEntry.StartStage is not null;
         }
 
         var shown = GameManager.CurrentLevelInfo;
@@ -92,6 +96,12 @@ public sealed class RecordWatcher : Behaviour
             }
 
             return;
+        }
+
+        if (_rideOn && GameManager.gameStatus == GameManager.GameStatus.Menu && UIManager.instance is { } ui && ui.menuPanel != null && ui.menuPanel.ActiveInHierarchy)
+        {
+            _rideOn = false;
+            ui.StartGameButton();
         }
 
         if (!_watch.Update(Time.RealtimeSinceStartup))

@@ -21,5 +21,6 @@ public sealed class StageRecord
     public List<RoadPlace> redBarrels = [];
     [Skyrail.Engine.Resources.MaxEntries(LevelLimits.PiecesOfAKind)]
     public List<RoadPlace> shootingTargets = [];
+    [Skyrail.Engine.Resources.MaxEntries(LevelLimits.PiecesOfAKind)]
     public List<HammerRecord> hammers = [];
 }
