@@ -7,7 +7,6 @@ using Skyrail.Game.Automation;
 using Skyrail.Game.Flow;
 using Skyrail.Game.Player;
 using Skyrail.Game.Scene.Level;
-using Skyrail.Game.Track;
 using static Skyrail.Game.Flow.LevelCheck;
 
 namespace Skyrail.Game.Pieces;
@@ -15,9 +14,10 @@ namespace Skyrail.Game.Pieces;
 /// <summary>
 /// A swinging hammer ("hammers"): a beam across the road from edge to edge, and under it an arm whose
 /// head swings from side to side. The head is tagged "Obstacle", so touching it makes the rider fall as a
-/// barrier does; the autoplay keeps off the whole stretch it sweeps. Its rules: it hangs over its road,
-/// swings in a sane time, and at every moment of its swing the road keeps the rider a way through, the
-/// barriers beside it included. The map shows the stretch it sweeps as a barrier.
+/// barrier does; the autoplay keeps off the whole stretch it sweeps. Its rules: it hangs over its road and
+/// swings in a sane time; the stretch it sweeps closes the road as a barrier's width does, so at every
+/// moment of the swing the road keeps the rider a way through, the pieces beside it included. The map
+/// shows the stretch it sweeps as a barrier.
 /// </summary>
 public sealed class HammerPiece : LevelPiece
 {
@@ -30,9 +30,6 @@ public sealed class HammerPiece : LevelPiece
     public static readonly Vector3 HeadSize = new(0.9f, 0.8f, 0.6f);
     public const float MinPeriod = 1.5f;
     public const float MaxPeriod = 8f;
-
-    /// <summary>Moments of one swing at which the way through is checked.</summary>
-    public const int SwingSamples = 48;
 
     private static readonly Color Red = new(0.9f, 0.16f, 0.14f);
     private static readonly Color Steel = new(0.34f, 0.34f, 0.4f);
@@ -53,62 +50,37 @@ public sealed class HammerPiece : LevelPiece
 
     public override void Check(PieceStage stage, List<Problem> problems)
     {
-        var half = stage.Record.road.width * 0.5f;
-        var obstacles = stage.Record.obstacles;
-        Span<(float From, float To)> blocked = stackalloc (float, float)[Math.Min(obstacles.Count, 63) + 1];
         for (var j = 0; j < stage.Record.hammers.Count; j++)
         {
             var h = stage.Record.hammers[j];
             var hf = $"{stage.Field}.hammers[{j}]";
-            if (!(h.distance >= 0f && h.distance <= stage.Road.Length) || !(MathF.Abs(h.x) <= half))
+            if (!Hangs(h, stage))
             {
                 problems.Add(new(hf, $"a hammer at {F(h.distance)} m and x {F(h.x)} must hang over its road ({F(stage.Road.Length)} m long, {F(stage.Record.road.width)} m wide)"));
-                continue;
             }
-
-            if (!(h.period is >= MinPeriod and <= MaxPeriod) || !(h.phase is >= 0f and <= 1f))
+            else if (!(h.period is >= MinPeriod and <= MaxPeriod) || !(h.phase is >= 0f and <= 1f))
             {
                 problems.Add(new(hf, $"a swing of {F(h.period)} s from {F(h.phase)} of the way: the period must lie within {F(MinPeriod)}..{F(MaxPeriod)} s and the phase within 0..1"));
-                continue;
-            }
-
-            // Wherever the head is in its swing, it and the barriers beside it must leave the rider a gap.
-            for (var s = 0; s < SwingSamples; s++)
-            {
-                var head = h.x + HeadOffset(SwingDegrees * MathF.Sin(2f * MathF.PI * s / SwingSamples));
-                var n = 0;
-                blocked[n++] = (head - HeadSize.X * 0.5f - RiderHalfWidth, head + HeadSize.X * 0.5f + RiderHalfWidth);
-                foreach (var o in obstacles)
-                {
-                    if (n < blocked.Length && MathF.Abs(o.distance - h.distance) <= BesideDistance)
-                    {
-                        blocked[n++] = (o.x - o.width * 0.5f - RiderHalfWidth, o.x + o.width * 0.5f + RiderHalfWidth);
-                    }
-                }
-
-                if (!HasGap(blocked[..n], -RideDesign.PlayerMaxLocalX, RideDesign.PlayerMaxLocalX))
-                {
-                    problems.Add(new(hf, $"with its head {F(head)} m across, it and the barriers beside it close the road: leave the rider a way through at every moment of the swing"));
-                    break;
-                }
             }
         }
     }
 
     public override void AddBlocked(PieceStage stage, List<Blocked> blocked)
     {
-        // The head closes its whole sweep: a way through must not depend on timing a pass, and the
-        // autoplay keeps off all of it.
-        var half = stage.Record.road.width * 0.5f;
+        // The head closes its whole swing, so the road keeps a way through at every moment of it,
+        // the pieces beside it included, and no pass depends on timing the swing.
         for (var j = 0; j < stage.Record.hammers.Count; j++)
         {
             var h = stage.Record.hammers[j];
-            if (h.distance >= 0f && h.distance <= stage.Road.Length && MathF.Abs(h.x) <= half)
+            if (Hangs(h, stage))
             {
                 blocked.Add(new($"{stage.Field}.hammers[{j}]", Field, h.distance, h.x - Reach - RiderHalfWidth, h.x + Reach + RiderHalfWidth));
             }
         }
     }
+
+    private static bool Hangs(HammerRecord h, PieceStage stage) =>
+        h.distance >= 0f && h.distance <= stage.Road.Length && MathF.Abs(h.x) <= stage.Record.road.width * 0.5f;
 
     public override void Map(PieceStage stage, LevelMap map)
     {

@@ -17,8 +17,10 @@ public class HammerPieceTests
     public static TheoryData<string, string, string?> Records() => new()
     {
         { "over the right half", """ "hammers": [{ "distance": 60, "x": 2, "period": 3 }] """, null },
-        { "swinging through the gap between two barriers", $"{Barriers}, \"hammers\": [{{ \"distance\": 60, \"x\": 0 }}]", "hammers[0]: with its head 0 m across, it and the barriers beside it close the road" },
+        { "swinging through the gap between two barriers", $"{Barriers}, \"hammers\": [{{ \"distance\": 60, \"x\": 0 }}]", "hammers[0]: with the pieces beside it (a sliding target counts over its whole slide), it closes the road" },
         { "beside the same barriers, well past them", $"{Barriers}, \"hammers\": [{{ \"distance\": 70, \"x\": 0 }}]", null },
+        { "swinging over the middle on its own, a gap left at either edge", """ "hammers": [{ "distance": 60, "x": 0 }] """, null },
+        { "at the start, where the rider cannot steer yet", """ "hammers": [{ "distance": 20, "x": 2 }] """, "hammers[0]: 20 m into the first road" },
         { "off the road", """ "hammers": [{ "distance": 60, "x": 4.5 }] """, "hammers[0]: a hammer at 60 m and x 4.5 must hang over its road" },
         { "past the road's end", """ "hammers": [{ "distance": 260 }] """, "hammers[0]: a hammer at 260 m and x 0 must hang over its road" },
         { "too quick a swing", """ "hammers": [{ "distance": 60, "period": 0.5 }] """, "hammers[0]: a swing of 0.5 s from 0 of the way: the period must lie within 1.5..8 s" },
