@@ -26,6 +26,9 @@ internal sealed class BodyRegistry
     /// <summary>The bodies in the world, parents before children once sorted.</summary>
     public List<BodyState> Bodies => _bodies;
 
+    /// <summary>Increases whenever a body enters or leaves the world (a joint waiting for its bodies need only look again then).</summary>
+    public int BodiesVersion { get; private set; }
+
     /// <summary>The colliders that belong to no body.</summary>
     public List<ColliderState> StaticColliders => _staticColliders;
 
@@ -85,6 +88,7 @@ internal sealed class BodyRegistry
 
         body.EnableCcd = state.WantsCcd(rb.IsKinematic ? 0f : velocity.LengthSquared());
         _bodies.Add(state);
+        BodiesVersion++;
         _orderDirty = true;
         _world.Frames.MarkDirty(state);
 
@@ -128,6 +132,7 @@ internal sealed class BodyRegistry
         }
 
         _bodies.Remove(state);
+        BodiesVersion++;
         _world.Frames.Forget(state);
         state.Clear();
         _world.BodyTable.Release(state);

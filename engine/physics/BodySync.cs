@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Skyrail.Engine.Core;
 
@@ -175,8 +176,12 @@ internal sealed class BodySync
 
     /// <summary>
     /// Moves a kinematic body without the library's full placement (which also drops cached contacts and
-    /// costs about three times as much): the pose is written, the shapes' boxes refreshed in the tree, and
-    /// a sleeping body woken so that what it moves into notices.
+    /// costs about three times as much): the pose is written, the shapes' boxes refreshed, and a sleeping
+    /// body woken so that what it moves into notices. The tree holds each shape in a box grown by a margin
+    /// (<see cref="DynamicTree.ExpandEps"/>, 0.1 m): a shape still inside that box stays where it is in the
+    /// tree (queries and pairs are found by the grown boxes, so they still find it), and only one that left
+    /// it is taken out and put back. An animated bone moves a few millimetres a frame, so the standing
+    /// enemies' bones are put back now and then instead of every frame.
     /// </summary>
     private void PlaceKinematic(BodyState state, Vector3 position, Quaternion rotation)
     {
@@ -185,12 +190,19 @@ internal sealed class BodySync
         data.Orientation = rotation;
         data.Position = position + Vector3.Transform(state.ComBody, rotation);
         var tree = _world.Simulation.DynamicTree;
+        var nodes = tree.Nodes;
         var shapes = body.Shapes;
         for (var i = 0; i < shapes.Count; i++)
         {
             var shape = shapes[i];
             shape.UpdateWorldBoundingBox();
-            tree.Update(shape);
+            var node = ((IDynamicTreeProxy)shape).NodePtr;
+            var box = shape.WorldBoundingBox;
+            if ((uint)node >= (uint)nodes.Length || !nodes[node].ExpandedBox.Contains(in box))
+            {
+                tree.Update(shape);
+                nodes = tree.Nodes;
+            }
         }
 
         if (!body.IsActive)

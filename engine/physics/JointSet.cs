@@ -53,6 +53,7 @@ internal sealed class JointSet
     public void BuildPending()
     {
         _pending = false;
+        var bodies = _world.Registry.BodiesVersion;
         for (var i = 0; i < _joints.Count; i++)
         {
             var joint = _joints[i];
@@ -61,8 +62,24 @@ internal sealed class JointSet
                 Unbuild(joint);
             }
 
-            if (joint.Socket is null && !TryBuild(joint))
+            if (joint.Socket is not null)
             {
+                continue;
+            }
+
+            // A joint that waits for its bodies (a pooled enemy's, say) is not tried again every flush:
+            // only once a body entered or left the world, or it was given another body to connect to.
+            var connected = joint.Owner.IsDestroyed ? null : joint.Owner.connectedBody;
+            if (joint.FailedAtBodies == bodies && ReferenceEquals(connected, joint.FailedConnected))
+            {
+                _pending = true;
+                continue;
+            }
+
+            if (!TryBuild(joint))
+            {
+                joint.FailedAtBodies = bodies;
+                joint.FailedConnected = connected;
                 _pending = true;
             }
         }

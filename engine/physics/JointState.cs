@@ -21,6 +21,13 @@ internal sealed class JointState : PhysicsRecord
     public EllipticalConeLimit? Cone;
     public JointRest Rest;
 
+    /// <summary>
+    /// When the joint last could not be built: the world's bodies then (<see cref="BodyRegistry.BodiesVersion"/>)
+    /// and the body it was to connect to. It cannot be built until one of them changes.
+    /// </summary>
+    public int FailedAtBodies = -1;
+    public Rigidbody? FailedConnected;
+
     public bool IsBuilt => Socket is not null;
 
     public void Reset(CharacterJoint owner, in JointRest rest)
@@ -32,6 +39,8 @@ internal sealed class JointState : PhysicsRecord
         Twist = null;
         Cone = null;
         Rest = rest;
+        FailedAtBodies = -1;
+        FailedConnected = null;
     }
 
     public void Clear()
