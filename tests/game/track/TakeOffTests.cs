@@ -17,27 +17,44 @@ namespace Skyrail.Tests.Game.Track;
 /// </summary>
 public class TakeOffTests
 {
-    // A ramp like level 1's first: 6 m wide, 12 m long, 3 m high, 40 m before the road's end; a wave that
-    // never shoots, so every jump lands.
-    private const string Stages = """
+    // A ramp like level 1's first (6 m wide, 12 m long, 3 m high) on a straight road that runs 38 m past
+    // its lip; and level 1's own roads and ramp (an S-bend, the lip 6 m before the road's end), without
+    // its barriers. Waves that never shoot, so every jump lands.
+    private static readonly string[] Tracks =
+    [
+        """
         [{ "road": { "points": [[0, 6, 0], [0, 6, 100], [0, 6, 200]] },
            "ramps": [{ "distance": 150, "x": 0, "width": 6, "length": 12, "height": 3,
                        "miniStages": [{ "shootPlayerAfterElapsed": 1, "holder": { "distance": 30 }, "enemies": [[-2, 0, 0], [2, 0, 2]] }] }] },
          { "road": { "points": [[0, 6, 225], [0, 6, 300], [0, 6, 380]] } }]
-        """;
+        """,
+        """
+        [{ "road": { "points": [[0, 6, 0], [0, 6, 70], [3, 6, 140], [-3, 6, 220], [0, 6, 300], [0, 6, 340]] },
+           "ramps": [{ "distance": 322, "x": 0, "width": 6, "length": 12, "height": 3,
+                       "miniStages": [{ "shootPlayerAfterElapsed": 1, "holder": { "distance": 30 }, "enemies": [[-2, 0, 0], [2, 0, 2]] }] }] },
+         { "road": { "points": [[0, 6, 378], [0, 6, 440], [0, 6, 500]] } }]
+        """,
+    ];
 
-    public static TheoryData<float, float, float> Cases()
+    private static readonly float[] Feet = [150f, 322f];
+
+    private static readonly float[] NextRoad = [225f, 378f];
+
+    public static TheoryData<int, float, float, float> Cases()
     {
-        var data = new TheoryData<float, float, float>();
+        var data = new TheoryData<int, float, float, float>();
         // Sideways place (m), speed (0 slowest, 1 fastest), and the share of the climb at which the held
         // finger lifts (-1: it moves sideways across the take-off instead, lifted after it).
-        foreach (var x in new[] { -2.4f, -1.2f, 0f, 1.2f, 2.4f })
+        for (var track = 0; track < Tracks.Length; track++)
         {
-            foreach (var speed in new[] { 0f, 1f })
+            foreach (var x in new[] { -2.4f, -1.2f, 0f, 1.2f, 2.4f })
             {
-                foreach (var lift in new[] { 0f, 0.5f, 0.95f, -1f })
+                foreach (var speed in new[] { 0f, 1f })
                 {
-                    data.Add(x, speed, lift);
+                    foreach (var lift in new[] { 0f, 0.5f, 0.95f, -1f })
+                    {
+                        data.Add(track, x, speed, lift);
+                    }
                 }
             }
         }
@@ -47,9 +64,9 @@ public class TakeOffTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void A_take_off_that_plays_a_trick_gives_the_slow_motion_and_the_shoulder_view_and_lands(float x, float speed, float lift)
+    public void A_take_off_that_plays_a_trick_gives_the_slow_motion_and_the_shoulder_view_and_lands(int track, float x, float speed, float lift)
     {
-        using var ride = Level(Stages);
+        using var ride = Level(Tracks[track]);
         var range = Parent.speedRange;
         var v = range.X + (range.Y - range.X) * speed;
         ride.Until(() => Parent.FollowSpeed >= range.X - 0.01f, 5f);
@@ -64,7 +81,7 @@ public class TakeOffTests
         }
 
         // The finger goes down on the road 8 m before the ramp and stays down onto it.
-        var foot = 150f;
+        var foot = Feet[track];
         Assert.True(ride.Until(() => Parent.Transform.Position.Z > foot - 8f, 30f, eachFrame: () => Parent.FollowSpeed = v), "the rider never came near the ramp");
         var finger = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.4f);
         ScriptedTouches.Press(finger);
@@ -103,7 +120,7 @@ public class TakeOffTests
             tricked |= Agent.PlayerTrickHandler.IsPlaying;
             slowed |= Time.TimeScale < 0.2f;
             shoulder |= VirtualCameraManager.CurrentVirtualCameraInfo?.virtualCameraPos == VirtualCameraPos.Shoulder;
-            landed = tricked && Parent.IsFollowing && !Parent.CurrentSplineIsRamp && Parent.Transform.Position.Z > 225f;
+            landed = tricked && Parent.IsFollowing && !Parent.CurrentSplineIsRamp && Parent.Transform.Position.Z > NextRoad[track];
         }
 
         if (down)
@@ -111,7 +128,7 @@ public class TakeOffTests
             ScriptedTouches.Release(finger, 0);
         }
 
-        var seen = $"at x {x}, speed {v}, lift {lift}: trick {tricked}, slow motion {slowed}, shoulder view {shoulder}, landed {landed}, state {Agent.StateMachine.CurrentState}, parent at {Parent.Transform.Position}";
+        var seen = $"track {track}, at x {x}, speed {v}, lift {lift}: trick {tricked}, slow motion {slowed}, shoulder view {shoulder}, landed {landed}, state {Agent.StateMachine.CurrentState}, parent at {Parent.Transform.Position}";
         Assert.True(tricked, "no take-off " + seen);
         Assert.True(slowed && shoulder && landed, seen);
     }
