@@ -170,9 +170,6 @@ public class StageManager : Behaviour
         Tweens.DelayedCall(delayBeforeStageEndAction, _stageEndActions, ignoreTimeScale: true);
     }
 
-    /// <summary>Whether the current stage's end has been asked for and has not happened yet.</summary>
-    public bool IsStageEnding => _endPending;
-
     /// <summary>
     /// The rider has landed from a jump. A stage whose waves were selected by the ramp and that has not
     /// ended by now ends at once: its waves not yet started are dropped, the rider rides on at normal

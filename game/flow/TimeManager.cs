@@ -36,9 +36,6 @@ public class TimeManager : Behaviour
         _playDeathSlowMo = () => ChangeSlowMo(playerDeathSlowMoSlowness);
     }
 
-    /// <summary>The time-scale change in progress (empty or dead when none).</summary>
-    public Tween SlowMoTween => _slowMoTween;
-
     protected override void OnCreate() => instance = this;
 
     /// <summary>Eases the time scale to 1 / <paramref name="slowness"/> over <paramref name="duration"/> seconds of real time (default <see cref="changeSlowMoDuration"/>).</summary>

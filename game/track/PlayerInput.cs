@@ -28,9 +28,6 @@ public class PlayerInput : Behaviour
     /// <summary>Movement of the touch since the previous frame in viewport units (z always 0).</summary>
     public Vector3 Direction { get; private set; }
 
-    /// <summary>The registered records, in order of registration.</summary>
-    public IReadOnlyList<InputInfo> InputInfos => _inputInfos;
-
     protected override void OnCreate()
     {
         Touchscreen.Enable();

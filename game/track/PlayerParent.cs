@@ -21,8 +21,6 @@ namespace Skyrail.Game.Track;
 /// </summary>
 public class PlayerParent : Behaviour
 {
-    private const int PathSamplesPerSegment = 25;
-
     public float startingSpeedUpDuration = 1f;
     public Ease startingSpeedUpEase = Ease.InOutQuad;
     public float jumpingSpeedMultiplier = 2f;
@@ -63,9 +61,6 @@ public class PlayerParent : Behaviour
 
     /// <summary>Index in the chain of the spline being followed.</summary>
     public int CurrentSplineIndex => _currentSplineCount;
-
-    /// <summary>The current or last jump arc.</summary>
-    public Tween JumpTween => _jumpTween;
 
     /// <summary>Whether the follower is following (the rider rides a spline, not in the air or stopped).</summary>
     public bool IsFollowing
@@ -120,9 +115,6 @@ public class PlayerParent : Behaviour
     }
 
     public bool IsMoreThanMinSpeed => FollowSpeed >= speedRange.X;
-
-    /// <summary>The spline being followed (a road or a ramp), or none.</summary>
-    public SplineInfo? CurrentSplineInfo => CurrentSpline;
 
     private SplineInfo? CurrentSpline => _currentSplineCount >= 0 && _currentSplineCount < _splineInfos.Count ? _splineInfos[_currentSplineCount] : null;
 

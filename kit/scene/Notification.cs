@@ -44,16 +44,6 @@ public sealed class Notification
         }
     }
 
-    /// <summary>Removes every code-added listener; the scene's bindings stay.</summary>
-    public void RemoveAllListeners()
-    {
-        if (_codeListeners.Count > 0)
-        {
-            _codeListeners.Clear();
-            _dirty = true;
-        }
-    }
-
     public void Invoke()
     {
         if (_dirty && _raising == 0)

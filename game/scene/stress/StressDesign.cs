@@ -36,8 +36,6 @@ public static class StressDesign
     public const float HitPush = 14f;
 
     public const int Coins = 200;
-    public const float CoinSpin = 180f;
-    public static readonly Vector3 CoinSize = new(0.5f, 0.5f, 0.08f);
     public static readonly Color Coin = new(1f, 0.78f, 0.2f);
 
     /// <summary>Bullets in flight at once: one is fired every <see cref="BulletFlight"/> over this count, about the real flight of a bullet from the rider to the group's road.</summary>
@@ -51,8 +49,7 @@ public static class StressDesign
     /// <summary>Seconds between two coin pickups' sparkles.</summary>
     public const float CoinSparkleEvery = 0.25f;
 
-    /// <summary>Coins per road, in rows across it starting this far in.</summary>
-    public const int CoinsPerRow = 4;
+    /// <summary>The coin rows on a road: metres between them, starting this far in.</summary>
     public const float CoinRowSpacing = 2.5f;
     public const float CoinsFrom = 6f;
     public static readonly float[] CoinColumns = [-3f, -1.6f, 1.6f, 3f];
