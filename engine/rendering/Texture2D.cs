@@ -188,6 +188,13 @@ public sealed class Texture2D
     {
         width = height = 0;
         Span<byte> header = stackalloc byte[24];
+        if (FileKinds.IsSpecial(FileKinds.Of(path)))
+        {
+            // Never opened: a FIFO would wait for a writer for good.
+            problem = $"the path is {FileKinds.Describe(FileKinds.Of(path))}, not an image file";
+            return false;
+        }
+
         try
         {
             using var stream = File.OpenRead(path);
