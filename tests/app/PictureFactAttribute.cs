@@ -8,7 +8,8 @@ namespace Skyrail.Tests.App;
 /// </summary>
 public sealed class PictureFactAttribute : FactAttribute
 {
-    public PictureFactAttribute()
+    public PictureFactAttribute([System.Runtime.CompilerServices.CallerFilePath] string? sourceFilePath = null, [System.Runtime.CompilerServices.CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
     {
         if (!CanShowWindow)
         {

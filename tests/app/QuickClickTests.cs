@@ -71,7 +71,8 @@ public sealed class QuickClickTests : IDisposable
 /// </summary>
 public sealed class XdotoolFactAttribute : FactAttribute
 {
-    public XdotoolFactAttribute()
+    public XdotoolFactAttribute([System.Runtime.CompilerServices.CallerFilePath] string? sourceFilePath = null, [System.Runtime.CompilerServices.CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
     {
         if (!PictureFactAttribute.HasXvfb || !AppProcess.OnPath("xdotool"))
         {

@@ -176,7 +176,8 @@ public sealed class WindowPlacementTests : IDisposable
 /// <summary>A window test that reads the window's properties with xprop (as well as finding it with xdotool).</summary>
 public sealed class XpropFactAttribute : FactAttribute
 {
-    public XpropFactAttribute()
+    public XpropFactAttribute([System.Runtime.CompilerServices.CallerFilePath] string? sourceFilePath = null, [System.Runtime.CompilerServices.CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
     {
         if (!PictureFactAttribute.HasXvfb || !AppProcess.OnPath("xdotool") || !AppProcess.OnPath("xprop"))
         {
