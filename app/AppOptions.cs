@@ -106,7 +106,7 @@ internal sealed record AppOptions
             (AppOptions o, string v, out string e) => Whole("--level", v, 1, MaxLevel, out var n, out e) ? o with { Level = n } : null),
         new("--data-dir", "DIR", "Keep the settings in DIR.",
             (AppOptions o, string v, out string e) => Path("--data-dir", v, out e) ? o with { DataDir = v } : null),
-        new("--content", "DIR", "Read the records from the content folder DIR (it holds Levels/) instead of the copy beside the program.",
+        new("--content", "DIR", "Read the records from the content folder DIR, a whole copy of content/ (Game Info, Levels/, Environments/, Shop/), instead of the copy beside the program; --validate-levels and --map read it too.",
             (AppOptions o, string v, out string e) => ContentFolder("--content", v, out var full, out e) ? o with { ContentDir = full } : null),
         new("--watch", null, "Reload the scene a moment after the running level's record or its environment record changes on disk; a broken save keeps the level on screen and shows its problem until it is fixed.",
             (AppOptions o, string _, out string e) => Ok(o with { Watch = true }, out e)),
