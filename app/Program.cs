@@ -291,6 +291,7 @@ public static class Program
         GameEntry.StartStage = options.Stage;
         GameEntry.Register();
         Skyrail.Game.Scene.Sound.SoundPlayer.MakeSounds();
+        Skyrail.Game.Scene.Sound.RideSounds.MakeLoops();
         if (options.Scene is { } showcase)
         {
             ShowcaseCatalog.Register(new DemoScene.Options(options.DemoBuildings, options.DemoPanini, options.DemoEffects), options.StressEnemies);

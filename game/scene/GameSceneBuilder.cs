@@ -69,6 +69,7 @@ public static class GameSceneBuilder
         time.playerDeathSlowMoSlowness = GameSceneDesign.PlayerDeathSlowMoSlowness;
 
         game.Sounds = Sound.SoundPlayer.AddTo(managers);
+        managers.AddComponent<Sound.RideSounds>();
     }
 
     private static EnvironmentManager BuildEnvironment()

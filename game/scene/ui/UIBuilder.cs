@@ -55,6 +55,7 @@ public static class UIBuilder
         AddCoins(root, ui.successPanel!, coinIcon, coinAmount);
 
         PausePanelBuilder.Build(root, t);
+        FirstRunHints.Build(root, t);
         SettingsPanel.Build(t, menu.Transform, shop);
         SoundNote.Build(t);
 

@@ -162,6 +162,20 @@ public class SteadyFrameAllocationTests
                     ? null
                     : $"the run ended ({gameStatus}) or an enemy stopped aiming";
             }),
+        ["in the jump's slow motion, the first run's tapping hint showing"] = new(
+            static () =>
+            {
+                // A first run (nothing stored): at the jump the wind blows, slowed, and the tapping hint pulses.
+                using var ride = Skyrail.Tests.Game.Track.RideRun.Level(
+                    """[{ "road": { "points": [[0, 6, 0], [0, 6, 120]] }, "ramps": [{ "distance": 100, "width": 6, "miniStages": [{ "holder": { "distance": 40 }, "enemies": [[3, 0, 0], [-3, 0, 0]] }] }] }, { "road": { "points": [[0, 6, 150], [0, 6, 300]] } }]""");
+                ride.Until(static () => Ui.Shown(Skyrail.Game.Scene.UI.FirstRunHints.TapName), 20f);
+                ride.Seconds(WarmUpSeconds * 0.5f);
+                return ride.Run.Host;
+            },
+            static () => gameStatus == GameStatus.Play && Ui.Shown(Skyrail.Game.Scene.UI.FirstRunHints.TapName)
+                && Skyrail.Engine.Scenes.EngineObject.FindObjectOfType<Skyrail.Game.Scene.Sound.RideSounds>()!.VolumeOf(Skyrail.Game.Scene.Sound.GameLoop.Wind) > 0f
+                ? null
+                : $"the run ended ({gameStatus}), the hint went away or the wind stopped"),
         ["shooting targets sliding"] = new(
             static () =>
             {
