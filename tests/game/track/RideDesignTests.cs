@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyrail.Engine.Core;
+using Skyrail.Engine.Input;
 using Skyrail.Game.Player;
 using Skyrail.Game.Track;
 using Skyrail.Tests.Support;
@@ -21,10 +22,10 @@ public class RideDesignTests
     // this fraction of the screen moves the rider one metre.
     private const float ScreenPerMetre = 1f / 30f;
 
-    private static string Jump(float rampX = 0f, float rampWidth = 6f) => $"[{Road(0, 120, $$"""
-        "ramps": [{ "distance": 100, "x": {{rampX.ToString(System.Globalization.CultureInfo.InvariantCulture)}}, "width": {{rampWidth.ToString(System.Globalization.CultureInfo.InvariantCulture)}}, "length": 10, "height": 3,
+    private static string Jump(float rampX = 0f, string? landingRoad = null) => $"[{Road(0, 120, $$"""
+        "ramps": [{ "distance": 100, "x": {{rampX.ToString(System.Globalization.CultureInfo.InvariantCulture)}}, "width": 6, "length": 10, "height": 3,
                     "miniStages": [{ "holder": { "distance": 60 }, "enemies": [[3.5, 0, 0]] }] }]
-        """)}, {Road(150, 300)}]";
+        """)}, {landingRoad ?? Road(150, 300)}]";
 
     [Theory]
     // Follow speed at take-off, metres a second, and the height the arc's middle rises above the
@@ -91,6 +92,67 @@ public class RideDesignTests
             var expected = target * (1f - (1f + omega * t) * MathF.Exp(-omega * t));
             Assert.True(MathF.Abs(leans[i] - expected) < 0.01f * target, $"frame {i - first}: lean {leans[i]}, the spring gives {expected} (target {target})");
         }
+
+        // The finger lifts: from the target, at rest, the lean springs back upright,
+        // x(t) = target (1 + w t) e^(-w t), without passing it; the drag's last frame was the first without the finger.
+        Assert.Equal(target, leans[^1], target * 0.01f);
+        for (var r = 2; r <= 12; r++)
+        {
+            ride.Run.Host.Step(Frame);
+            var t = r * Frame;
+            var expected = target * (1f + omega * t) * MathF.Exp(-omega * t);
+            var lean = handler.RotationBlend - 0.5f;
+            Assert.True(MathF.Abs(lean - expected) < 0.01f * target, $"frame {r} after the release: lean {lean}, the spring gives {expected}");
+            Assert.True(lean >= 0f, $"the lean passed upright: {lean}");
+        }
+
+        // The riding animation leans with it.
+        Assert.Equal(handler.RotationBlend, Agent.CharacterAnimator.GetFloat("RotationBlend"), 1e-6f);
+    }
+
+    [Fact]
+    public void Pushing_on_at_the_edge_of_the_road_holds_the_lean_and_pulling_back_leans_the_other_way()
+    {
+        using var ride = Level($"[{Road(0, 400)}]");
+        ride.Seconds(1.5f);
+        var handler = Agent.PlayerMoveHandler;
+        var finger = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.4f);
+        ScriptedTouches.Press(finger);
+        ride.Run.Host.Step(Frame);
+        void Move(float screens)
+        {
+            finger += new Vector2(screens * Screen.Width, 0f);
+            ScriptedTouches.Move(finger);
+            ride.Run.Host.Step(Frame);
+        }
+
+        // Out to the right edge in a quarter of a second...
+        for (var i = 0; i < 15; i++)
+        {
+            Move(0.01f);
+        }
+
+        Assert.Equal(1f, handler.xPosNormalized);
+        var held = handler.RotationBlend;
+        Assert.True(held > 0.5f, $"the drag leaned {held}");
+
+        // ...and on, faster: at the edge the lean keeps the value it had.
+        for (var i = 0; i < 10; i++)
+        {
+            Move(0.03f);
+            Assert.Equal(held, handler.RotationBlend);
+        }
+
+        // Back the other way: the lean springs past upright towards the left.
+        for (var i = 0; i < 10; i++)
+        {
+            Move(-0.01f);
+        }
+
+        ScriptedTouches.Release(finger, 0);
+        ride.Run.Host.Step(Frame);
+        Assert.True(handler.RotationBlend < 0.5f, $"pulling back left the lean at {handler.RotationBlend}");
+        Assert.True(handler.xPosNormalized < 1f);
     }
 
     [Fact]
@@ -115,13 +177,17 @@ public class RideDesignTests
     }
 
     [Theory]
-    // The ramp's centre and where the rider rides onto it, metres right of the road's centre line.
-    [InlineData(1f, 1f)]
-    [InlineData(-1f, -1.5f)]
-    [InlineData(1f, 2.5f)]
-    public void A_ramp_taken_off_the_centre_line_keeps_the_rider_where_it_rode_onto_it(float rampX, float riderX)
+    // The ramp's centre and where the rider rides onto it, metres right of the road's centre line; a
+    // long ramp puts the track parent on its own centre line instead.
+    [InlineData(1f, 1f, false)]
+    [InlineData(-1f, -1.5f, false)]
+    [InlineData(1f, 2.5f, false)]
+    [InlineData(1f, 2f, true)]
+    [InlineData(-1f, -0.5f, true)]
+    public void A_ramp_taken_off_the_centre_line_keeps_the_rider_beside_it_and_the_landing_centres_the_track_parent(float rampX, float riderX, bool longRamp)
     {
-        using var ride = Level(Jump(rampX));
+        using var ride = Level(longRamp ? Jump(rampX).Replace("\"length\": 10,", "\"length\": 10, \"isLongRamp\": true,") : Jump(rampX));
+        ride.Shoot();
         ride.Seconds(1.5f);
         ride.Drag(Middle, riderX * ScreenPerMetre, 0.4f);
         Assert.Equal(riderX, RiderX, 0.05f);
@@ -135,10 +201,56 @@ public class RideDesignTests
             }
         }), "the rider never took the ramp");
 
-        // Sideways nothing moves: the track parent keeps to the road's centre line beside the ramp's.
-        Assert.Equal(before.X, Agent.Transform.Position.X, 0.05f);
+        // The rider keeps its place across the track; a normal ramp leaves the track parent on the road's
+        // centre line beside the ramp's, a long one moves it onto the ramp's, the rider with it.
         Assert.Equal(riderX, RiderX, 0.05f);
+        Assert.Equal(longRamp ? rampX : 0f, Parent.Transform.Position.X, 0.05f);
+        Assert.Equal(before.X + (longRamp ? rampX : 0f), Agent.Transform.Position.X, 0.05f);
+
+        // After the landing the track parent rides the next road's centre line.
+        Assert.True(ride.Until(() => Parent.CurrentSplineIndex == 2 && Parent.IsFollowing, 15f), "the rider never landed");
+        ride.Seconds(0.2f);
         Assert.Equal(0f, Parent.Transform.Position.X, 0.05f);
+    }
+
+    [Fact]
+    public void A_jump_lands_where_the_landing_roads_own_range_says()
+    {
+        // The rider's own range is 4 to 8 % of the road; this road asks for 15 %.
+        using var ride = Level(Jump(0f, """{ "road": { "points": [[0, 6, 150], [0, 6, 300]], "afterJumpEvaluateVal": [0.15, 0.15] } }"""));
+        ride.Shoot();
+        var end = Vector3.Zero;
+        Parent.onJumpBeginOrEnd += up => end = up ? end : Parent.Transform.Position;
+        Assert.True(ride.Until(() => Parent.CurrentSplineIndex == 2 && Parent.IsFollowing, 20f), "the rider never landed");
+
+        Assert.Equal(150f + 0.15f * 150f, end.Z, 0.5f);
+    }
+
+    [Fact]
+    public void In_the_air_the_track_parent_turns_to_the_landing_roads_heading_by_the_designed_share_of_the_flight()
+    {
+        // Roads that head 10 degrees right and then 10 degrees left.
+        const string stages = """
+            [{ "road": { "points": [[-6, 6, 0], [6, 6, 68]] },
+               "ramps": [{ "distance": 50, "width": 6, "miniStages": [{ "shootPlayerAfterElapsed": 0.95, "holder": { "distance": 30 }, "enemies": [[3, 0, 0]] }] }] },
+             { "road": { "points": [[6, 6, 110], [-6, 6, 178]] } }]
+            """;
+
+        // Nobody shoots the wave: its shot, which holds the jump where it is, comes after the turn.
+        using var ride = Level(stages);
+        static float Yaw() => Rotations.ToEuler(Parent.Transform.Rotation).Y is var y && y > 180f ? y - 360f : Rotations.ToEuler(Parent.Transform.Rotation).Y;
+        Assert.True(ride.Until(() => !Parent.IsFollowing, 12f), "the rider never flew");
+        var takeOff = Yaw();
+        var turnedBy = Parent.jumpRotationEndTime;
+        Assert.True(ride.Until(() => Parent.JumpAirTimeElapsed >= turnedBy * 0.5f, 20f), "the jump never got half way through its turn");
+        var halfWay = Yaw();
+        Assert.True(ride.Until(() => Parent.JumpAirTimeElapsed >= turnedBy + 0.02f, 20f), "the jump never finished its turn");
+        var turned = Yaw();
+
+        var landing = MathF.Atan2(-12f, 68f) * (180f / MathF.PI);
+        Assert.Equal(MathF.Atan2(12f, 68f) * (180f / MathF.PI), takeOff, 1f);
+        Assert.Equal((takeOff + landing) * 0.5f, halfWay, 1.5f);
+        Assert.Equal(landing, turned, 0.5f);
     }
 
     [Fact]
