@@ -7,6 +7,7 @@ namespace Skyrail.Tests.App;
 /// A display that answered the probe but where the window library cannot start (the display gone a moment
 /// later, an X server without GL): one line and exit code 1, where the library would go on into a crash.
 /// </summary>
+[Collection(nameof(WindowOpeningTests))]
 public sealed class WindowOpeningTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "skyrail-opening-" + Guid.NewGuid().ToString("N")[..8]);
@@ -34,6 +35,25 @@ public sealed class WindowOpeningTests : IDisposable
         Assert.Contains("GLX", line);
         Assert.False(File.Exists(recording), "a recording of no frame was left");
         Assert.Empty(Directory.GetFiles(_folder, "*.tmp"));
+    }
+
+    [Fact]
+    public void ADisplayGoneBetweenTheProbeAndTheWindowGivesOneLineAndExitCodeOne()
+    {
+        // Answers the probe, refuses the window library a moment later.
+        using var server = new OneAnswerXServer();
+        var recording = Path.Combine(_folder, "run.rep");
+
+        var run = AppProcess.Run(["--frames", "5", "--data-dir", Path.Combine(_folder, "data"), "--record", recording],
+            environment: new Dictionary<string, string?> { ["DISPLAY"] = server.Display, ["WAYLAND_DISPLAY"] = null, ["XAUTHORITY"] = Path.Combine(_folder, "none") },
+            timeoutSeconds: 60);
+
+        Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}\n{run.Output}\n{run.Error}");
+        Assert.Equal(2, server.Clients);
+        var line = Assert.Single(run.Error.Trim().Split('\n'));
+        Assert.StartsWith("Skyrail: the window could not be opened on the display", line);
+        Assert.Contains("Failed to open display", line);
+        Assert.False(File.Exists(recording), "a recording of no frame was left");
     }
 
     [Theory]
