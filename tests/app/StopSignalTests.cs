@@ -142,4 +142,54 @@ public sealed class StopSignalTests : IDisposable
         Assert.True(File.Exists(Path.Combine(data, "window.json")), "the window's place was not kept");
         Assert.Matches(@"\nend \d+ [0-9a-f]{16}\n$", File.ReadAllText(file));
     }
+
+    /// <summary>Asks the window <c>$1</c> to close as a window manager's close button does (WM_DELETE_WINDOW), through the X library.</summary>
+    private const string CloseButton = """
+        import ctypes, struct, sys
+        x = ctypes.cdll.LoadLibrary("libX11.so.6")
+        x.XOpenDisplay.restype = ctypes.c_void_p
+        x.XOpenDisplay.argtypes = [ctypes.c_char_p]
+        x.XInternAtom.restype = ctypes.c_ulong
+        x.XInternAtom.argtypes = [ctypes.c_void_p, ctypes.c_char_p, ctypes.c_int]
+        x.XSendEvent.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_int, ctypes.c_long, ctypes.c_void_p]
+        x.XFlush.argtypes = [ctypes.c_void_p]
+        display = x.XOpenDisplay(None)
+        window = int(sys.argv[1])
+        event = (ctypes.c_char * 192)()
+        struct.pack_into("<iQ", event, 0, 33, 0)
+        struct.pack_into("<QQi", event, 32, window, x.XInternAtom(display, b"WM_PROTOCOLS", 0), 32)
+        struct.pack_into("<qq", event, 56, x.XInternAtom(display, b"WM_DELETE_WINDOW", 0), 0)
+        x.XSendEvent(display, window, 0, 0, event)
+        x.XFlush(display)
+        """;
+
+    [XdotoolFact]
+    public void TheCloseButtonEndsAWindowedRunAsSigtermDoes()
+    {
+        Assert.SkipUnless(AppProcess.OnPath("python3"), "python3 sends the close request to the window");
+        var data = Path.Combine(_folder, "data");
+        var file = Path.Combine(_folder, "closed.rep");
+        File.WriteAllText(Path.Combine(_folder, "close.py"), CloseButton);
+        var script = $$"""
+            set -u
+            dotnet "$SKYRAIL_APP" --data-dir '{{data}}' --record '{{file}}' >'{{_folder}}/out.log' 2>&1 & app=$!
+            wid=""
+            for _ in $(seq 1 300); do wid=$(xdotool search --name '^Skyrail$' 2>/dev/null | head -1); [ -n "$wid" ] && break; kill -0 $app 2>/dev/null || break; sleep 0.1; done
+            for _ in $(seq 1 600); do [ -s '{{file}}' ] && grep -q '^wait\|^frame' '{{file}}' && break; sleep 0.1; done
+            sleep 1
+            python3 '{{_folder}}/close.py' "$wid"
+            for _ in $(seq 1 200); do kill -0 $app 2>/dev/null || break; sleep 0.1; done
+            kill -0 $app 2>/dev/null && { echo "STILL RUNNING"; kill -KILL $app; }
+            wait $app; echo "EXIT $?"
+            cat '{{_folder}}/out.log'
+            """;
+
+        var result = AppProcess.RunScriptUnderXvfb(script);
+
+        Assert.DoesNotContain("STILL RUNNING", result.Output);
+        Assert.True(result.Output.Contains("EXIT 0"), result.Output + result.Error);
+        Assert.Contains("state hash=", result.Output);
+        Assert.True(File.Exists(Path.Combine(data, "window.json")), "the window's place was not kept");
+        Assert.Matches(@"\nend \d+ [0-9a-f]{16}\n$", File.ReadAllText(file));
+    }
 }
