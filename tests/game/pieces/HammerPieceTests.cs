@@ -98,4 +98,31 @@ public class HammerPieceTests
         Assert.True(fell == falls, $"{where}: fell {fell}");
         Assert.True(falls || RideRun.Parent.Transform.Position.Z > 45f, $"{where}: the rider never passed the hammer");
     }
+
+    public static TheoryData<float, bool, bool> Passes() => new()
+    {
+        // Where in its swing the hammer starts, whether the steering hand rides, and whether the rider falls.
+        { 0f, false, true },
+        { 0f, true, false },
+        { 0.25f, true, false },
+        { 0.5f, true, false },
+        { 0.75f, true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Passes))]
+    public void Riding_straight_the_swing_fells_the_rider_and_the_steering_hand_rides_past_it_whenever_it_comes(float phase, bool steered, bool falls)
+    {
+        // Over the middle and to the right: the hand must keep left of the whole swing, whatever its moment.
+        using var ride = RideRun.Level($"[{RideRun.Road(0, 300, $$""" "hammers": [{ "distance": 80, "x": 1.5, "period": 2.6, "phase": {{phase.ToString(System.Globalization.CultureInfo.InvariantCulture)}} }] """)}]");
+        if (steered)
+        {
+            new GameObject("Test Steering").AddComponent<Skyrail.Game.Automation.ScriptedSteering>();
+        }
+
+        ride.Until(() => RideRun.Agent.StateMachine.CurrentState == PlayerStateId.FallDown || RideRun.Parent.Transform.Position.Z > 95f, 20f);
+
+        var fell = RideRun.Agent.StateMachine.CurrentState == PlayerStateId.FallDown;
+        Assert.True(fell == falls, $"phase {phase}, steered {steered}: fell {fell} at z {RideRun.Parent.Transform.Position.Z:0.0}, x {RideRun.RiderX:0.00}");
+    }
 }
