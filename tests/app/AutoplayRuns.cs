@@ -6,8 +6,8 @@ namespace Skyrail.Tests.App;
 /// <summary>
 /// Every shipped record played headless to its end in a child process of the built program, once per
 /// test run and shared by the tests that read them: by the autoplay, and by a run that taps start and
-/// then does nothing. The runs start together on first use, on all cores but two (one for the tests that
-/// run the engine here, one for the other children), the longest first; each is awaited on its own.
+/// then does nothing. The runs start together on first use, on half the cores (the rest for the tests that
+/// run the engine here and the other children, whose windows need their frames on time), the longest first; each is awaited on its own.
 /// </summary>
 internal static class AutoplayRuns
 {
@@ -23,7 +23,7 @@ internal static class AutoplayRuns
 
     private static ConcurrentDictionary<(int, string), Task<AppProcess.Result>> StartAll()
     {
-        var slots = new SemaphoreSlim(Math.Max(2, Environment.ProcessorCount - 2));
+        var slots = new SemaphoreSlim(Math.Max(2, Environment.ProcessorCount / 2));
         var runs = new ConcurrentDictionary<(int, string), Task<AppProcess.Result>>();
         // The longest runs first (the autoplay of the last records), so that the last to finish is a short one.
         foreach (var script in Scripts)

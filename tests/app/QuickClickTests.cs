@@ -49,7 +49,8 @@ public sealed class QuickClickTests : IDisposable
                 sleep 1.5
                 grep -q LevelStarted "$log" && echo "STARTED BESIDE"
                 at {{StartX}} {{StartY}}; {{click}}
-                for _ in $(seq 1 50); do grep -q LevelStarted "$log" && break; sleep 0.1; done
+                # With every core busy a frame can take long: wait up to 15 s for the start (a run that starts stops the wait).
+                for _ in $(seq 1 150); do grep -q LevelStarted "$log" && break; sleep 0.1; done
                 grep -q LevelStarted "$log" && echo "STARTED ON START"
                 stop
                 echo "--- game output"; cat "$log"
