@@ -107,19 +107,27 @@ public static class Program
 
     private static void ListenForStopSignals()
     {
-        if (_signals.Count > 0 || OperatingSystem.IsWindows())
+        if (_signals.Count > 0)
         {
             return;
         }
 
+        // On Windows these stand for Ctrl+C and the console's close and shutdown events.
         foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGINT })
         {
-            _signals.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, context =>
+            try
             {
-                // The first asks for a clean stop; the second is left to end the program as usual.
-                context.Cancel = !Volatile.Read(ref _stopAsked);
-                Volatile.Write(ref _stopAsked, true);
-            }));
+                _signals.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, context =>
+                {
+                    // The first asks for a clean stop; the second is left to end the program as usual.
+                    context.Cancel = !Volatile.Read(ref _stopAsked);
+                    Volatile.Write(ref _stopAsked, true);
+                }));
+            }
+            catch (PlatformNotSupportedException)
+            {
+                // Where the system has no such signal the program simply ends as the system ends it.
+            }
         }
     }
 
