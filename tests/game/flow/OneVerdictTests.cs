@@ -119,6 +119,40 @@ public sealed class OneVerdictTests
         Assert.True(banner is not null && banner.Contains("Levels/2", StringComparison.Ordinal) && banner.Contains("level record 1", StringComparison.Ordinal), said);
     }
 
+    public static TheoryData<string, string?, string?> ShopCases() => new()
+    {
+        // The case, what replaces the shipped record's first "items": [ (null: nothing), and what the checker's line holds (null: "ok").
+        { "the shipped shop", null, null },
+        { "a null skate", "\"items\": [null, ", "items[0]: missing (the entry is null)" },
+        { "a skate of no fields", "\"items\": [{}, ", "items[0]" },
+        { "two skates of one key", "\"items\": [{ \"itemName\": \"Twin\", \"price\": 5, \"storageKey\": \"skate_twin\" }, { \"itemName\": \"Twin 2\", \"price\": 5, \"storageKey\": \"skate_twin\" }, ", "items[1].storageKey" },
+    };
+
+    /// <summary>The shop's record joins the one verdict: the checker passes it exactly when the game reads it without a word.</summary>
+    [Theory]
+    [MemberData(nameof(ShopCases))]
+    public void The_checker_and_the_game_give_one_verdict_on_the_shop(string what, string? items, string? refusal)
+    {
+        using var content = ContentFixture.WithLevels(2);
+        var file = Path.Combine(content.Root, Skyrail.Game.Economy.SkateShopInfo.ResourcePath + ".json");
+        if (items is not null)
+        {
+            var text = File.ReadAllText(file);
+            var at = text.IndexOf("\"items\": [", StringComparison.Ordinal);
+            File.WriteAllText(file, text[..at] + items + text[(at + "\"items\": [".Length)..]);
+        }
+
+        var checker = CheckerLines(content, out _).Find(l => l.StartsWith("Shop/Skates: ", StringComparison.Ordinal)) ?? "(no line)";
+        using var log = new ErrorCapture();
+        GameRun.Start(content.Root);
+        _ = Skyrail.Game.Economy.SkateShopInfo.Load();
+        var said = log.Errors.FindAll(e => e.Contains("\"Shop/Skates\"", StringComparison.Ordinal));
+
+        var message = $"{what}\nchecker: {checker}\ngame:\n{string.Join("\n", said)}";
+        Assert.True((checker == "Shop/Skates: ok") == (said.Count == 0), "the checker and the game disagree: " + message);
+        Assert.True(refusal is null ? checker == "Shop/Skates: ok" : checker.Contains(refusal, StringComparison.Ordinal), message);
+    }
+
     [Fact]
     public void A_damaged_game_info_is_refused_by_both_and_the_game_says_it_carries_on_with_twenty()
     {
