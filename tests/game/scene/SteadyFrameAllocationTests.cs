@@ -35,6 +35,9 @@ public class SteadyFrameAllocationTests
 
     private static int CoinsBeforeMeasuring;
 
+    private static bool Aiming() =>
+        GameManager.playerAgent is { } agent && agent.StateMachine.GetCurrent<Skyrail.Game.Player.PlayerShootingState>() is { CanControlAim: true };
+
     private static readonly Dictionary<string, SteadyScene> GameScenes = new()
     {
         ["menu"] = new(
@@ -176,6 +179,28 @@ public class SteadyFrameAllocationTests
                 && Skyrail.Engine.Scenes.EngineObject.FindObjectOfType<Skyrail.Game.Scene.Sound.RideSounds>()!.VolumeOf(Skyrail.Game.Scene.Sound.GameLoop.Wind) > 0f
                 ? null
                 : $"the run ended ({gameStatus}), the hint went away or the wind stopped"),
+        ["shoulder camera framing a wave"] = new(
+            static () =>
+            {
+                // Record 3's centre line is clear of its barriers and takes its first ramp.
+                var run = GameRun.Start(settings: static () => GameRun.Store(3, 3));
+                run.Wait(GameSceneDesign.FadeDuration);
+                Ui.Tap(run, "Menu Panel/Start Button");
+                for (var i = 0; i < 60 * 60 && !Aiming(); i++)
+                {
+                    run.Host.Step();
+                }
+
+                run.Wait(0.5f);
+                return run.Host;
+            },
+            static () =>
+            {
+                var framing = Skyrail.Game.Cameras.VirtualCameraManager.CurrentVirtualCamera?.GetComponent<Skyrail.Game.Cameras.ShoulderFraming>();
+                return Aiming() && framing != null && framing.LensFactor < 1f
+                    ? null
+                    : $"the rider stopped aiming ({gameStatus}) or the shoulder camera frames nothing";
+            }),
         ["shooting targets sliding"] = new(
             static () =>
             {
