@@ -235,6 +235,19 @@ public class SteadyFrameAllocationTests
                     ? null
                     : $"the run ended ({gameStatus}), a flame went out or the wind lines stopped";
             }),
+        ["riding past swinging hammers"] = new(
+            static () =>
+            {
+                // Hammers over the right of a long road every 40 m, all swinging while the rider rides
+                // past them down the middle.
+                using var ride = Skyrail.Tests.Game.Track.RideRun.Level(
+                    $"[{Skyrail.Tests.Game.Track.RideRun.Road(0, 1000, $$""" "hammers": [{{string.Join(", ", Enumerable.Range(1, 20).Select(static i => $"{{ \"distance\": {i * 40}, \"x\": 3, \"period\": {2 + i % 3} }}"))}}] """)}]");
+                ride.Seconds(WarmUpSeconds);
+                return ride.Run.Host;
+            },
+            static () => gameStatus == GameStatus.Play && Skyrail.Engine.Scenes.EngineObject.FindObjectOfType<Skyrail.Game.Pieces.HammerPiece.Swing>() is not null
+                ? null
+                : $"the run ended ({gameStatus}) or the hammers are gone"),
         ["riding through coins"] = new(
             static () =>
             {
