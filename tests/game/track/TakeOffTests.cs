@@ -44,14 +44,15 @@ public class TakeOffTests
     {
         var data = new TheoryData<int, float, float, float>();
         // Sideways place (m), speed (0 slowest, 1 fastest), and the share of the climb at which the held
-        // finger lifts (-1: it moves sideways across the take-off instead, lifted after it).
+        // finger lifts (-1: it moves sideways across the take-off instead, lifted after it; -2: it steers
+        // all the way from the road onto the ramp, lifted halfway up).
         for (var track = 0; track < Tracks.Length; track++)
         {
             foreach (var x in new[] { -2.4f, -1.2f, 0f, 1.2f, 2.4f })
             {
                 foreach (var speed in new[] { 0f, 1f })
                 {
-                    foreach (var lift in new[] { 0f, 0.5f, 0.95f, -1f })
+                    foreach (var lift in new[] { 0f, 0.5f, 0.95f, -1f, -2f })
                     {
                         data.Add(track, x, speed, lift);
                     }
@@ -104,7 +105,18 @@ public class TakeOffTests
                 ScriptedTouches.Release(finger, 0);
                 down = false;
             }
-            else if (down && lift < 0f && (Parent.CurrentSplineIsRamp && climb > 0.8f || !Parent.IsFollowing))
+            else if (down && lift == -2f)
+            {
+                // Steering on, towards the middle, at about 1.8 m/s until the finger lifts halfway up.
+                finger.X += (x > 0f ? -1f : 1f) * Screen.Width * 0.001f;
+                ScriptedTouches.Move(finger);
+                if (Parent.CurrentSplineIsRamp && climb >= 0.5f)
+                {
+                    ScriptedTouches.Release(finger, 0);
+                    down = false;
+                }
+            }
+            else if (down && lift == -1f && (Parent.CurrentSplineIsRamp && climb > 0.8f || !Parent.IsFollowing))
             {
                 // A drag that crosses the take-off frame: the finger moves on, and lifts a little after it.
                 finger.X += Screen.Width * 0.01f;
