@@ -50,10 +50,10 @@ public sealed class SettingsPanel : Behaviour
             var y = SettingsDesign.FirstRowY - i * SettingsDesign.RowStep;
             var label = UIFactory.AddLabel(UIFactory.Element(setting.Label, plate.Transform, UIDesign.Top, new Vector2(-230f, y), new Vector2(420f, 110f)), setting.Label, SettingsDesign.LabelFontSize, Color.White, FontStyles.Bold, Alignment.Left);
             label.enableWordWrapping = false;
-            UIFactory.Button(setting.Label + " Less", plate.Transform, UIDesign.Top, new Vector2(90f, y), SettingsDesign.ArrowSize, "<", SettingsDesign.ArrowPlate, () => panel.Change(setting, up: false));
-            var value = UIFactory.AddLabel(UIFactory.Element(setting.Label + " Value", plate.Transform, UIDesign.Top, new Vector2(255f, y), new Vector2(220f, 110f)), "", SettingsDesign.ValueFontSize, UIDesign.SuccessTitle);
+            UIFactory.Button(setting.Label + " Less", plate.Transform, UIDesign.Top, new Vector2(SettingsDesign.LessX, y), SettingsDesign.ArrowSize, "<", SettingsDesign.ArrowPlate, () => panel.Change(setting, up: false));
+            var value = UIFactory.AddLabel(UIFactory.Element(setting.Label + " Value", plate.Transform, UIDesign.Top, new Vector2((SettingsDesign.LessX + SettingsDesign.MoreX) / 2f, y), new Vector2(SettingsDesign.MoreX - SettingsDesign.LessX - SettingsDesign.ArrowSize.X - 10f, 110f)), "", SettingsDesign.ValueFontSize, UIDesign.SuccessTitle);
             value.enableWordWrapping = false;
-            UIFactory.Button(setting.Label + " More", plate.Transform, UIDesign.Top, new Vector2(420f, y), SettingsDesign.ArrowSize, ">", SettingsDesign.ArrowPlate, () => panel.Change(setting, up: true));
+            UIFactory.Button(setting.Label + " More", plate.Transform, UIDesign.Top, new Vector2(SettingsDesign.MoreX, y), SettingsDesign.ArrowSize, ">", SettingsDesign.ArrowPlate, () => panel.Change(setting, up: true));
             panel._rows.Add((setting, value));
         }
 
@@ -169,7 +169,9 @@ public static class SettingsDesign
     public const float FirstRowY = -240f;
     public const float RowStep = 150f;
     public const float LabelFontSize = 48f;
-    public const float ValueFontSize = 50f;
+    public const float ValueFontSize = 44f;
+    public const float LessX = 50f;
+    public const float MoreX = 430f;
     public static readonly Vector2 ArrowSize = new(110f, 110f);
     public static readonly Color ArrowPlate = new(0.3f, 0.22f, 0.5f);
     public static readonly Vector2 DoneSize = new(460f, 150f);
