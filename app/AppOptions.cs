@@ -370,8 +370,9 @@ internal sealed record AppOptions
 
         text.Append('\n');
         text.Append("Keys in the window:\n");
-        HelpRow(text, "M", "Mute or unmute the sound (kept in the settings, as the menu's SOUND button does).", width);
-        HelpRow(text, "Esc", "Pause or resume the run (losing the window's focus pauses it too).", width);
+        HelpRow(text, "M", "Mute or unmute the sound (kept in the settings, as the menu's SOUND button does); a short note says which.", width);
+        HelpRow(text, "Esc", "Close the shop or the settings panel; else pause or resume the run (losing the window's focus pauses it too).", width);
+        HelpRow(text, "Left/Right, A/D", "Steer while held, as a finger held and dragged sideways (at the settings' steering sensitivity).", width);
         HelpRow(text, "F1", "Show or hide the debug overlay (frame rate and times, allocations, counts, the run's state).", width);
         text.Append('\n');
         text.Append("Showcase scenes (--scene NAME, or its number):\n");

@@ -451,7 +451,7 @@ public class AppOptionsTests
         var help = AppOptions.Parse(["--help"]).Text!;
         var keys = help.IndexOf("Keys in the window:", StringComparison.Ordinal);
         Assert.True(keys >= 0, "the help names no keys");
-        foreach (var key in new[] { "M", "Esc", "F1" })
+        foreach (var key in new[] { "M", "Esc", "F1", "Left/Right, A/D" })
         {
             Assert.Matches($@"\n  {key} +\S", help[keys..]);
         }
