@@ -44,6 +44,7 @@ internal sealed class PhysicsWorld : IFrameSystem, IDisposable
             // process to the next, so a run and its replay drifted apart (a ragdoll by centimetres).
             SolveMode = SolveMode.Deterministic,
         };
+        LibraryReserve.Reserve(Simulation);
         Frames = new BodyFrames(this);
         Registry = new BodyRegistry(this);
         Sync = new BodySync(this);
