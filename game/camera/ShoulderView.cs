@@ -6,8 +6,8 @@ namespace Skyrail.Game.Cameras;
 /// <summary>
 /// Where the shoulder camera looks from while the rider aims, from the camera rig's design values: at
 /// its follow offset from the rider's track parent, turned with the parent's heading (the world's up
-/// kept), and in the rotation it was built with (the rider's at the start of the first road, turned by
-/// the view's angles), through the view's field of view on the 9:16 screen.
+/// kept), on the 9:16 screen. Where it looks and through which lens is the wave's framing
+/// (<see cref="ShoulderFraming.Frame"/>).
 /// </summary>
 public static class ShoulderView
 {
@@ -35,13 +35,6 @@ public static class ShoulderView
     /// <summary>The camera's position for the track parent at <paramref name="parent"/> heading <paramref name="parentYaw"/> degrees.</summary>
     public static Vector3 PositionAt(Vector3 parent, float parentYaw) =>
         parent + Vector3.Transform(View.Offset, Quaternion.CreateFromAxisAngle(Vector3.UnitY, parentYaw * Rotations.Deg2Rad));
-
-    /// <summary>The camera's rotation for a rider that started the level in <paramref name="riderStart"/>.</summary>
-    public static Quaternion Rotation(Quaternion riderStart)
-    {
-        var e = View.Euler;
-        return riderStart * Rotations.FromEuler(e.X, e.Y, e.Z);
-    }
 
     /// <summary>Viewport coordinates (x, y across 0..1; z the depth along the view) of <paramref name="world"/> seen from the pose.</summary>
     public static Vector3 ToViewport(Vector3 position, Quaternion rotation, Vector3 world) => ToViewport(position, rotation, FieldOfView, world);

@@ -67,10 +67,6 @@ public static partial class LevelCheck
         return Flight(stages[stage].ramps[ramp], new Road(stages[stage].road.points), new Road(next.points), next, percent, speed);
     }
 
-    /// <summary>The shoulder camera's pose at <paramref name="progress"/> of <paramref name="flight"/>, in a level of <paramref name="content"/>.</summary>
-    public static (Vector3 Position, Quaternion Rotation) ShoulderPose(LevelContent content, JumpFlight flight, float progress) =>
-        (ShoulderView.PositionAt(flight.PositionAt(progress), flight.YawAt(progress)), ShoulderRotation(new Road(content.Stages[0].road.points)));
-
     /// <summary>Where enemy <paramref name="enemy"/> of wave <paramref name="wave"/> of ramp <paramref name="ramp"/> of stage <paramref name="stage"/> stands, as the check sees it.</summary>
     public static Vector3 EnemyFeet(LevelContent content, int stage, int ramp, int wave, int enemy) =>
         EnemyFeet(content.Stages[stage].ramps[ramp].miniStages[wave], new Road(content.Stages[stage + 1].road.points), enemy);
@@ -102,12 +98,6 @@ public static partial class LevelCheck
         var (landing, landingForward, _) = next.At(percent * next.Length);
         landing += Vector3.UnitY * (nextRecord.yFollowOffset ?? RideDesign.StartingYOffset);
         return JumpFlight.Plan(start, JumpFlight.Yaw(forward), landing, JumpFlight.Yaw(landingForward), speed);
-    }
-
-    private static Quaternion ShoulderRotation(Road first)
-    {
-        var (_, forward, _) = first.At((float)RideDesign.StartPercent * first.Length);
-        return ShoulderView.Rotation(Rotations.LookRotation(forward, Vector3.UnitY));
     }
 
     internal static void CheckWaves(RampRecord ramp, Road road, Road next, RoadRecord nextRecord, Road first, StageTiming timing, string field, List<Problem> problems)
