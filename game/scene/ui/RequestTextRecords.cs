@@ -32,7 +32,8 @@ public static class RequestTextRecords
         tweenDuration = 0.5f,
         stayDuration = 1.5f,
         fontSize = 84f,
-        playY = 300f,
+        // Above the shop's panel, over the skates it shows.
+        playY = 420f,
         fontStyle = FontStyles.Bold,
         outlineOptions = new OutlineOptions { width = 0.3f, color = new Color(0.12f, 0f, 0.03f) },
         underlayOptions = new UnderlayOptions { underlayColor = new Color(0f, 0f, 0f, 0.75f), offsetY = -0.6f, dilate = 0.3f, softness = 0.15f },
