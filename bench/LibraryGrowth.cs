@@ -52,6 +52,12 @@ internal static class LibraryGrowth
             }
         }
 
+        foreach (var name in new[] { "arbiterPool", "islandPool" })
+        {
+            var pool = world.GetType().GetField(name, BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(world);
+            Console.WriteLine($"  {name}: {pool?.GetType().GetProperty("Count")?.GetValue(pool)} kept at the end (256 put in at load)");
+        }
+
         host.Quit();
     }
 
@@ -66,7 +72,7 @@ internal static class LibraryGrowth
     private static void Walk(object o, string path, int depth, Dictionary<string, long> result, HashSet<object> seen)
     {
         var t = o.GetType();
-        if (depth > 4 || !seen.Add(o) || t.Namespace?.StartsWith("Skyrail", StringComparison.Ordinal) == true)
+        if (depth > 7 || !seen.Add(o) || t.Namespace?.StartsWith("Skyrail", StringComparison.Ordinal) == true)
         {
             return;
         }
@@ -86,7 +92,7 @@ internal static class LibraryGrowth
         {
             foreach (var f in tt.GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly))
             {
-                if (f.FieldType.IsPrimitive || f.FieldType.IsEnum || f.FieldType == typeof(string) || f.GetValue(o) is not { } v || v.GetType().IsValueType)
+                if (f.FieldType.IsPrimitive || f.FieldType.IsEnum || f.FieldType == typeof(string) || f.FieldType.IsPointer || f.GetValue(o) is not { } v)
                 {
                     continue;
                 }
