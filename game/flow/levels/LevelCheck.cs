@@ -37,6 +37,9 @@ public static partial class LevelCheck
     /// <summary>Metres along the road within which pieces that close the road count as beside each other.</summary>
     public const float BesideDistance = 3f;
 
+    /// <summary>The longest road, metres: far beyond the shipped ones (about 300 m), short of what the city is built along.</summary>
+    public const float MaxRoadLength = 5000f;
+
     private const int SamplesPerSegment = 24;
     private const float CrossingHeight = 2.5f;
 
@@ -146,6 +149,14 @@ public static partial class LevelCheck
         }
 
         var road = new Road(points);
+        if (!(road.Length <= MaxRoadLength))
+        {
+            // A road so long its length is no number would carry nothing the rider could reach.
+            var length = float.IsFinite(road.Length) ? $"runs {F(road.Length)} m" : "runs too far to be measured";
+            problems.Add(new(field + ".points", $"the road {length}; a road runs at most {F(MaxRoadLength)} m"));
+            return null;
+        }
+
         foreach (var p in road.Points)
         {
             if (MathF.Abs(p.X) + record.width * 0.5f > StreetHalfWidth)

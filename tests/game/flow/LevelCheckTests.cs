@@ -28,6 +28,8 @@ public class LevelCheckTests
         { "a road of one point", """[{ "road": { "points": [[0, 6, 0]] } }]""", "stages[0].road.points: a road needs at least two points" },
         { "two points on top of each other", """[{ "road": { "points": [[0, 6, 0], [0, 6, 0.5], [0, 6, 90]] } }]""", "stages[0].road.points[1]: lies within a metre" },
         { "a road into the city's blocks", """[{ "road": { "points": [[0, 6, 0], [9, 6, 100]] } }]""", "stages[0].road.points: the road reaches x 8.25, into the city's blocks" },
+        { "a road too long to measure", """[{ "road": { "points": [[0, 6, 0], [0, 6, 3e38]] } }]""", "stages[0].road.points: the road runs too far to be measured; a road runs at most 5000 m" },
+        { "a road of 6 km", """[{ "road": { "points": [[0, 6, 0], [0, 6, 6000]] } }]""", "stages[0].road.points: the road runs 6000 m" },
         { "a road under the ground", """[{ "road": { "points": [[0, -2, 0], [0, -2, 100]] } }]""", "stages[0].road.points: the road dips to y -2, under the ground" },
         { "a ramp off its road", $"[{Ramp("\"distance\": 400, " + Wave)}, {Tail}]", "stages[0].ramps[0].distance: 400 m is not on its road" },
         { "a ramp out of the rider's reach", $$"""[{ "road": { "points": [[0, 6, 0], [0, 6, 120]], "width": 14 }, "ramps": [{ "distance": 100, "x": 5.5, "width": 1, {{Wave}} }] }, {{Tail}}]""", "stages[0].ramps[0].x: at x 5.5 and 1 m wide the rider" },
