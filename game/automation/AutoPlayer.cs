@@ -15,7 +15,7 @@ namespace Skyrail.Game.Automation;
 /// <summary>
 /// Plays a whole run as a person would, through the touch screen only: the scripted run taps start, the
 /// steering hand rides onto coin rows and ramps and round the barriers, and in each jump this finger taps
-/// the running wave's enemies (the head when it is big enough to hit, else the body) or a red barrel
+/// the running wave's enemies (the head when it is big enough to hit, else the body) or something that blows up (<see cref="IExplosive"/>: a red barrel)
 /// whose blast would take more of them than one shot. It keeps to a person's limits: at most
 /// <see cref="MaxTapsPerSecond"/> taps a second, each target on the screen for <see cref="reactionSeconds"/>
 /// before it is tapped, every tap off by up to <see cref="aimErrorPixels"/> (from its own seeded random
@@ -36,7 +36,7 @@ public sealed class AutoPlayer : Behaviour
 
     private const float HeadRadiusMetres = 0.12f;
 
-    private readonly List<RedBarrel> _barrels = new(16);
+    private readonly List<IExplosive> _explosives = new(16);
     private readonly Dictionary<Component, double> _inViewSince = new(64);
     private readonly HashSet<EnemyAgent> _counted = new(128);
     private readonly List<Component> _gone = new(32);
@@ -72,7 +72,7 @@ public sealed class AutoPlayer : Behaviour
     protected override void OnStart()
     {
         _aim = new System.Random(seed);
-        FindObjectsOfType(_barrels);
+        FindObjectsOfType(_explosives);
         GameObject.AddComponent<ScriptedSteering>().followCoins = true;
     }
 
@@ -175,21 +175,21 @@ public sealed class AutoPlayer : Behaviour
         }
 
         var bestClears = 1;
-        for (var i = 0; i < _barrels.Count; i++)
+        for (var i = 0; i < _explosives.Count; i++)
         {
-            var barrel = _barrels[i];
-            if (barrel == null || barrel.Exploded || !barrel.GameObject.ActiveInHierarchy)
+            var explosive = _explosives[i];
+            if (explosive is not Component barrel || barrel == null || explosive.Exploded || !barrel.GameObject.ActiveInHierarchy)
             {
                 continue;
             }
 
-            var p = camera.WorldToScreenPoint(barrel.Centre);
+            var p = camera.WorldToScreenPoint(explosive.Centre);
             if (!ScriptedShooter.ClearAt(camera, p, barrel))
             {
                 continue;
             }
 
-            var clears = InBlast(barrel, enemies);
+            var clears = InBlast(barrel.Transform.Position, explosive.BlastRadius, enemies);
             if (Seen(barrel, now) && clears > bestClears)
             {
                 bestClears = clears;
@@ -225,14 +225,13 @@ public sealed class AutoPlayer : Behaviour
         return ScriptedShooter.TryClearShot(camera, enemy, ScriptedShooter.ChestFirst, out p);
     }
 
-    private static int InBlast(RedBarrel barrel, List<EnemyAgent> enemies)
+    private static int InBlast(Vector3 at, float range, List<EnemyAgent> enemies)
     {
         var count = 0;
-        var range = barrel.explosionRange;
         for (var i = 0; i < enemies.Count; i++)
         {
             var enemy = enemies[i];
-            if (enemy != null && !enemy.IsDead && Vector3.DistanceSquared(enemy.Transform.Position, barrel.Transform.Position) < range * range)
+            if (enemy != null && !enemy.IsDead && Vector3.DistanceSquared(enemy.Transform.Position, at) < range * range)
             {
                 count++;
             }

@@ -16,7 +16,7 @@ namespace Skyrail.Game.Combat;
 /// a push strongest at the barrel, and the barrel leaves the level. Barrels in range of each other go
 /// off in a chain within the same call.
 /// </summary>
-public class RedBarrel : Behaviour, IDamageable
+public class RedBarrel : Behaviour, IDamageable, IExplosive
 {
     /// <summary>Push at the edge of the blast (first) and at its centre (second).</summary>
     public Vector2 explosionForceRange = new(8f, 30f);
@@ -43,6 +43,8 @@ public class RedBarrel : Behaviour, IDamageable
 
     /// <summary>The middle of the barrel as drawn: where its blast starts, and where to shoot it.</summary>
     public Vector3 Centre => _renderer != null ? _renderer.Bounds.Center : Transform.Position;
+
+    public float BlastRadius => explosionRange;
 
     protected override void OnCreate() => _renderer = GetComponentInChildren<Renderer>();
 

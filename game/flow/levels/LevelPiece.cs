@@ -10,7 +10,7 @@ namespace Skyrail.Game.Flow;
 /// shapes on the level map and how it is built. The kinds, in one fixed order, are <see cref="Kinds"/>;
 /// the level check, the map and the track builder walk that list, so a kind added there is checked,
 /// mapped and built. What the automation players must know of a piece its build attaches: the tags they
-/// steer round ("Obstacle") or onto ("Ramp"), the coins they ride for, the barrels they shoot.
+/// steer round ("Obstacle") or onto ("Ramp"), the coins they ride for, what blows up when shot (IExplosive).
 /// </summary>
 public abstract class LevelPiece
 {
