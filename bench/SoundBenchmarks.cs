@@ -9,7 +9,8 @@ namespace Skyrail.Bench;
 /// <summary>
 /// The sounds' cost: making all ten at start-up (once per process), and a play on the silent backend,
 /// the path every shot, hit and coin takes in a headless frame (0 B), and the mixer filling one
-/// device buffer (1024 samples) with every voice busy, on the audio thread's budget of about 23 ms (0 B).
+/// device buffer (1024 samples) with every voice busy, on the audio thread's budget of about 23 ms
+/// (257 us, 0 B: about 1% of it).
 /// </summary>
 [MemoryDiagnoser]
 public class SoundBenchmarks
@@ -23,9 +24,10 @@ public class SoundBenchmarks
         Host.Create(new HostOptions { LogToConsole = false });
         SoundPlayer.MakeSounds();
         _mixer.Load(0, GameSounds.Make(GameSound.Explosion));
+        // Loops, so every voice stays busy however long the benchmark runs.
         for (var i = 0; i < Mixer.VoiceCount; i++)
         {
-            _mixer.Play(0, 1f);
+            _mixer.SetLoop(_mixer.StartLoop(0, AudioBus.Effects), 1f, 1f + i * 0.01f);
         }
     }
 
