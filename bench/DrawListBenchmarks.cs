@@ -17,7 +17,7 @@ namespace Skyrail.Bench;
 [MemoryDiagnoser]
 public class DrawListBenchmarks
 {
-    private sealed class NoUploads : IMeshUploader
+    internal sealed class NoUploads : IMeshUploader
     {
         private int _next;
 

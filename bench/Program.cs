@@ -9,7 +9,7 @@ public static class Program
     /// their spread and bytes: <c>stress-frames [N] [enemies]</c> (N frames of the stress scene, default
     /// 3,000, with 20 standing enemies unless told), <c>combat-frames [N]</c> (the combat moment),
     /// <c>level-frames R</c> (the autoplay of record R, every frame of the run), <c>reload R [count]</c>
-    /// (the game scene at record R reloaded, default 20 times); <c>library-growth R</c> the physics library's lists that grow in the autoplay of record R; <c>stress-first</c> the first seconds of the
+    /// (the game scene at record R reloaded, default 20 times); <c>triangles</c> the triangles the draw list hands the renderer at fixed moments; <c>library-growth R</c> the physics library's lists that grow in the autoplay of record R; <c>stress-first</c> the first seconds of the
     /// stress scene in a fresh process; <c>autoplay-all</c> the autoplay of all twenty records with the
     /// seconds and the bytes per frame.
     /// </summary>
@@ -32,6 +32,9 @@ public static class Program
                 return;
             case "library-growth":
                 LibraryGrowth.Run(Arg(1, AutoplayBenchmarks.Records));
+                return;
+            case "triangles":
+                DrawnTriangles.Run();
                 return;
             case "stress-first":
                 StressSceneBenchmarks.FirstSeconds(4f);

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Numerics;
 using Skyrail.Engine.Core;
 
@@ -196,6 +197,89 @@ public sealed class Mesh
         ThrowIfReadOnly();
         ComputeNormals();
         Version++;
+    }
+
+    /// <summary>
+    /// This mesh cut into runs of <paramref name="length"/> along its longest axis, in order from the
+    /// low end: each triangle goes, whole, to the run its centre lies in, with copies of its vertices, so
+    /// the runs together draw exactly the triangles of this mesh. A mesh no longer than two runs comes
+    /// back as it is, alone. Lets the draw list leave out the runs of a long mesh (a road) that the view
+    /// does not reach.
+    /// </summary>
+    public Mesh[] SplitAlong(float length)
+    {
+        var size = Bounds.Size;
+        var axis = size.X >= size.Y && size.X >= size.Z ? 0 : size.Y >= size.Z ? 1 : 2;
+        var extent = axis == 0 ? size.X : axis == 1 ? size.Y : size.Z;
+        if (!(length > 0f) || extent <= 2f * length || _parts is not null)
+        {
+            return [this];
+        }
+
+        var low = axis == 0 ? Bounds.Min.X : axis == 1 ? Bounds.Min.Y : Bounds.Min.Z;
+        var runs = (int)MathF.Ceiling(extent / length);
+        var runOf = new int[_indexCount / 3];
+        var counts = new int[runs];
+        for (var t = 0; t < runOf.Length; t++)
+        {
+            var centre = (_positions[_triangles[3 * t]] + _positions[_triangles[3 * t + 1]] + _positions[_triangles[3 * t + 2]]) / 3f;
+            var along = axis == 0 ? centre.X : axis == 1 ? centre.Y : centre.Z;
+            var run = Math.Clamp((int)((along - low) / length), 0, runs - 1);
+            runOf[t] = run;
+            counts[run]++;
+        }
+
+        var result = new List<Mesh>(runs);
+        var map = new int[_vertexCount];
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        var colors = new List<Color>();
+        var triangles = new List<int>();
+        for (var run = 0; run < runs; run++)
+        {
+            if (counts[run] == 0)
+            {
+                continue;
+            }
+
+            Array.Fill(map, -1);
+            positions.Clear();
+            normals.Clear();
+            uvs.Clear();
+            colors.Clear();
+            triangles.Clear();
+            for (var t = 0; t < runOf.Length; t++)
+            {
+                if (runOf[t] != run)
+                {
+                    continue;
+                }
+
+                for (var corner = 0; corner < 3; corner++)
+                {
+                    var v = _triangles[3 * t + corner];
+                    if (map[v] < 0)
+                    {
+                        map[v] = positions.Count;
+                        positions.Add(_positions[v]);
+                        normals.Add(_normals[v]);
+                        uvs.Add(_uvs[v]);
+                        if (_colors is not null)
+                        {
+                            colors.Add(_colors[v]);
+                        }
+                    }
+
+                    triangles.Add(map[v]);
+                }
+            }
+
+            result.Add(new Mesh($"{Name} {result.Count + 1}", CollectionsMarshal.AsSpan(positions), CollectionsMarshal.AsSpan(triangles),
+                CollectionsMarshal.AsSpan(normals), CollectionsMarshal.AsSpan(uvs), _colors is null ? default : CollectionsMarshal.AsSpan(colors)));
+        }
+
+        return result.ToArray();
     }
 
     /// <summary>

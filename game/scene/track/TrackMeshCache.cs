@@ -29,8 +29,30 @@ public sealed class TrackMeshCache
     /// <summary>How many pieces were built rather than found.</summary>
     public int Builds { get; private set; }
 
+    /// <summary>
+    /// Length of the stretches a road is drawn in. A stage's road is some 300 m long and the view takes
+    /// in about a third of it ahead of the rider: drawn whole, every triangle behind the rider was handed
+    /// to the driver too. In stretches, the draw list leaves out those the view does not reach.
+    /// </summary>
+    public const float RoadStretch = 60f;
+
+    /// <summary>A road's mesh (<see cref="RoadMesh.Build"/>), each part cut into stretches of <see cref="RoadStretch"/> (same names and materials).</summary>
     public TrackMesh Road(SplinePath path, float width, RoadStyle? style = null) =>
-        Get(RoadMesh.KeyOf(path, width, style), () => RoadMesh.Build(path, width, style));
+        Get(RoadMesh.KeyOf(path, width, style), () => InStretches(RoadMesh.Build(path, width, style)));
+
+    private static TrackMesh InStretches(TrackMesh road)
+    {
+        var parts = new List<TrackMeshPart>(road.Parts.Count);
+        foreach (var part in road.Parts)
+        {
+            foreach (var stretch in part.Mesh.SplitAlong(RoadStretch))
+            {
+                parts.Add(part with { Mesh = stretch });
+            }
+        }
+
+        return new TrackMesh(road.Key, parts.ToArray());
+    }
 
     public TrackMesh Ramp(SplinePath path, float width, RampStyle? style = null) =>
         Get(RampMesh.KeyOf(path, width, style), () => RampMesh.Build(path, width, style));

@@ -227,4 +227,80 @@ public class MeshTests
         Assert.Equal(0, mesh.VertexCount);
         Assert.Equal(0, mesh.Version);
     }
+
+    /// <summary>A flat strip of <paramref name="quads"/> one-metre quads along +Z, coloured by their index.</summary>
+    private static Mesh Strip(int quads)
+    {
+        var positions = new List<Vector3>();
+        var colors = new List<Color>();
+        var triangles = new List<int>();
+        for (var q = 0; q <= quads; q++)
+        {
+            positions.Add(new Vector3(-1f, 0f, q));
+            positions.Add(new Vector3(1f, 0f, q));
+            colors.Add(new Color(q / (float)quads, 0f, 0f));
+            colors.Add(new Color(q / (float)quads, 1f, 0f));
+        }
+
+        for (var q = 0; q < quads; q++)
+        {
+            var a = 2 * q;
+            triangles.AddRange([a, a + 2, a + 1, a + 1, a + 2, a + 3]);
+        }
+
+        return new Mesh("Strip", positions.ToArray(), triangles.ToArray(), colors: colors.ToArray());
+    }
+
+    [Theory]
+    [InlineData(100, 30f, 4)]
+    [InlineData(100, 49f, 3)]
+    [InlineData(100, 50f, 1)]
+    [InlineData(10, 30f, 1)]
+    [InlineData(100, 0f, 1)]
+    public void A_long_mesh_splits_into_runs_along_its_length_that_draw_exactly_its_triangles(int quads, float length, int runs)
+    {
+        var mesh = Strip(quads);
+
+        var split = mesh.SplitAlong(length);
+
+        Assert.Equal(runs, split.Length);
+        if (runs == 1)
+        {
+            Assert.Same(mesh, split[0]);
+            return;
+        }
+
+        // Every triangle of the whole, with its corners' colours, is in exactly one run, and in the run its centre lies in.
+        var whole = Triangles(mesh);
+        var pieces = split.SelectMany((run, k) => Triangles(run).Select(t => (Run: k, Triangle: t))).ToList();
+        Assert.Equal(whole.Order(), pieces.Select(p => p.Triangle).Order());
+        Assert.All(pieces, p => Assert.Equal(Math.Min(runs - 1, (int)(float.Parse(p.Triangle.Split(';')[0], System.Globalization.CultureInfo.InvariantCulture) / length)), p.Run));
+        Assert.All(split, run => Assert.True(run.VertexCount <= 3 * run.TriangleCount));
+    }
+
+    [Fact]
+    public void A_merged_mesh_is_not_split()
+    {
+        var strip = Strip(100);
+        var merged = Mesh.Merge("Merged", [strip, strip]);
+
+        Assert.Same(merged, Assert.Single(merged.SplitAlong(10f)));
+    }
+
+    /// <summary>Each triangle as text: its centre's z first, then its corners' positions and colours in order.</summary>
+    private static List<string> Triangles(Mesh mesh)
+    {
+        var list = new List<string>();
+        var p = mesh.Positions;
+        var c = mesh.Colors;
+        var t = mesh.Triangles;
+        for (var i = 0; i < t.Length; i += 3)
+        {
+            var centre = (p[t[i]] + p[t[i + 1]] + p[t[i + 2]]) / 3f;
+            list.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{centre.Z};{p[t[i]]}{c[t[i]]}|{p[t[i + 1]]}{c[t[i + 1]]}|{p[t[i + 2]]}{c[t[i + 2]]}"));
+        }
+
+        return list;
+    }
 }
