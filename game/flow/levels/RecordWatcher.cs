@@ -72,14 +72,17 @@ public sealed class RecordWatcher : Behaviour
 
         var shown = GameManager.CurrentLevelInfo;
         var plain = shown is null || ReferenceEquals(shown, LevelInfo.Fallback);
-        var verdict = LevelVerdict.Of(GameManager.RequestedRecord);
-        if ((plain || shown!.recordNumber != GameManager.RequestedRecord) && !verdict.Playable)
+        var fellBack = plain || shown!.recordNumber != GameManager.RequestedRecord;
+
+        // The verdict runs the whole level check: a scene that plays the record it asked for, unwatched, has nothing to show.
+        var verdict = fellBack || watching ? LevelVerdict.Of(GameManager.RequestedRecord) : null;
+        if (fellBack && !verdict!.Playable)
         {
             // The scene fell back to another level: the asked-for record's problems show until it is mended.
             var instead = plain ? "a plain built-in level" : $"level record {shown!.recordNumber}";
             Show(watching ? instead + " shows until it is fixed" : instead + " shows instead", verdict.Report, verdict.Warnings);
         }
-        else if (watching && verdict.Warnings.Count > 0)
+        else if (watching && verdict!.Warnings.Count > 0)
         {
             Show(null, null, verdict.Warnings);
         }
