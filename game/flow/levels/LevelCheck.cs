@@ -77,18 +77,7 @@ public static partial class LevelCheck
                 continue;
             }
 
-            var stage = new PieceStage
-            {
-                Index = i,
-                Record = stages[i],
-                Road = road,
-                Next = i + 1 < stages.Count ? roads[i + 1] : null,
-                NextRecord = i + 1 < stages.Count ? stages[i + 1].road : null,
-                IsLast = i == stages.Count - 1,
-                First = roads[0],
-                Timing = content.stageTiming,
-                Field = $"{field}.stages[{i}]",
-            };
+            var stage = PieceStage.Of(content, roads, i, road, field);
             blocked.Clear();
             foreach (var kind in LevelPiece.Kinds)
             {

@@ -87,18 +87,7 @@ public sealed class LevelMap
             var surface = BandAlong(i, road, 0f, road.Length, 0f, width);
             map.Roads.Add(new Road(i, Line(road, 0f, road.Length), surface, road.Length));
             map.StageMarks.Add(new StageMark(i, road.At(0f).Position));
-            var pieces = new PieceStage
-            {
-                Index = i,
-                Record = stage,
-                Road = road,
-                Next = i + 1 < stages.Count ? roads[i + 1] : null,
-                NextRecord = i + 1 < stages.Count ? stages[i + 1].road : null,
-                IsLast = i == stages.Count - 1,
-                First = roads[0],
-                Timing = content.stageTiming,
-                Field = $"levelPf.stages[{i}]",
-            };
+            var pieces = PieceStage.Of(content, roads, i, road, "levelPf");
             foreach (var kind in LevelPiece.Kinds)
             {
                 kind.Map(pieces, map);

@@ -79,6 +79,29 @@ public sealed class PieceStage
 
     /// <summary>The stage's path in the record, "levelPf.stages[N]".</summary>
     public required string Field { get; init; }
+
+    /// <summary>
+    /// Stage <paramref name="index"/> of <paramref name="content"/>, laid on <paramref name="road"/>;
+    /// <paramref name="roads"/> holds every stage's road where it can be laid, and <paramref name="field"/>
+    /// is the path of the record's content ("levelPf").
+    /// </summary>
+    public static PieceStage Of(LevelContent content, IReadOnlyList<LevelCheck.Road?> roads, int index, LevelCheck.Road road, string field)
+    {
+        var stages = content.Stages;
+        var hasNext = index + 1 < stages.Count;
+        return new PieceStage
+        {
+            Index = index,
+            Record = stages[index],
+            Road = road,
+            Next = hasNext ? roads[index + 1] : null,
+            NextRecord = hasNext ? stages[index + 1].road : null,
+            IsLast = index == stages.Count - 1,
+            First = roads[0],
+            Timing = content.stageTiming,
+            Field = $"{field}.stages[{index}]",
+        };
+    }
 }
 
 /// <summary>Where a kind builds one stage's pieces: the stage's road and the objects its pieces go under.</summary>
