@@ -1,5 +1,3 @@
-using Skyrail.Engine.Core;
-using Skyrail.Engine.Scenes;
 using Skyrail.Game.Flow;
 using Skyrail.Game.Scene.Level;
 using static Skyrail.Game.Flow.LevelCheck;
@@ -47,15 +45,5 @@ public sealed class RedBarrelPiece : LevelPiece
 
     public override void Map(PieceStage stage, LevelMap map) => map.AddPlaces(MapStyle.Explosive, stage, stage.Record.redBarrels);
 
-    public override void Build(PieceSite site)
-    {
-        for (var j = 0; j < site.Record.redBarrels.Count; j++)
-        {
-            var place = site.Record.redBarrels[j];
-            var f = TrackSurface.FrameAt(site.Road, place.distance);
-            var barrel = EngineObject.Instantiate(BarrelTemplates.Barrel, site.Root);
-            barrel.Name = $"{site.Name} Red Barrel {j}";
-            barrel.Transform.SetPositionAndRotation(f.At(place.x, place.y), f.Heading * Rotations.FromEuler(0f, place.facing, 0f));
-        }
-    }
+    public override void Build(PieceSite site) => PlacedCopies.Build(site, site.Record.redBarrels, BarrelTemplates.Barrel, "Red Barrel");
 }

@@ -1,5 +1,3 @@
-using Skyrail.Engine.Core;
-using Skyrail.Engine.Scenes;
 using Skyrail.Game.Flow;
 using Skyrail.Game.Scene.Level;
 using static Skyrail.Game.Flow.LevelCheck;
@@ -49,15 +47,5 @@ public sealed class ShootingTargetPiece : LevelPiece
 
     public override void Map(PieceStage stage, LevelMap map) => map.AddPlaces(MapStyle.Target, stage, stage.Record.shootingTargets);
 
-    public override void Build(PieceSite site)
-    {
-        for (var j = 0; j < site.Record.shootingTargets.Count; j++)
-        {
-            var place = site.Record.shootingTargets[j];
-            var f = TrackSurface.FrameAt(site.Road, place.distance);
-            var target = EngineObject.Instantiate(ShootingTargetTemplates.Target, site.Root);
-            target.Name = $"{site.Name} Shooting Target {j}";
-            target.Transform.SetPositionAndRotation(f.At(place.x, place.y), f.Heading * Rotations.FromEuler(0f, place.facing, 0f));
-        }
-    }
+    public override void Build(PieceSite site) => PlacedCopies.Build(site, site.Record.shootingTargets, ShootingTargetTemplates.Target, "Shooting Target");
 }
