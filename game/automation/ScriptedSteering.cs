@@ -3,6 +3,7 @@ using Skyrail.Engine.Core;
 using Skyrail.Engine.Input;
 using Skyrail.Engine.Physics;
 using Skyrail.Engine.Scenes;
+using Skyrail.Game.Combat;
 using Skyrail.Game.Economy;
 using Skyrail.Game.Flow;
 using Skyrail.Game.Player;
@@ -149,14 +150,14 @@ public sealed class ScriptedSteering : Behaviour
         return best;
     }
 
-    /// <summary>The sideways place of the nearest barrier ahead (a red barrel is not one), or where the rider is when none is.</summary>
+    /// <summary>The sideways place of the nearest barrier ahead (what blows up when shot, a red barrel, is not one), or where the rider is when none is.</summary>
     private float BarrierAhead(Transform parent, float riderX)
     {
         var nearest = float.MaxValue;
         var x = riderX;
         foreach (var collider in _colliders)
         {
-            if (collider == null || !collider.CompareTag(PlayerAgent.ObstacleTag) || collider.GetComponent<Combat.RedBarrel>() != null)
+            if (collider == null || !collider.CompareTag(PlayerAgent.ObstacleTag) || collider.GetComponent<IExplosive>() is not null)
             {
                 continue;
             }
