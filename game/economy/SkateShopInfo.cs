@@ -56,15 +56,7 @@ public sealed class SkateShopInfo : IValidatedRecord
     /// The record's check as one line, "Shop/Skates: ok" or "Shop/Skates: field: problem; ...", as the
     /// level records are checked.
     /// </summary>
-    public static string ValidateLine()
-    {
-        if (!Resources.TryLoad<SkateShopInfo>(ResourcePath, out _, out var error) || error is not null)
-        {
-            return $"{ResourcePath}: {LevelValidation.Plain(error, ResourcePath)}";
-        }
-
-        return $"{ResourcePath}: ok";
-    }
+    public static string ValidateLine() => LevelValidation.RecordLine<SkateShopInfo>(ResourcePath);
 }
 
 /// <summary>One skate for sale.</summary>

@@ -80,7 +80,7 @@ public static class LevelValidation
         }
 
         // The shop's record is checked with the levels: it is read as they are.
-        Write(Guarded("Shop/Skates", Economy.SkateShopInfo.ValidateLine));
+        Write(Guarded(Economy.SkateShopInfo.ResourcePath, Economy.SkateShopInfo.ValidateLine));
         return failed == 0 ? 0 : 1;
     }
 
@@ -99,16 +99,17 @@ public static class LevelValidation
         maxLevel = GameInfo.DefaultMaxLevel;
         if (!Resources.TryLoad<GameInfo>(GameInfo.ResourcePath, out var info, out var error) || error is not null)
         {
-            return $"{GameInfo.ResourcePath}: {Plain(error, GameInfo.ResourcePath)}; the game carries on with {GameInfo.DefaultMaxLevel} level records";
+            return $"{GameInfo.ResourcePath}: {Plain(error)}; the game carries on with {GameInfo.DefaultMaxLevel} level records";
         }
 
         maxLevel = info!.maxLevel;
         return $"{GameInfo.ResourcePath}: ok";
     }
 
-    private static string RecordLine<T>(string path)
+    /// <summary>The line for the record at <paramref name="path"/> read as a <typeparamref name="T"/>: "path: ok" or "path: field: problem; ...".</summary>
+    internal static string RecordLine<T>(string path)
         where T : class =>
-        Resources.TryLoad<T>(path, out _, out var error) && error is null ? $"{path}: ok" : $"{path}: {Plain(error, path)}";
+        Resources.TryLoad<T>(path, out _, out var error) && error is null ? $"{path}: ok" : $"{path}: {Plain(error)}";
 
     // A fault of the check itself is one line naming the record, and the next record is checked.
     private static string Guarded(string path, Func<string> check)
@@ -154,7 +155,7 @@ public static class LevelValidation
     }
 
     // The loader's message without its lead naming the resource and its file, one line.
-    internal static string Plain(string? error, string path)
+    private static string Plain(string? error)
     {
         if (error is null)
         {
