@@ -28,10 +28,17 @@ public sealed class Mixer
     private readonly Voice[] _voices = new Voice[VoiceCount];
     private readonly float[] _busGain = [1f, 1f];
     private readonly float[] _delay;
-    private readonly float[] _needed;
     private readonly float _attack;
     private readonly float _release;
     private int _delayAt;
+
+    // What each of the last samples needs to stay under the ceiling, as a queue of the ones that can still be
+    // the smallest in the look-ahead: each smaller than all after it, the oldest first (a ring, _least at its head).
+    private readonly float[] _needed;
+    private readonly long[] _neededAt;
+    private int _least;
+    private int _queued;
+    private long _sample;
     private float _gain = 1f;
     private long _started;
 
@@ -42,7 +49,7 @@ public sealed class Mixer
         var lookAhead = Math.Max(1, (int)MathF.Round(LookAheadSeconds * sampleRate));
         _delay = new float[lookAhead];
         _needed = new float[lookAhead];
-        Array.Fill(_needed, 1f);
+        _neededAt = new long[lookAhead];
         // The gain reaches what a peak needs well within the look-ahead (five time constants).
         _attack = 1f - MathF.Exp(-5f / lookAhead);
         _release = 1f - MathF.Exp(-1f / (ReleaseSeconds * sampleRate));
@@ -231,19 +238,32 @@ public sealed class Mixer
 
     private float Limit(float input)
     {
-        // What the newest sample needs to stay under the ceiling, kept for the length of the delay.
-        var magnitude = MathF.Abs(input);
-        _needed[_delayAt] = magnitude > Ceiling ? Ceiling / magnitude : 1f;
         var delayed = _delay[_delayAt];
         _delay[_delayAt] = input;
         _delayAt = (_delayAt + 1) % _delay.Length;
 
-        var target = 1f;
-        for (var i = 0; i < _needed.Length; i++)
+        // The gain aims at the least that any sample of the look-ahead needs. The oldest need leaves once it
+        // falls out of the look-ahead, and the newest ends every older one that is no smaller, so the
+        // queue's head is the least without a search.
+        var magnitude = MathF.Abs(input);
+        var needed = magnitude > Ceiling ? Ceiling / magnitude : 1f;
+        var length = _needed.Length;
+        if (_queued > 0 && _neededAt[_least] <= _sample - length)
         {
-            target = MathF.Min(target, _needed[i]);
+            _least = (_least + 1) % length;
+            _queued--;
         }
 
+        while (_queued > 0 && _needed[(_least + _queued - 1) % length] >= needed)
+        {
+            _queued--;
+        }
+
+        var tail = (_least + _queued) % length;
+        _needed[tail] = needed;
+        _neededAt[tail] = _sample++;
+        _queued++;
+        var target = _needed[_least];
         _gain += (target - _gain) * (target < _gain ? _attack : _release);
         var output = delayed * _gain;
         // The gain has nearly always sunk in time; a sample that still stands over is held at the ceiling.
