@@ -16,31 +16,31 @@ namespace Skyrail.Game.Flow;
 public static class PlayerSettings
 {
     /// <summary>One setting: its key, its default and the whole numbers it may take, in steps.</summary>
-    public sealed record Setting(string Key, string Label, int Default, int Min, int Max, int Step, bool ChangesPlay);
+    public sealed record Setting(string Key, string Label, int Default, int Min, int Max, int Step);
 
     /// <summary>Steering sensitivity in per cent of the designers' speed.</summary>
-    public static readonly Setting SteerSensitivity = new("steer_sensitivity", "STEERING", 100, 50, 200, 25, ChangesPlay: true);
+    public static readonly Setting SteerSensitivity = new("steer_sensitivity", "STEERING", 100, 50, 200, 25);
 
     /// <summary>The music's volume in per cent.</summary>
-    public static readonly Setting MusicVolume = new("music_volume", "MUSIC", 100, 0, 100, 10, ChangesPlay: false);
+    public static readonly Setting MusicVolume = new("music_volume", "MUSIC", 100, 0, 100, 10);
 
     /// <summary>The effects' volume in per cent.</summary>
-    public static readonly Setting EffectsVolume = new("effects_volume", "EFFECTS", 100, 0, 100, 10, ChangesPlay: false);
+    public static readonly Setting EffectsVolume = new("effects_volume", "EFFECTS", 100, 0, 100, 10);
 
     /// <summary>How far beside an enemy a tap still counts as on it: <see cref="AimHelpLevel"/>.</summary>
-    public static readonly Setting AimHelp = new("aim_help", "AIM HELP", (int)AimHelpLevel.Normal, 0, 2, 1, ChangesPlay: true);
+    public static readonly Setting AimHelp = new("aim_help", "AIM HELP", (int)AimHelpLevel.Normal, 0, 2, 1);
 
     /// <summary>1: no camera shake, no panini projection, a softer vignette.</summary>
-    public static readonly Setting ReducedMotion = new("reduced_motion", "REDUCED MOTION", 0, 0, 1, 1, ChangesPlay: true);
+    public static readonly Setting ReducedMotion = new("reduced_motion", "REDUCED MOTION", 0, 0, 1, 1);
 
     /// <summary>1: the enemies' markers differ in shape as well as in colour.</summary>
-    public static readonly Setting MarkerShapes = new("marker_shapes", "MARKER SHAPES", 0, 0, 1, 1, ChangesPlay: false);
+    public static readonly Setting MarkerShapes = new("marker_shapes", "MARKER SHAPES", 0, 0, 1, 1);
 
     /// <summary>1 once the player has steered after the steering hint.</summary>
-    public static readonly Setting SteerHintDone = new("hint_steer_done", "", 0, 0, 1, 1, ChangesPlay: false);
+    public static readonly Setting SteerHintDone = new("hint_steer_done", "", 0, 0, 1, 1);
 
     /// <summary>1 once the player has hit an enemy after the tapping hint.</summary>
-    public static readonly Setting TapHintDone = new("hint_tap_done", "", 0, 0, 1, 1, ChangesPlay: false);
+    public static readonly Setting TapHintDone = new("hint_tap_done", "", 0, 0, 1, 1);
 
     /// <summary>Every setting, the ones of the settings panel first, in its order.</summary>
     public static IReadOnlyList<Setting> All { get; } = [SteerSensitivity, MusicVolume, EffectsVolume, AimHelp, ReducedMotion, MarkerShapes, SteerHintDone, TapHintDone];
