@@ -6,11 +6,12 @@ namespace Skyrail.Game.Flow;
 
 /// <summary>
 /// One kind of thing a level record places on a stage's road (ramps, speed lanes, barriers, coin rows,
-/// red barrels, shooting targets): the stage record's list it reads, its rules in the level check, its
-/// shapes on the level map and how it is built. The kinds, in one fixed order, are <see cref="Kinds"/>;
-/// the level check, the map and the track builder walk that list, so a kind added there is checked,
-/// mapped and built. What the automation players must know of a piece its build attaches: the tags they
-/// steer round ("Obstacle") or onto ("Ramp"), the coins they ride for, what blows up when shot (IExplosive).
+/// red barrels, shooting targets, swinging hammers): the stage record's list it reads, its rules in the
+/// level check, its shapes on the level map and how it is built. The kinds, in one fixed order, are
+/// <see cref="Kinds"/>; the level check, the map and the track builder walk that list, so a kind added
+/// there is checked, mapped and built. What the automation players must know of a piece its build
+/// attaches: the tags they steer round ("Obstacle") or onto ("Ramp"), what sweeps across the road
+/// (ISweepsAcross), the coins they ride for, what blows up when shot (IExplosive).
 /// </summary>
 public abstract class LevelPiece
 {

@@ -14,8 +14,8 @@ namespace Skyrail.Game.Scene.Level;
 /// <summary>
 /// Builds a level's track: for each stage its road (a spline with its follow values and the road's
 /// mesh, the pillars under it), then what stands on it, kind by kind (<see cref="LevelPiece.Kinds"/>:
-/// ramps, speed lanes, barriers, coin rows, red barrels, shooting targets). Every mesh is laid in world
-/// space on objects at the level's origin.
+/// ramps, speed lanes, barriers, coin rows, red barrels, shooting targets, swinging hammers). Every
+/// mesh is laid in world space on objects at the level's origin.
 /// </summary>
 public static class TrackBuilder
 {
