@@ -213,17 +213,7 @@ public sealed class RampPiece : LevelPiece
         path.Rebuild();
         var ramp = go.AddComponent<Ramp>();
         ramp.isLongRamp = record.isLongRamp;
-        if (record.yFollowOffset is { } y)
-        {
-            ramp.useDifferentYFollowOffset = true;
-            ramp.yFollowOffset = y;
-        }
-
-        if (record.afterJumpEvaluateVal is { } range)
-        {
-            ramp.useDifferentAfterJumpEvaluateVal = true;
-            ramp.afterJumpEvaluateVal = range;
-        }
+        TrackBuilder.SetFollowValues(ramp, record.yFollowOffset, record.afterJumpEvaluateVal);
 
         var trigger = go.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;

@@ -84,19 +84,24 @@ public static class TrackBuilder
         path.SetPoints(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(record.points));
         path.Rebuild();
         var info = go.AddComponent<SplineInfo>();
-        if (record.yFollowOffset is { } y)
+        SetFollowValues(info, record.yFollowOffset, record.afterJumpEvaluateVal);
+        return (info, path);
+    }
+
+    /// <summary>The follow values a record may give its road or ramp, each used only when given.</summary>
+    public static void SetFollowValues(SplineInfo info, float? yFollowOffset, Vector2? afterJumpEvaluateVal)
+    {
+        if (yFollowOffset is { } y)
         {
             info.useDifferentYFollowOffset = true;
             info.yFollowOffset = y;
         }
 
-        if (record.afterJumpEvaluateVal is { } range)
+        if (afterJumpEvaluateVal is { } range)
         {
             info.useDifferentAfterJumpEvaluateVal = true;
             info.afterJumpEvaluateVal = range;
         }
-
-        return (info, path);
     }
 
     private static void LayRoad(RoadRecord record, GameObject road, SplinePath path, TrackMeshCache meshes, MeshBuilder structure, Transform parent, bool first, bool last)
