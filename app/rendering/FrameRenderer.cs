@@ -132,11 +132,31 @@ internal sealed class FrameRenderer : IFrameSystem, IDisposable
         if (_drewDirect)
         {
             DrawDirect(camera);
-            return;
+        }
+        else
+        {
+            DrawIntoTarget(camera, viewport);
+            _post.Draw(post, camera, viewport);
         }
 
-        DrawIntoTarget(camera, viewport);
-        _post.Draw(post, camera, viewport);
+        DrawOverlays();
+    }
+
+    /// <summary>The overlay cameras, each over the finished view (after its screen effects), straight into the window.</summary>
+    private void DrawOverlays()
+    {
+        var cameras = Camera.AllCameras;
+        for (var i = 0; i < cameras.Length; i++)
+        {
+            var overlay = cameras[i];
+            if (overlay.overlay && overlay.IsActiveAndEnabled && !overlay.CompareTag(Camera.MainCameraTag))
+            {
+                var gl = WindowLayout.GlViewport;
+                Rlgl.DrawRenderBatchActive();
+                _scene.DrawOverlay(overlay, gl);
+                Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            }
+        }
     }
 
     /// <summary>

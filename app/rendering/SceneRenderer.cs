@@ -35,6 +35,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int _skyExponent;
     private readonly EngineMesh _skyMesh = EngineMesh.CreateSphere(1f, 24);
     private readonly DrawList _list;
+    private readonly DrawList _overlayList;
     private readonly Matrix4x4[] _palette;
     private readonly Vector4[] _paletteColors;
 
@@ -82,6 +83,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _skyMaterial = Raylib.LoadMaterialDefault();
         _skyMaterial.Shader = _sky;
         _list = new DrawList(size);
+        _overlayList = new DrawList(size);
         _palette = new Matrix4x4[size];
         _paletteColors = new Vector4[size];
     }
@@ -174,6 +176,44 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Raylib.EndMode3D();
         DrawnCount = _list.VisibleRenderers;
+    }
+
+    /// <summary>
+    /// Draws what an overlay camera sees over the view already in the bound target at
+    /// <paramref name="viewport"/> (OpenGL pixels, origin bottom-left): the depth is cleared first, and
+    /// there is no sky and no particles, only its layers' surfaces.
+    /// </summary>
+    public void DrawOverlay(Camera camera, Rectangle viewport)
+    {
+        var camera3D = ToCamera3D(camera);
+        Raylib.BeginMode3D(camera3D);
+        Rlgl.Viewport((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height);
+        Rlgl.SetMatrixProjection(Projection(camera, viewport.Width / MathF.Max(1f, viewport.Height)));
+        GlCommands.ClearDepth();
+        _overlayList.Build(camera, viewport.Height);
+        BeginSurfaces(camera);
+        var models = _overlayList.Models;
+        var colors = _overlayList.Colors;
+        foreach (ref readonly var batch in _overlayList.Opaque)
+        {
+            DrawBatch(batch, models, colors);
+        }
+
+        if (_overlayList.Transparent.Length > 0)
+        {
+            Rlgl.DisableDepthMask();
+            foreach (ref readonly var batch in _overlayList.Transparent)
+            {
+                DrawBatch(batch, models, colors);
+            }
+
+            Rlgl.EnableDepthMask();
+        }
+
+        EndSurfaces();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndMode3D();
+        DrawnCount += _overlayList.VisibleRenderers;
     }
 
     public void Dispose()

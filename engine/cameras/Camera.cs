@@ -29,6 +29,16 @@ public sealed class Camera : Behaviour
     /// <summary>The colour behind everything where no sky is drawn.</summary>
     public Color backgroundColor = new(0.19f, 0.3f, 0.47f);
 
+    /// <summary>The layers whose renderers this camera draws (bit n = layer n): all of them unless told.</summary>
+    public int cullingMask = ~0;
+
+    /// <summary>
+    /// An overlay camera draws over the main camera's finished view (screen effects included), into a
+    /// fresh depth buffer, with no sky and no background: what it draws always stands in front. Overlays
+    /// are drawn in the order they were enabled; a camera tagged "MainCamera" is never one.
+    /// </summary>
+    public bool overlay;
+
     static Camera() => Host.Host.AddResetHook(static () =>
     {
         _cameras.Clear();
@@ -63,6 +73,9 @@ public sealed class Camera : Behaviour
 
     /// <summary>Every enabled camera on an active object, in the order they were enabled.</summary>
     public static ReadOnlySpan<Camera> AllCameras => CollectionsMarshal.AsSpan(_cameras);
+
+    /// <summary>Whether this camera draws renderers on <paramref name="layer"/>.</summary>
+    public bool Draws(int layer) => (cullingMask & (1 << layer)) != 0;
 
     /// <summary>Width over height of the view.</summary>
     public float Aspect => Screen.Aspect;

@@ -14,7 +14,9 @@ namespace Skyrail.Engine.Rendering;
 /// merged into one mesh per material. Opaque batches come sorted by material, and nearest first within
 /// a material; transparent ones farthest first. No batch holds more than <see cref="MaxParts"/> parts.
 /// A renderer or group far enough away is drawn with its meshes' low-detail stand-ins (<see cref="Mesh.LowDetail"/>).
-/// Allocation-free once its buffers have grown, except when a group's make-up changes. Main thread only.
+/// Only the renderers on the camera's layers are drawn (<see cref="Camera.cullingMask"/>, a group by its own
+/// object's layer); those on other layers are passed over untouched, their <see cref="Renderer.IsVisible"/>
+/// left as the list of the camera that draws them set it. Allocation-free once its buffers have grown, except when a group's make-up changes. Main thread only.
 /// </summary>
 public sealed class DrawList
 {
@@ -124,6 +126,7 @@ public sealed class DrawList
         var tanHalf = MathF.Tan(Math.Clamp(camera.fieldOfView, 1e-3f, 179f) * 0.5f * Rotations.Deg2Rad);
         _pixelsAtUnitDistance = viewHeight > 0f && LowDetailPixels > 0f ? viewHeight / (2f * tanHalf) : 0f;
         Regroup();
+        var mask = camera.cullingMask;
 
         _itemCount = 0;
         _transparentCount = 0;
@@ -132,6 +135,11 @@ public sealed class DrawList
         for (var i = 0; i < _loose.Count; i++)
         {
             var renderer = _loose[i];
+            if (mask != ~0 && (mask & (1 << renderer.GameObject.Layer)) == 0)
+            {
+                continue;
+            }
+
             var own = renderer.Mesh;
             if (own is null || own.TriangleCount == 0)
             {
@@ -167,7 +175,10 @@ public sealed class DrawList
 
         for (var g = 0; g < _groups.Count; g++)
         {
-            AddGroup(_groups[g], planes, eye, reach);
+            if (mask == ~0 || (mask & (1 << _groups[g].GameObject.Layer)) != 0)
+            {
+                AddGroup(_groups[g], planes, eye, reach);
+            }
         }
 
         BuildOpaqueBatches();

@@ -62,6 +62,9 @@ public abstract class Gun : Behaviour
     /// <summary>Whether the gun may fire now.</summary>
     public bool CanShoot => _canShoot;
 
+    /// <summary>How many times this gun has fired: what a view of it kicks back on.</summary>
+    public int ShotsFired { get; private set; }
+
     /// <summary>The owner's root that this gun's bullets pass through.</summary>
     public Transform? NotShootableTransform => _notShootableTransform;
 
@@ -104,6 +107,7 @@ public abstract class Gun : Behaviour
         }
 
         _canShoot = false;
+        ShotsFired++;
         if (muzzleVfx != null)
         {
             muzzleVfx.Play();

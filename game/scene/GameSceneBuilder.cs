@@ -18,7 +18,7 @@ namespace Skyrail.Game.Scene;
 
 /// <summary>
 /// Builds the game scene: the managers (game, time, environment, pools), the main camera with the
-/// success confetti, the sun, the city scenery and the finish area, the UI and its panels, and the
+/// success confetti and the rider's pistol hand of the shoulder view, the sun, the city scenery and the finish area, the UI and its panels, and the
 /// floating-text manager. The game manager creates the level's own content when it is created.
 /// </summary>
 public static class GameSceneBuilder
@@ -107,6 +107,8 @@ public static class GameSceneBuilder
         camera.backgroundColor = CameraDesign.Background;
         cameraObject.AddComponent<CameraBrain>().defaultBlend = CameraDesign.DefaultBlend;
         var director = cameraObject.AddComponent<VirtualCameraManager>();
+        // The rider's pistol hand over the shoulder view, through a lens of its own.
+        PistolHandBuilder.Build(camera);
         // The aiming look's screen effects: both start at nothing and the rider blends them in.
         var post = cameraObject.AddComponent<PostProcessVolume>();
         post.profile = new PostProcessProfile

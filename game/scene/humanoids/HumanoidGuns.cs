@@ -85,16 +85,25 @@ public static class HumanoidGuns
 
     private static GameObject BuildDeagle()
     {
-        var steel = new Material("Pistol Steel") { Color = Steel };
-        var grip = new Material("Pistol Grip") { Color = Gunmetal };
         var (root, model) = GunObject<Deagle>("Deagle", PistolController, new Vector3(0.04f, 0.15f, 0.24f), new Vector3(0f, 0f, 0.05f));
-        Part(model, "Slide", HumanoidShape.Box, new Vector3(0.036f, 0.042f, 0.22f), new Vector3(0f, 0.035f, 0.06f), steel);
-        Part(model, "Frame", HumanoidShape.Box, new Vector3(0.032f, 0.03f, 0.16f), new Vector3(0f, 0.005f, 0.05f), grip);
-        Part(model, "Grip", HumanoidShape.Box, new Vector3(0.03f, 0.11f, 0.045f), new Vector3(0f, -0.04f, -0.02f), grip, new Vector3(-14f, 0f, 0f));
-        Part(model, "Barrel", HumanoidShape.Cylinder, new Vector3(0.01f, 0.03f, 0f), new Vector3(0f, 0.035f, 0.18f), grip, new Vector3(90f, 0f, 0f));
-        Muzzle(root, new Vector3(0f, 0.035f, 0.2f));
+        AddPistolModel(model, 0);
+        Muzzle(root, PistolMuzzle);
         Configure(root.GetComponent<Deagle>()!, RiderBulletPoolerTag, new Vector3(0.025f, 0.06f, 0.04f));
         return root;
+    }
+
+    /// <summary>The pistol's muzzle in its model's space.</summary>
+    public static readonly Vector3 PistolMuzzle = new(0f, 0.035f, 0.2f);
+
+    /// <summary>The pistol's parts (slide, frame, grip, barrel) under <paramref name="model"/>, on <paramref name="layer"/>: the grip at the origin, the barrel along +Z.</summary>
+    public static void AddPistolModel(Transform model, int layer)
+    {
+        var steel = new Material("Pistol Steel") { Color = Steel };
+        var grip = new Material("Pistol Grip") { Color = Gunmetal };
+        HumanoidBuilder.AddMesh("Slide", model, HumanoidShape.Box, new Vector3(0.036f, 0.042f, 0.22f), new Vector3(0f, 0.035f, 0.06f), default, steel, layer);
+        HumanoidBuilder.AddMesh("Frame", model, HumanoidShape.Box, new Vector3(0.032f, 0.03f, 0.16f), new Vector3(0f, 0.005f, 0.05f), default, grip, layer);
+        HumanoidBuilder.AddMesh("Grip", model, HumanoidShape.Box, new Vector3(0.03f, 0.11f, 0.045f), new Vector3(0f, -0.04f, -0.02f), new Vector3(-14f, 0f, 0f), grip, layer);
+        HumanoidBuilder.AddMesh("Barrel", model, HumanoidShape.Cylinder, new Vector3(0.01f, 0.03f, 0f), new Vector3(0f, 0.035f, 0.18f), new Vector3(90f, 0f, 0f), grip, layer);
     }
 
     private static GameObject BuildAK47()

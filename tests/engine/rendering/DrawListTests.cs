@@ -227,6 +227,43 @@ public class DrawListTests
     }
 
     [Fact]
+    public void A_camera_draws_only_its_layers_and_leaves_the_others_to_the_camera_that_draws_them()
+    {
+        const int overlayLayer = 30;
+        var box = Mesh.CreateBox(Vector3.One);
+        var world = Part("world", box, _red, new Vector3(0f, 0f, 10f));
+        var hand = Part("hand", box, _blue, new Vector3(0f, 0f, 2f));
+        hand.GameObject.Layer = overlayLayer;
+        var figure = Figure(new Vector3(0f, 0f, 6f), _red, _blue);
+        figure.GameObject.Layer = overlayLayer;
+        var overlay = new GameObject("overlay").AddComponent<Camera>();
+        overlay.overlay = true;
+        overlay.cullingMask = 1 << overlayLayer;
+        _camera.cullingMask = ~(1 << overlayLayer);
+
+        var overlayList = new DrawList(64);
+        overlayList.Build(overlay);
+        var mainList = Build();
+
+        // The main camera leaves out the hand and the group on the overlay's layer, without marking them unseen.
+        Assert.Equal(1, mainList.VisibleRenderers);
+        Assert.True(world.IsVisible);
+        Assert.True(hand.IsVisible);
+        Assert.All(PartsOf(figure), part => Assert.True(part.IsVisible));
+        Assert.Equal(world.Transform.LocalToWorldMatrix, mainList.Models[mainList.Opaque[0].FirstPart]);
+
+        // The overlay draws the hand and the group (its three parts), never the world.
+        Assert.Equal(4, overlayList.VisibleRenderers);
+        foreach (var model in overlayList.Models)
+        {
+            Assert.NotEqual(world.Transform.LocalToWorldMatrix, model);
+        }
+
+        Assert.True(_camera.Draws(0));
+        Assert.False(_camera.Draws(overlayLayer));
+    }
+
+    [Fact]
     public void NoBatchPlacesMorePartsThanADrawHasRoomFor()
     {
         var box = Mesh.CreateBox(Vector3.One);

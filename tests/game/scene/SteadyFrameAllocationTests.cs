@@ -201,6 +201,28 @@ public class SteadyFrameAllocationTests
                     ? null
                     : $"the rider stopped aiming ({gameStatus}) or the shoulder camera frames nothing";
             }),
+        ["the rider's pistol hand over the shoulder view, shooting"] = new(
+            static () =>
+            {
+                var run = GameRun.Start(settings: static () => GameRun.Store(3, 3));
+                run.Wait(GameSceneDesign.FadeDuration);
+                Ui.Tap(run, "Menu Panel/Start Button");
+                for (var i = 0; i < 60 * 60 && !Aiming(); i++)
+                {
+                    run.Host.Step();
+                }
+
+                // A shot at the sky above the wave: the hand turns up toward it and kicks, and turns back.
+                Skyrail.Engine.Input.ScriptedTouches.Press(new System.Numerics.Vector2(Screen.Width * 0.3f, Screen.Height * 0.9f));
+                run.Host.Step();
+                Skyrail.Engine.Input.ScriptedTouches.Release(0);
+                run.Wait(0.5f);
+                return run.Host;
+            },
+            static () => Aiming() && Skyrail.Engine.Scenes.EngineObject.FindObjectOfType<Skyrail.Game.Cameras.PistolHandView>() is { Shown: true }
+                && GameManager.playerAgent!.Guns[0].ShotsFired > 0
+                ? null
+                : $"the rider stopped aiming ({gameStatus}), never shot, or its hand does not show"),
         ["shooting targets sliding"] = new(
             static () =>
             {
@@ -531,10 +553,14 @@ public class SteadyFrameAllocationTests
     private sealed class HeadlessDraw : Skyrail.Engine.Host.IFrameSystem, Skyrail.Engine.Rendering.IMeshUploader
     {
         private readonly Skyrail.Engine.Rendering.DrawList _list = new(256);
+        private readonly Skyrail.Engine.Rendering.DrawList _overlayList = new(256);
         private int _next;
 
         /// <summary>Renderers in the last list built (so a scene that draws nothing shows as such).</summary>
         public int Drawn => _list.VisibleRenderers;
+
+        /// <summary>Renderers the overlay cameras drew in the last frame.</summary>
+        public int DrawnOver { get; private set; }
 
         public void Run(FramePhase phase)
         {
@@ -542,6 +568,18 @@ public class SteadyFrameAllocationTests
             {
                 _list.Build(camera, 960f);
                 Skyrail.Engine.Rendering.MeshCache.Flush();
+
+                // Then each overlay camera over it, as the window draws them.
+                DrawnOver = 0;
+                var cameras = Skyrail.Engine.Cameras.Camera.AllCameras;
+                for (var i = 0; i < cameras.Length; i++)
+                {
+                    if (cameras[i].overlay && cameras[i].IsActiveAndEnabled)
+                    {
+                        _overlayList.Build(cameras[i], 960f);
+                        DrawnOver += _overlayList.VisibleRenderers;
+                    }
+                }
             }
         }
 
@@ -621,6 +659,7 @@ public class SteadyFrameAllocationTests
         var holds = scene.Holds();
         Assert.True(holds is null, holds);
         Assert.True(draw.Drawn > 0, $"the {name} scene drew nothing");
+        Assert.True(!name.Contains("pistol hand") || draw.DrawnOver > 0, $"the {name} scene drew nothing over its view");
         var failed = second is null ? Frames(first).Count > 0 : Frames(second).Count > 0;
         Assert.False(failed, $"{MeasuredFrames} frames of the {name} scene allocated {first.Sum()} bytes of ours: {Shown(first)}"
             + (second is null ? "" : $"; the next {MeasuredFrames} allocated {second.Sum()} bytes: {Shown(second)}")
