@@ -22,9 +22,9 @@ public sealed class PistolHandView : Behaviour
 {
     /// <summary>
     /// Where the hand may be drawn, across the view (min x, min y, max x, max y; 0..1, y up): the lower right
-    /// corner, an eighth of the view, away from its middle.
+    /// corner, a tenth of the view, away from its middle.
     /// </summary>
-    public static readonly Vector4 ScreenBox = new(0.6f, 0f, 1f, 0.31f);
+    public static readonly Vector4 ScreenBox = new(0.62f, 0f, 1f, 0.28f);
 
     /// <summary>The overlay camera that draws the hand; its object is on only while the hand shows.</summary>
     public Camera? lens;
@@ -50,8 +50,8 @@ public sealed class PistolHandView : Behaviour
     public string cuffPart = "";
 
     /// <summary>The grip's place in the lens's space, metres, and where the shoulder the forearm comes from would be.</summary>
-    public Vector3 handPosition = new(0.108f, -0.268f, 0.7f);
-    public Vector3 shoulderPosition = new(0.36f, -0.6f, 0.2f);
+    public Vector3 handPosition = new(0.124f, -0.306f, 0.8f);
+    public Vector3 shoulderPosition = new(0.41f, -0.69f, 0.23f);
 
     /// <summary>The wrist in the grip's space, metres.</summary>
     public Vector3 wristOffset = new(0f, -0.035f, -0.055f);
@@ -60,9 +60,9 @@ public sealed class PistolHandView : Behaviour
     public Vector2 restAim = new(0.5f, 0.5f);
 
     /// <summary>How far the aim may turn the pistol sideways from its rest, and up and down, degrees; how quickly it turns (per real second).</summary>
-    public float maxTurn = 16f;
+    public float maxTurn = 15f;
     public float maxPitchUp = 6f;
-    public float maxPitchDown = 12f;
+    public float maxPitchDown = 8f;
     public float turnRate = 16f;
 
     /// <summary>How far below its place the hand starts, metres, and the real seconds it takes to come up.</summary>

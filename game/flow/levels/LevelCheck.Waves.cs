@@ -8,8 +8,9 @@ namespace Skyrail.Game.Flow;
 
 // The rules that make every wave of a jump winnable. Seen from the shoulder camera as it frames the wave
 // (ShoulderFraming), each enemy stands inside the view, at least 8 % of its height tall with its marker at
-// least 3 %, is not hidden by the city's blocks nor behind the rider, and the rider covers at most a sixth
-// of the view and never its middle, from the end of the trick until its wave shoots the rider, at the
+// least 3 %, is not hidden by the city's blocks nor behind the rider or its pistol hand (drawn in the view's
+// lower right corner, a tenth of the view, held there by the hand itself), and the rider's body covers at
+// most a sixth of the view and never its middle, from the end of the trick until its wave shoots the rider, at the
 // lowest and the highest speed and for both ends of the landing range. And at the
 // highest speed (the shortest flight) the real time from the end of the trick to each wave's shot
 // covers what the waves up to it need: the aim coming on or the trigger delay, whichever is longer, the
@@ -234,6 +235,12 @@ public static partial class LevelCheck
                     if (v.X >= rider.X && v.X <= rider.Z && v.Y >= rider.Y && v.Y <= rider.W)
                     {
                         return $"is hidden behind the rider (at {F(flight.Speed)} m/s, {F(progress)} of the jump, seen at {F(v.X)}, {F(v.Y)} across the view)";
+                    }
+
+                    var hand = PistolHandView.ScreenBox;
+                    if (v.X >= hand.X && v.X <= hand.Z && v.Y >= hand.Y && v.Y <= hand.W)
+                    {
+                        return $"is hidden behind the rider's pistol hand (at {F(flight.Speed)} m/s, {F(progress)} of the jump, seen at {F(v.X)}, {F(v.Y)} across the view; the hand takes {F(hand.X)}-{F(hand.Z)} across, {F(hand.Y)}-{F(hand.W)} up)";
                     }
 
                     if (HiddenByBlock(camera, point, near, out var block))
