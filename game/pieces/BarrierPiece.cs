@@ -40,7 +40,6 @@ public sealed class BarrierPiece : LevelPiece
             if (!(o.width is > 0f and <= 20f) || !(o.height is > 0f and <= 10f) || MathF.Abs(o.x) > half)
             {
                 problems.Add(new(of, $"a barrier {F(o.width)} m wide and {F(o.height)} m high at x {F(o.x)} must stand on its road ({F(stage.Record.road.width)} m wide)"));
-                continue;
             }
         }
     }
