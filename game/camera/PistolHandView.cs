@@ -51,7 +51,7 @@ public sealed class PistolHandView : Behaviour
 
     /// <summary>The grip's place in the lens's space, metres, and where the shoulder the forearm comes from would be.</summary>
     public Vector3 handPosition = new(0.124f, -0.306f, 0.8f);
-    public Vector3 shoulderPosition = new(0.41f, -0.69f, 0.23f);
+    public Vector3 shoulderPosition = new(0.75f, -0.42f, 0.45f);
 
     /// <summary>The wrist in the grip's space, metres.</summary>
     public Vector3 wristOffset = new(0f, -0.035f, -0.055f);

@@ -28,7 +28,7 @@ public static class PistolHandBuilder
     public const float Far = 5f;
 
     public static readonly Vector3 ForearmSize = new(0.046f, 0.46f, 0f);
-    public static readonly Vector3 CuffSize = new(0.052f, 0.05f, 0f);
+    public static readonly Vector3 CuffSize = new(0.051f, 0.035f, 0f);
     public static readonly Vector3 FistSize = new(0.056f, 0.075f, 0.095f);
     public static readonly Vector3 FistOffset = new(0f, -0.035f, -0.012f);
     public static readonly Vector3 ThumbSize = new(0.02f, 0.02f, 0.06f);

@@ -120,6 +120,14 @@ public class PistolHandViewTests
         Assert.Empty(shownBefore);
         Assert.True(hand.Shown && DrawnBox(hand) is not null, "the hand does not show while the rider aims");
 
+        // It wears the rider's own sleeve and glove, and the cuff the skate's look.
+        var rider = Agent.Transform;
+        Assert.Same(rider.FindDeep(HumanoidBones.RightLowerArm)!.Find("Forearm")!.GameObject.GetComponent<MeshRenderer>()!.DrawMaterial, hand.sleeve!.SharedMaterial);
+        Assert.Same(rider.FindDeep(HumanoidBones.RightHand)!.Find("Hand")!.GameObject.GetComponent<MeshRenderer>()!.DrawMaterial, hand.glove!.SharedMaterial);
+        var deck = rider.FindDeep(HumanoidTemplates.RightSkateName)!.Find("Deck")!.GameObject.GetComponent<MeshRenderer>()!.DrawMaterial!;
+        Assert.Same(deck, hand.cuff!.SharedMaterial);
+        Assert.NotNull(deck.GetTexture(Skyrail.Game.Economy.Skate.BaseMapProperty));
+
         // The wave falls, the stage ends and the rider rides on: the hand is gone at once.
         foreach (var enemy in StageManager.instance!.CurrentStage!.CurrentMiniStageInfo!.EnemyAgents)
         {
