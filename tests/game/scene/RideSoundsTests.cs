@@ -21,7 +21,7 @@ public class RideSoundsTests
     private const string Wave = """ "miniStages": [{ "holder": { "distance": 40 }, "enemies": [[3, 0, 0]] }] """;
 
     private static readonly string OneJump =
-        $$"""[{ "road": { "points": [[0, 6, 0], [0, 6, 120]] }, "ramps": [{ "distance": 100, "width": 6, {{Wave}} }] }, { "road": { "points": [[0, 6, 150], [0, 6, 300]] } }]""";
+        $$"""[{ "road": { "points": [[0, 6, 0], [0, 6, 120]] }, "speedLanes": [{ "from": 10, "to": 90, "x": 0 }], "ramps": [{ "distance": 100, "width": 6, {{Wave}} }] }, { "road": { "points": [[0, 6, 150], [0, 6, 300]] } }]""";
 
     private static NullSoundBackend Heard => Assert.IsType<NullSoundBackend>(AudioPlayer.Backend);
 
@@ -51,12 +51,10 @@ public class RideSoundsTests
 
         // Faster along the road: higher and louder.
         Assert.True(ride.Until(() => RideRun.Parent.FollowSpeedNormalized > slowSpeed + 0.2f || !RideRun.Parent.IsFollowing, 10f));
-        if (RideRun.Parent.IsFollowing)
-        {
-            ride.Seconds(0.3f);
-            Assert.True(Sounds.PitchOf(GameLoop.Rolling) > slowPitch);
-            Assert.True(Sounds.VolumeOf(GameLoop.Rolling) > rolling);
-        }
+        Assert.True(RideRun.Parent.IsFollowing, "the rider left the road before the speed lane sped it up");
+        ride.Seconds(0.3f);
+        Assert.True(Sounds.PitchOf(GameLoop.Rolling) > slowPitch);
+        Assert.True(Sounds.VolumeOf(GameLoop.Rolling) > rolling);
 
         // In the air: wind, no wheels; in the slow motion the wind sinks.
         Assert.True(ride.Until(() => !RideRun.Parent.IsFollowing, 15f));
