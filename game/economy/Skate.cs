@@ -1,4 +1,6 @@
+using System.Numerics;
 using OvrinTemplate.Extensions;
+using Skyrail.Engine.Core;
 using Skyrail.Engine.Effects;
 using Skyrail.Engine.Physics;
 using Skyrail.Engine.Rendering;
@@ -10,6 +12,10 @@ namespace Skyrail.Game.Economy;
 /// <summary>
 /// One of the rider's skates: its trigger contacts (speed lanes and ramps, through its forwarder), its
 /// own material copies that the shop's look dresses, and its rocket and landing effects.
+/// The skate rides with the track follower, which moves it once a frame, and the physics steps test its
+/// trigger where each frame left it: a long frame (a hitch, a first-use compile) can carry it clean over a
+/// ramp's foot trigger between two steps. So before each step it also looks along the way it came since
+/// the step before, and a ramp's trigger crossed on that way counts as entered.
 /// </summary>
 public class Skate : Behaviour
 {
@@ -29,6 +35,17 @@ public class Skate : Behaviour
     private Action<Collider> _enter = null!;
     private Action<Collider> _exit = null!;
 
+    // Hits along the way since the last step; shared, as everything here runs on the main thread.
+    private static readonly RaycastHit[] _wayHits = new RaycastHit[16];
+    private BoxCollider? _trigger;
+    private Vector3 _lastStepCentre;
+    private bool _steppedBefore;
+
+    // The ramp trigger the skate is in, as the steps report it; and the one found on the way this step,
+    // whose own report from this step's test is then not counted a second time.
+    private Collider? _insideRamp;
+    private Collider? _rampOnTheWay;
+
     public void Init(PlayerSkatesManager manager) => playerSkatesManager = manager;
 
     protected override void OnCreate()
@@ -40,6 +57,7 @@ public class Skate : Behaviour
         }
 
         collisionMsgSender ??= GetComponent<CollisionMsgSender>();
+        _trigger = GetComponent<BoxCollider>();
         _enter = OnEnter;
         _exit = OnExit;
         if (collisionMsgSender != null)
@@ -72,6 +90,49 @@ public class Skate : Behaviour
 
     public void PlayLandingVfx() => landingVfx?.Play();
 
+    protected override void OnFixedUpdate()
+    {
+        _rampOnTheWay = null;
+        if (_trigger == null)
+        {
+            return;
+        }
+
+        var centre = Transform.TransformPoint(_trigger.Center);
+        var from = _lastStepCentre;
+        var stepped = _steppedBefore;
+        _lastStepCentre = centre;
+        _steppedBefore = true;
+        var manager = playerSkatesManager;
+        if (!stepped || manager == null || manager.IsRiderDead)
+        {
+            return;
+        }
+
+        // Within its own length the boxes of two steps cover the way between them: the step's test sees
+        // everything crossed.
+        var way = centre - from;
+        var length = way.Length();
+        if (!(length > _trigger.Size.Z) || !float.IsFinite(length))
+        {
+            return;
+        }
+
+        var hits = Physics.RaycastNonAlloc(new Ray(from, way / length), _wayHits, length, Physics.AllLayers, QueryTriggerInteraction.Collide);
+        for (var i = 0; i < hits; i++)
+        {
+            var other = _wayHits[i].Collider;
+            if (other != null && !ReferenceEquals(other, _insideRamp) && other.CompareTag(Ramp.RampTag))
+            {
+                _rampOnTheWay = other;
+                ReachRamp(other, manager);
+                break;
+            }
+        }
+
+        Array.Clear(_wayHits, 0, hits);
+    }
+
     private void OnEnter(Collider other)
     {
         var manager = playerSkatesManager;
@@ -88,16 +149,31 @@ public class Skate : Behaviour
         }
         else if (other.CompareTag(Ramp.RampTag))
         {
-            var info = other.GetComponent<SplineInfo>();
-            if (info != null)
+            _insideRamp = other;
+            // Found on the way before this step's test, which now reports the skate inside it: taken already.
+            if (!ReferenceEquals(other, _rampOnTheWay))
             {
-                manager.OnRamp(info);
+                ReachRamp(other, manager);
             }
+        }
+    }
+
+    private static void ReachRamp(Collider ramp, PlayerSkatesManager manager)
+    {
+        var info = ramp.GetComponent<SplineInfo>();
+        if (info != null)
+        {
+            manager.OnRamp(info);
         }
     }
 
     private void OnExit(Collider other)
     {
+        if (ReferenceEquals(other, _insideRamp))
+        {
+            _insideRamp = null;
+        }
+
         var manager = playerSkatesManager;
         if (manager == null || !other.CompareTag(SpeedUpLane.SpeedUpTag))
         {
