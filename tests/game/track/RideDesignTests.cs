@@ -10,9 +10,10 @@ using static Skyrail.Tests.Game.Track.RideRun;
 namespace Skyrail.Tests.Game.Track;
 
 /// <summary>
-/// The ride against the numbers it was designed to: how high a jump rises at each speed, how the lean
-/// answers a steady drag, the rider camera turning with the road, a ramp taken off the centre line, and
-/// what a jump does when the ride is paused or the rider is put back after it.
+/// The ride against the numbers it was designed to: how high a jump rises at each speed, where it lands
+/// and how the track parent turns in the air, how the lean answers a steady drag and holds at the road's
+/// edge, the rider camera turning with the road, a ramp taken off the centre line, and what a jump does
+/// when the ride is paused or the rider is put back after it.
 /// </summary>
 public class RideDesignTests
 {
