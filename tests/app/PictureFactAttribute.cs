@@ -8,8 +8,7 @@ namespace Skyrail.Tests.App;
 /// </summary>
 public sealed class PictureFactAttribute : FactAttribute
 {
-    public PictureFactAttribute([System.Runtime.CompilerServices.CallerFilePath] string? sourceFilePath = null, [System.Runtime.CompilerServices.CallerLineNumber] int sourceLineNumber = -1)
-        : base(sourceFilePath, sourceLineNumber)
+    public PictureFactAttribute()
     {
         if (!CanShowWindow)
         {

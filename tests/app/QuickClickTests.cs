@@ -72,12 +72,24 @@ public sealed class QuickClickTests : IDisposable
 /// </summary>
 public sealed class XdotoolFactAttribute : FactAttribute
 {
-    public XdotoolFactAttribute([System.Runtime.CompilerServices.CallerFilePath] string? sourceFilePath = null, [System.Runtime.CompilerServices.CallerLineNumber] int sourceLineNumber = -1)
-        : base(sourceFilePath, sourceLineNumber)
+    public XdotoolFactAttribute()
     {
         if (!PictureFactAttribute.HasXvfb || !AppProcess.OnPath("xdotool"))
         {
             Skip = "xvfb-run and xdotool are both needed to click in a window of its own (.ci/run installs them).";
+        }
+    }
+
+    /// <summary>Also needs python3 on the PATH, for a test that sends the window a request through it.</summary>
+    public bool NeedsPython3
+    {
+        get => false;
+        init
+        {
+            if (value && Skip == null && !AppProcess.OnPath("python3"))
+            {
+                Skip = "python3 sends the close request to the window.";
+            }
         }
     }
 }

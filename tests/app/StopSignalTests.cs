@@ -163,10 +163,9 @@ public sealed class StopSignalTests : IDisposable
         x.XFlush(display)
         """;
 
-    [XdotoolFact]
+    [XdotoolFact(NeedsPython3 = true)]
     public void TheCloseButtonEndsAWindowedRunAsSigtermDoes()
     {
-        Assert.SkipUnless(AppProcess.OnPath("python3"), "python3 sends the close request to the window");
         var data = Path.Combine(_folder, "data");
         var file = Path.Combine(_folder, "closed.rep");
         File.WriteAllText(Path.Combine(_folder, "close.py"), CloseButton);

@@ -176,8 +176,7 @@ public sealed class WindowPlacementTests : IDisposable
 /// <summary>A window test that reads the window's properties with xprop (as well as finding it with xdotool).</summary>
 public sealed class XpropFactAttribute : FactAttribute
 {
-    public XpropFactAttribute([System.Runtime.CompilerServices.CallerFilePath] string? sourceFilePath = null, [System.Runtime.CompilerServices.CallerLineNumber] int sourceLineNumber = -1)
-        : base(sourceFilePath, sourceLineNumber)
+    public XpropFactAttribute()
     {
         if (!PictureFactAttribute.HasXvfb || !AppProcess.OnPath("xdotool") || !AppProcess.OnPath("xprop"))
         {

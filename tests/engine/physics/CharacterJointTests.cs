@@ -4,6 +4,7 @@ using Skyrail.Engine.Physics;
 using Skyrail.Engine.Scenes;
 using Skyrail.Tests.Support;
 using Xunit;
+using Xunit.Abstractions;
 using static Skyrail.Tests.Engine.Physics.PhysicsFixture;
 
 namespace Skyrail.Tests.Engine.Physics;

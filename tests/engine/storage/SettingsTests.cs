@@ -3,6 +3,7 @@ using Skyrail.Engine.Core;
 using Skyrail.Engine.Storage;
 using Skyrail.Tests.Support;
 using Xunit;
+using Xunit.Abstractions;
 
 namespace Skyrail.Tests.Engine.Storage;
 
