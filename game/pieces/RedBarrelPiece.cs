@@ -1,3 +1,6 @@
+using System.Numerics;
+using Skyrail.Engine.Scenes;
+using Skyrail.Game.Combat;
 using Skyrail.Game.Flow;
 using Skyrail.Game.Scene.Level;
 using static Skyrail.Game.Flow.LevelCheck;
@@ -46,4 +49,15 @@ public sealed class RedBarrelPiece : LevelPiece
     public override void Map(PieceStage stage, LevelMap map) => map.AddPlaces(MapStyle.Explosive, stage, stage.Record.redBarrels);
 
     public override void Build(PieceSite site) => PlacedCopies.Build(site, site.Record.redBarrels, BarrelTemplates.Barrel, "Red Barrel");
+
+    /// <summary>A barrel 2 m to the side of the warm-up's body blows up and pushes it again.</summary>
+    public override IPieceWarmUp? WarmUpAt(Vector3 at, Quaternion facing) =>
+        new BarrelWarmUp(EngineObject.Instantiate(BarrelTemplates.Barrel, at + Vector3.Transform(new Vector3(2f, 0f, 0f), facing), facing));
+
+    private sealed class BarrelWarmUp(GameObject barrel) : IPieceWarmUp
+    {
+        public void Fire() => barrel.GetComponent<RedBarrel>()?.Explode();
+
+        public void End() => EngineObject.Destroy(barrel);
+    }
 }

@@ -8,6 +8,7 @@ using Skyrail.Engine.Scenes;
 using Skyrail.Engine.Tweening;
 using Skyrail.Game.Combat;
 using Skyrail.Game.Enemies;
+using Skyrail.Game.Flow;
 using Skyrail.Game.Player;
 using Skyrail.Game.Scene.Humanoids;
 using Skyrail.Game.Scene.Level;
@@ -21,11 +22,12 @@ namespace Skyrail.Game.Scene;
 /// (behind and far below it) a pistol of the rider's kind fires a pooled bullet into an enemy of no
 /// wave, close enough for the bullet to hit on its first step (the frame after): the enemy dies through
 /// its own death state (ragdoll pushed by the hit, rifle thrown, blood, kill image), and at the end of
-/// that frame a red barrel beside the body blows up and pushes it again. Then, still in that frame,
+/// that frame each kind of level piece fires its part of the warm-up beside the body (a red barrel blows
+/// up and pushes it again: <see cref="LevelPiece.WarmUpAt"/>). Then, still in that frame,
 /// every pooled copy the warm-up took goes back: the bullet, and whatever the death and the blast took
 /// from the blood, blast and kill-image pools while they ran (nothing taken at another moment is
 /// touched). The body tumbles on until the warm-up ends, well inside the fade; then the enemy, its
-/// rifle, the gun and the barrel are destroyed. No stage hears of that enemy, so no kill is counted.
+/// rifle, the gun and the pieces' parts are taken away. No stage hears of that enemy, so no kill is counted.
 /// </summary>
 public sealed class FirstUseWarmUp : Behaviour
 {
@@ -40,7 +42,7 @@ public sealed class FirstUseWarmUp : Behaviour
     /// <summary>From the pistol's hand to the enemy's chest: less than a bullet's first step.</summary>
     private const float ShotDistance = 1f;
 
-    /// <summary>The frame by which the barrel goes off even if the bullet has not killed the enemy (the blast then does).</summary>
+    /// <summary>The frame by which the pieces' parts fire even if the bullet has not killed the enemy (a blast then does).</summary>
     private const int BlastBy = 3;
 
     /// <summary>The pools whose copies the warm-up's kill and blast take.</summary>
@@ -60,7 +62,7 @@ public sealed class FirstUseWarmUp : Behaviour
     private Gun? _pistol;
     private EnemyAgent? _enemy;
     private Gun? _rifle;
-    private RedBarrel? _barrel;
+    private readonly List<IPieceWarmUp> _pieces = new(4);
     private Bullet? _bullet;
     private Vector3 _at;
     private int _frame;
@@ -80,7 +82,7 @@ public sealed class FirstUseWarmUp : Behaviour
     /// <summary>What killed the warm-up's enemy (the bullet, unless it missed and the blast did).</summary>
     public Transform? KilledBy { get; private set; }
 
-    /// <summary>Whether the warm-up's barrel has gone off.</summary>
+    /// <summary>Whether the pieces' parts (the barrel's blast) have fired.</summary>
     public bool Blasted => _blasted;
 
     /// <summary>Adds the warm-up to the scene being built.</summary>
@@ -125,8 +127,14 @@ public sealed class FirstUseWarmUp : Behaviour
         _pistol = HumanoidGuns.Equip(HumanoidGuns.Deagle, _hand.Transform);
         _pistol.SetNotShootable(_hand.Transform);
 
-        var barrel = EngineObject.Instantiate(BarrelTemplates.Barrel, _at + Vector3.Transform(new Vector3(2f, 0f, 0f), facing), facing);
-        _barrel = barrel.GetComponent<RedBarrel>();
+        foreach (var kind in LevelPiece.Kinds)
+        {
+            if (kind.WarmUpAt(_at, facing) is { } part)
+            {
+                _pieces.Add(part);
+            }
+        }
+
         Shoot();
     }
 
@@ -187,14 +195,18 @@ public sealed class FirstUseWarmUp : Behaviour
         _diedThisFrame = true;
     }
 
-    /// <summary>The barrel blows up beside the body (an enemy the bullet missed is killed by the blast).</summary>
+    /// <summary>The pieces' parts fire beside the body (an enemy the bullet missed is killed by the barrel's blast).</summary>
     private void Blast()
     {
         _blasted = true;
-        if (_barrel != null)
+        if (_pieces.Count > 0)
         {
             RememberFreeCopies();
-            _barrel.Explode();
+            foreach (var part in _pieces)
+            {
+                part.Fire();
+            }
+
             NoteTakenSinceFree();
         }
     }
@@ -281,7 +293,12 @@ public sealed class FirstUseWarmUp : Behaviour
         Destroy(_enemy?.GameObject);
         Destroy(_rifle?.GameObject);
         Destroy(_hand);
-        Destroy(_barrel?.GameObject);
+        foreach (var part in _pieces)
+        {
+            part.End();
+        }
+
+        _pieces.Clear();
         Destroy(_ground);
         Destroy(GameObject);
     }

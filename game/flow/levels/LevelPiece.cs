@@ -1,3 +1,4 @@
+using System.Numerics;
 using Skyrail.Engine.Scenes;
 using Skyrail.Engine.Splines;
 using Skyrail.Game.Track;
@@ -55,6 +56,24 @@ public abstract class LevelPiece
 
     /// <summary>Builds the stage's pieces of this kind along its road.</summary>
     public abstract void Build(PieceSite site);
+
+    /// <summary>
+    /// The kind's part of the first-use warm-up, or none: while the scene fades in, out of sight, the
+    /// warm-up shoots an enemy dead at <paramref name="at"/> (facing <paramref name="facing"/>) and then
+    /// fires each kind's part beside the body, so that what a piece does the first time in play (a
+    /// barrel's blast) has run once before any frame is shown.
+    /// </summary>
+    public virtual IPieceWarmUp? WarmUpAt(Vector3 at, Quaternion facing) => null;
+}
+
+/// <summary>A kind's part of the first-use warm-up (see <see cref="LevelPiece.WarmUpAt"/>).</summary>
+public interface IPieceWarmUp
+{
+    /// <summary>Does once what the piece does the first time in play, in the frame after the warm-up's kill.</summary>
+    void Fire();
+
+    /// <summary>Takes away what the part made, when the warm-up ends.</summary>
+    void End();
 }
 
 /// <summary>What a kind's rules and map see of one stage: its record, its road laid as the check lays it, and the stage after it.</summary>
