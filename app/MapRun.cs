@@ -52,6 +52,7 @@ internal static class MapRun
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(WindowRun.DefaultWidth, WindowRun.DefaultHeight, WindowRun.Title);
+        DisplayProbe.LetGo();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Skyrail: the window could not be opened.");

@@ -45,6 +45,7 @@ internal static class WindowRun
         Raylib.SetConfigFlags(flags);
         RasterizerThreads.LeaveOneCore();
         WindowOpening.Open(DefaultWidth, DefaultHeight, Title, Program.LeaveWithoutRunning);
+        DisplayProbe.LetGo();
         var sinceWindowOpened = Stopwatch.StartNew();
         if (!Raylib.IsWindowReady())
         {

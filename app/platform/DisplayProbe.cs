@@ -13,6 +13,13 @@ internal static class DisplayProbe
     /// <summary>How long an X server gets to answer before it counts as not there.</summary>
     private static readonly TimeSpan AnswerTime = TimeSpan.FromSeconds(5);
 
+    /// <summary>
+    /// The probe's own connection, kept open until the window has opened (<see cref="LetGo"/>): an X server
+    /// started to serve one program (xvfb-run's) starts afresh when its last client leaves, and a probe that
+    /// hung up just before the window library connected left that connection to meet a server mid-restart.
+    /// </summary>
+    private static nint _held;
+
     /// <summary>Null when a window can be opened; otherwise why not, in a few words for the player.</summary>
     public static string? WhyNoWindow() =>
         OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()
@@ -47,7 +54,8 @@ internal static class DisplayProbe
                 var connection = X11.XOpenDisplay(display);
                 if (connection != 0)
                 {
-                    X11.XCloseDisplay(connection);
+                    LetGo();
+                    _held = connection;
                     answered = true;
                 }
             }
@@ -69,6 +77,16 @@ internal static class DisplayProbe
 
         why = failure ?? $"the X display \"{Printable(display)}\" named by DISPLAY is not there";
         return answered;
+    }
+
+    /// <summary>Closes the probe's connection, once the window has its own (or will not get one).</summary>
+    public static void LetGo()
+    {
+        var held = Interlocked.Exchange(ref _held, 0);
+        if (held != 0)
+        {
+            X11.XCloseDisplay(held);
+        }
     }
 
     /// <summary>Whether a Wayland compositor listens on the socket that <paramref name="name"/> names.</summary>

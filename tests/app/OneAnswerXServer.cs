@@ -22,6 +22,8 @@ internal sealed class OneAnswerXServer : IDisposable
     private readonly string _path;
     private readonly Thread _thread;
     private int _clients;
+    private int _open;
+    private int _laterCameWhileFirstOpen;
 
     public OneAnswerXServer()
     {
@@ -47,6 +49,9 @@ internal sealed class OneAnswerXServer : IDisposable
     /// <summary>Clients that connected so far.</summary>
     public int Clients => Volatile.Read(ref _clients);
 
+    /// <summary>Whether a later client connected while the first was still connected (the program's probe held on).</summary>
+    public bool LaterCameWhileFirstOpen => Volatile.Read(ref _laterCameWhileFirstOpen) == 1;
+
     public void Dispose()
     {
         _listener.Dispose();
@@ -68,13 +73,39 @@ internal sealed class OneAnswerXServer : IDisposable
             }
 
             var first = Interlocked.Increment(ref _clients) == 1;
+            if (first)
+            {
+                Volatile.Write(ref _open, 1);
+            }
+            else if (Volatile.Read(ref _open) == 1)
+            {
+                Volatile.Write(ref _laterCameWhileFirstOpen, 1);
+            }
+
             new Thread(() => Serve(client, first)) { IsBackground = true }.Start();
         }
     }
 
-    private static void Serve(Socket client, bool first)
+    private void Serve(Socket client, bool first)
     {
         using (client)
+        {
+            try
+            {
+                Talk(client, first);
+            }
+            finally
+            {
+                if (first)
+                {
+                    Volatile.Write(ref _open, 0);
+                }
+            }
+        }
+    }
+
+    private static void Talk(Socket client, bool first)
+    {
         {
             try
             {

@@ -50,6 +50,7 @@ public sealed class WindowOpeningTests : IDisposable
 
         Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}\n{run.Output}\n{run.Error}");
         Assert.Equal(2, server.Clients);
+        Assert.True(server.LaterCameWhileFirstOpen, "the probe hung up before the window library connected: a server that starts afresh when its last client leaves would be restarting just then");
         var line = Assert.Single(run.Error.Trim().Split('\n'));
         Assert.StartsWith("Skyrail: the window could not be opened on the display", line);
         Assert.Contains("Failed to open display", line);
