@@ -69,12 +69,16 @@ public abstract class Gun : Behaviour
     public Transform? NotShootableTransform => _notShootableTransform;
 
     /// <summary>True once <see cref="Throw"/> has run.</summary>
-    public bool IsThrown => GetComponent<Rigidbody>() != null;
+    public bool IsThrown => _thrownBody is { Enabled: true, IsDestroyed: false };
 
     protected override void OnCreate()
     {
         _gunAnimator = GetComponent<Animator>();
         _collider = GetComponent<Collider>();
+
+        // The body a thrown gun flies with comes with the gun, switched off while it is held, so that a
+        // kill makes no new component.
+        _thrownBody = GetComponent<Rigidbody>();
     }
 
     protected override void OnStart()
@@ -277,7 +281,7 @@ public abstract class Gun : Behaviour
     /// <summary>Throws the gun away: a loose spinning body, detached, shrinking to nothing after <see cref="afterThrowScaleDelay"/>.</summary>
     public void Throw()
     {
-        if (GetComponent<Rigidbody>() != null)
+        if (IsThrown)
         {
             return;
         }
@@ -287,8 +291,9 @@ public abstract class Gun : Behaviour
             _gunAnimator.Enabled = false;
         }
 
-        var body = GameObject.AddComponent<Rigidbody>();
+        var body = _thrownBody ??= GameObject.AddComponent<Rigidbody>();
         body.Interpolation = RigidbodyInterpolation.Interpolate;
+        body.Enabled = true;
         body.AngularVelocity = ThrowSpin(SharedRandom.Rotation.ClampEuler() * throwedTorque);
         if (_collider != null)
         {
@@ -302,6 +307,7 @@ public abstract class Gun : Behaviour
         Tweens.DelayedCall(afterThrowScaleDelay, _shrinkAway).SetTarget(Transform);
     }
 
+    /// <summary>The gun's own body (off until thrown), or the one a gun built without it got when thrown.</summary>
     private Rigidbody? _thrownBody;
 
     // Made once per gun, so that the thrown gun's delayed steps allocate nothing when they run.

@@ -13,7 +13,7 @@ namespace Skyrail.Game.Scene.Humanoids;
 /// <summary>
 /// The guns the humanoids hold: the rider's pistols (<see cref="Deagle"/>) and the enemies' rifle
 /// (<see cref="AK47"/>). A gun's object carries the gun, its animator ("Ready", and "Shoot": a recoil
-/// of the model whose event re-arms the gun) and its collider (off until the gun is thrown); the model
+/// of the model whose event re-arms the gun) and its collider and its body (both off until the gun is thrown); the model
 /// the muzzle ("Shoot Point"), the muzzle flash and the shell effect are its children. The grip sits at the gun's origin, the barrel along +Z.
 /// </summary>
 public static class HumanoidGuns
@@ -134,6 +134,11 @@ public static class HumanoidGuns
         collider.Size = colliderSize;
         collider.Center = colliderCenter;
         collider.Enabled = false;
+
+        // The thrown gun's body, off while the gun is held: throwing it switches it on.
+        var body = root.AddComponent<Rigidbody>();
+        body.Interpolation = RigidbodyInterpolation.Interpolate;
+        body.Enabled = false;
         var model = HumanoidBuilder.AddChild(ModelName, root.Transform, Vector3.Zero, 0);
         return (root, model);
     }
