@@ -45,6 +45,7 @@ public class Bullet : Behaviour
     /// <summary>The <see cref="DamageInfo.forcePower"/> of a hit.</summary>
     public float forcePower = 50f;
 
+    private readonly DamageInfo _damage = new();
     private Poolable? _poolable;
     private TrailRenderer? _trailRenderer;
     private float _startingTime;
@@ -217,13 +218,7 @@ public class Bullet : Behaviour
         var damageable = colliderObject.GetComponentInParent<IDamageable>();
         if (damageable != null)
         {
-            damageable.Damage(new DamageInfo
-            {
-                forcePower = forcePower,
-                hitPart = hit.Transform,
-                killer = Transform,
-                useMyForward = true,
-            });
+            damageable.Damage(_damage.Set(Transform, forcePower, hit.Transform, useMyForward: true));
 
             var headshot = colliderObject.Name.Contains(Player.HumanoidRagdollHandler.HeadPartName, StringComparison.Ordinal);
             GameManager.instance?.Sounds.Cue(headshot ? GameSound.Headshot : GameSound.Hit);

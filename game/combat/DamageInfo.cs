@@ -4,7 +4,11 @@ using Skyrail.Engine.Scenes;
 
 namespace Skyrail.Game.Combat;
 
-/// <summary>What one hit carries: who dealt it, how hard it pushes and what it hit. Made anew for every hit.</summary>
+/// <summary>
+/// What one hit carries: who dealt it, how hard it pushes and what it hit. A dealer keeps one and fills
+/// it for each hit; whoever keeps a hit beyond the call copies it (<see cref="CopyFrom"/>), so that the
+/// dealer's next hit does not change it.
+/// </summary>
 public class DamageInfo
 {
     private const float SamePointDistance = 0.00001f;
@@ -20,6 +24,25 @@ public class DamageInfo
 
     /// <summary>True: push along the killer's forward direction; false: push away from the killer towards the hit part.</summary>
     public bool useMyForward = true;
+
+    /// <summary>Takes over every field of <paramref name="other"/>.</summary>
+    public void CopyFrom(DamageInfo other)
+    {
+        killer = other.killer;
+        forcePower = other.forcePower;
+        hitPart = other.hitPart;
+        useMyForward = other.useMyForward;
+    }
+
+    /// <summary>Fills in a hit and returns this record.</summary>
+    public DamageInfo Set(Transform killer, float forcePower, Transform? hitPart, bool useMyForward)
+    {
+        this.killer = killer;
+        this.forcePower = forcePower;
+        this.hitPart = hitPart;
+        this.useMyForward = useMyForward;
+        return this;
+    }
 
     /// <summary>The velocity to give to the hit body.</summary>
     public Vector3 GetHitDirectionPower

@@ -35,6 +35,7 @@ public class RedBarrel : Behaviour, IDamageable, IExplosive
     private readonly List<Collider> _found = new(64);
     private readonly List<IDamageable> _damageables = new(16);
     private readonly List<Transform> _firstParts = new(16);
+    private readonly DamageInfo _damage = new();
     private bool _exploded;
     private Renderer? _renderer;
 
@@ -103,7 +104,7 @@ public class RedBarrel : Behaviour, IDamageable, IExplosive
                 }
             }
 
-            _damageables[i].Damage(new DamageInfo { killer = Transform, forcePower = explosionForceRange.LerpBetween(f), hitPart = hitPart, useMyForward = false });
+            _damageables[i].Damage(_damage.Set(Transform, explosionForceRange.LerpBetween(f), hitPart, useMyForward: false));
         }
 
         _found.Clear();

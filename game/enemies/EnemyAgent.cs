@@ -183,6 +183,10 @@ public class EnemyAgent : Behaviour, IDamageable, IAnimatorIKHandler
         KillRider(bullet.Transform, bullet.forcePower);
     }
 
+    // The record of an enemy's hit on the rider, or of a death without a hit: filled for each one and
+    // copied by whoever keeps it.
+    private static readonly DamageInfo SharedHit = new();
+
     private static void KillRider(Transform killer, float forcePower)
     {
         var rider = GameManager.playerAgent;
@@ -191,7 +195,7 @@ public class EnemyAgent : Behaviour, IDamageable, IAnimatorIKHandler
             return;
         }
 
-        rider.Damage(new DamageInfo { killer = killer, hitPart = rider.HumanoidRagdollHandler.HipsRigidbody.Transform, forcePower = forcePower, useMyForward = true });
+        rider.Damage(SharedHit.Set(killer, forcePower, rider.HumanoidRagdollHandler.HipsRigidbody.Transform, useMyForward: true));
     }
 
     /// <summary>Throws the gun away.</summary>
@@ -211,7 +215,7 @@ public class EnemyAgent : Behaviour, IDamageable, IAnimatorIKHandler
             return;
         }
 
-        Damage(new DamageInfo { killer = Transform, hitPart = Transform, forcePower = 0f, useMyForward = true });
+        Damage(SharedHit.Set(Transform, 0f, Transform, useMyForward: true));
     }
 
     private void OnGameEnded()

@@ -21,6 +21,9 @@ public sealed class EnemyDeathState : EnemyState
     private const float NoDirection = 0.00001f;
 
     private DamageInfo? _damageInfo;
+
+    // The latest hit, copied: its dealer fills its own record again for its next hit.
+    private readonly DamageInfo _lastHit = new();
     private Color[] _aliveColors = [];
     private Color[] _deadColors = [];
     private readonly Action<float> _setDarkness;
@@ -40,7 +43,11 @@ public sealed class EnemyDeathState : EnemyState
 
     public override EnemyStateId GetId() => EnemyStateId.Death;
 
-    public void SetDamageInfo(DamageInfo damageInfo) => _damageInfo = damageInfo;
+    public void SetDamageInfo(DamageInfo damageInfo)
+    {
+        _lastHit.CopyFrom(damageInfo);
+        _damageInfo = _lastHit;
+    }
 
     /// <summary>Sizes the darkening's colour lists to the body's materials ahead of the death, so that a kill allocates none.</summary>
     public void Prepare() => SizeColors(enemyAgent.skinnedMesh.Length);

@@ -20,6 +20,9 @@ public sealed class PlayerDeathState : PlayerState
     private readonly List<ParticleSystem> _effectSystems = new(4);
     private DamageInfo? _damageInfo;
 
+    // The latest hit, copied: its dealer fills its own record again for its next hit.
+    private readonly DamageInfo _lastHit = new();
+
     public PlayerDeathState(PlayerAgent playerAgent)
         : base(playerAgent)
     {
@@ -28,7 +31,11 @@ public sealed class PlayerDeathState : PlayerState
     /// <summary>The hit that kills, stored for the next entry.</summary>
     public DamageInfo? DamageInfo => _damageInfo;
 
-    public void SetDamageInfo(DamageInfo damageInfo) => _damageInfo = damageInfo;
+    public void SetDamageInfo(DamageInfo damageInfo)
+    {
+        _lastHit.CopyFrom(damageInfo);
+        _damageInfo = _lastHit;
+    }
 
     public override void Enter()
     {

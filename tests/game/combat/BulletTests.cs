@@ -21,7 +21,10 @@ internal sealed class HitRecorder : Behaviour, IDamageable
 
     public void Damage(DamageInfo damageInfo)
     {
-        Hits.Add(damageInfo);
+        // A bullet fills one record for all its hits: a hit kept is a copy.
+        var kept = new DamageInfo();
+        kept.CopyFrom(damageInfo);
+        Hits.Add(kept);
         KillerPositions.Add(damageInfo.killer!.Position);
     }
 }

@@ -21,7 +21,13 @@ public class RedBarrelTests
     {
         public readonly List<DamageInfo> Hits = [];
 
-        public void Damage(DamageInfo damageInfo) => Hits.Add(damageInfo);
+        // A dealer fills one record for all its hits: a hit kept is a copy.
+        public void Damage(DamageInfo damageInfo)
+        {
+            var kept = new DamageInfo();
+            kept.CopyFrom(damageInfo);
+            Hits.Add(kept);
+        }
     }
 
     private static RedBarrel Barrel(Vector3 at)

@@ -77,6 +77,13 @@ public class EnemyTests
     }
 
     /// <summary>A bullet's hit: from <paramref name="from"/> along <paramref name="direction"/>, on <paramref name="part"/>.</summary>
+    private static List<Rigidbody> Bodies(Component on)
+    {
+        var bodies = new List<Rigidbody>();
+        on.GetComponents(bodies);
+        return bodies;
+    }
+
     private static DamageInfo Shot(Vector3 from, Vector3 direction, Transform part, float power = 12f)
     {
         var bullet = new GameObject("Test Bullet");
@@ -224,6 +231,9 @@ public class EnemyTests
         var head = Head(enemy);
         var sideways = Vector3.UnitX;
         var hit = Shot(head.Position - sideways, sideways, head);
+        var heldBody = Assert.Single(Bodies(enemy.gun!));
+        Assert.False(heldBody.Enabled, "a held gun's body is off");
+        Assert.False(enemy.gun!.IsThrown);
 
         enemy.Damage(hit);
         Assert.True(enemy.IsDead);
@@ -231,6 +241,8 @@ public class EnemyTests
         Assert.True(markerFreeAtDeath, "the marker goes back before the death is told");
         Assert.True(ragdoll.RagdollActiveness);
         Assert.True(enemy.gun!.IsThrown);
+        Assert.Same(heldBody, Assert.Single(Bodies(enemy.gun)));
+        Assert.True(heldBody.Enabled, "the thrown gun flies with the body it was built with");
         Assert.Null(enemy.gun.Transform.Parent);
         Assert.True(Vector3.Distance(sideways * hit.forcePower, ragdoll.GetClosestRigidBody(head.Position).Velocity) < 1e-3f);
         Assert.Equal(1, Taken(GameSceneDesign.KilledImagePoolerTag));
@@ -251,6 +263,29 @@ public class EnemyTests
         ride.Seconds(2f);
         Assert.Equal(0, Taken(GameSceneDesign.KilledImagePoolerTag));
         Assert.Equal(0, Taken(EnemyPoolTemplates.BloodPoolerTag));
+    }
+
+    [Fact]
+    public void A_dealer_that_fills_its_one_record_again_for_its_next_hit_leaves_the_kept_hit_as_it_was()
+    {
+        using var ride = Level(TwoWaves, start: false);
+        ride.Seconds(0.1f);
+        var enemies = Enemies();
+        var (first, second) = (enemies[0], enemies[1]);
+        var record = Shot(Head(first).Position - Vector3.UnitX, Vector3.UnitX, Head(first));
+        var firstKiller = record.killer!;
+        var otherKiller = new GameObject("Other Bullet").Transform;
+
+        first.Damage(record);
+        second.Damage(record.Set(otherKiller, 3f, Head(second), useMyForward: false));
+
+        var kept = first.EnemyStateMachine.GetState<EnemyDeathState>()!.DamageInfo!;
+        Assert.NotSame(record, kept);
+        Assert.Same(firstKiller, kept.killer);
+        Assert.Same(Head(first), kept.hitPart);
+        Assert.Equal((12f, true), (kept.forcePower, kept.useMyForward));
+        var secondKept = second.EnemyStateMachine.GetState<EnemyDeathState>()!.DamageInfo!;
+        Assert.Equal((otherKiller, Head(second), 3f, false), (secondKept.killer!, secondKept.hitPart!, secondKept.forcePower, secondKept.useMyForward));
     }
 
     [Fact]

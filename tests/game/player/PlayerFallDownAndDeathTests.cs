@@ -100,7 +100,8 @@ public class PlayerFallDownAndDeathTests
         var failed = Assert.Single(_scene.FailedAt);
         Assert.InRange(failed - fellAt, 119, 121);
         Assert.Equal(PlayerStateId.FallDown, Agent.StateMachine.CurrentState);
-        Assert.Same(hit, Agent.StateMachine.GetState<PlayerDeathState>()!.DamageInfo);
+        var kept = Agent.StateMachine.GetState<PlayerDeathState>()!.DamageInfo!;
+        Assert.Equal((Agent.Transform, 10f), (kept.killer!, kept.forcePower));
     }
 
     [Theory]
