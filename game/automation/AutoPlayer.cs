@@ -41,6 +41,8 @@ public sealed class AutoPlayer : Behaviour
     private readonly HashSet<EnemyAgent> _counted = new(128);
     private readonly List<Component> _gone = new(32);
     private System.Random _aim = new(SharedRandom.DefaultSeed);
+    private int _aimSeed = SharedRandom.DefaultSeed;
+    private ScriptedSteering? _steering;
     private bool _down;
     private Vector2 _finger;
     private double _lastTap = double.NegativeInfinity;
@@ -67,13 +69,35 @@ public sealed class AutoPlayer : Behaviour
         CultureInfo.InvariantCulture,
         $"autoplay record={GameManager.CurrentLevelInfo?.recordNumber ?? 0} result={(won ? "won" : "lost")} coins={CoinManager.instance?.CollectedCoinAmount ?? 0} kills={Kills} headshots={Headshots} seconds={Seconds:0.0}");
 
-    protected override void OnCreate() => Current = this;
+    protected override void OnCreate()
+    {
+        Current = this;
+
+        // The hand is made with the autoplay, switched off until the autoplay starts.
+        _steering = GameObject.AddComponent<ScriptedSteering>();
+        _steering.followCoins = true;
+        _steering.Enabled = false;
+    }
+
+    /// <summary>Takes the seed and makes the aim's source from it ahead of the run.</summary>
+    public void Prepare(int runSeed)
+    {
+        seed = runSeed;
+        _aim = new System.Random(seed);
+        _aimSeed = seed;
+    }
 
     protected override void OnStart()
     {
-        _aim = new System.Random(seed);
+        // The aim's source is made anew only when the seed changed since it was made.
+        if (_aimSeed != seed)
+        {
+            _aim = new System.Random(seed);
+            _aimSeed = seed;
+        }
+
         FindObjectsOfType(_explosives);
-        GameObject.AddComponent<ScriptedSteering>().followCoins = true;
+        _steering!.Enabled = true;
     }
 
     protected override void OnDestroy()

@@ -57,7 +57,51 @@ public sealed class ScriptedRun : Behaviour
         }
 
         var go = new GameObject("Scripted Run");
-        go.AddComponent<ScriptedRun>().script = script;
+        go.AddComponent<ScriptedRun>().Prepare(script);
+    }
+
+    // The players a script hands the run to, made with the scene and switched off until the start is
+    // tapped: switching them on then allocates nothing in play.
+    private ScriptedSteering? _steering;
+    private ScriptedShooter? _shooter;
+    private AutoPlayer? _autoPlayer;
+
+    private void Prepare(string name)
+    {
+        script = name;
+        if (script is Ride or Shoot or Crash)
+        {
+            _steering = Off(GameObject.AddComponent<ScriptedSteering>());
+            _steering.intoBarrier = script == Crash;
+        }
+
+        if (script is Ride or Shoot)
+        {
+            _shooter = Off(GameObject.AddComponent<ScriptedShooter>());
+            _shooter.aimAtHeads = script == Shoot;
+        }
+
+        if (script == AutoPlay)
+        {
+            _autoPlayer = Off(GameObject.AddComponent<AutoPlayer>());
+            _autoPlayer.Prepare(SharedRandom.CurrentSeed);
+        }
+    }
+
+    private static T Off<T>(T behaviour)
+        where T : Behaviour
+    {
+        behaviour.Enabled = false;
+        return behaviour;
+    }
+
+    /// <summary>Switches on a prepared player, or adds one to a run that was not prepared for it.</summary>
+    private T On<T>(ref T? prepared)
+        where T : Behaviour, new()
+    {
+        prepared ??= GameObject.AddComponent<T>();
+        prepared.Enabled = true;
+        return prepared;
     }
 
     protected override void OnStart() => StartRoutine(Play());
@@ -81,21 +125,21 @@ public sealed class ScriptedRun : Behaviour
         if (script is Ride or Shoot)
         {
             // Steers onto the ramps and round the obstacles, and shoots the waves of each jump.
-            GameObject.AddComponent<ScriptedSteering>();
-            GameObject.AddComponent<ScriptedShooter>().aimAtHeads = script == Shoot;
+            On(ref _steering);
+            On(ref _shooter).aimAtHeads = script == Shoot;
             yield break;
         }
 
         if (script == Crash)
         {
             // Into the first barrier: the crash can be pictured and tested.
-            GameObject.AddComponent<ScriptedSteering>().intoBarrier = true;
+            On(ref _steering).intoBarrier = true;
             yield break;
         }
 
         if (script == AutoPlay)
         {
-            GameObject.AddComponent<AutoPlayer>().seed = SharedRandom.CurrentSeed;
+            On(ref _autoPlayer).seed = SharedRandom.CurrentSeed;
             yield break;
         }
 

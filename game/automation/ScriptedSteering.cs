@@ -41,7 +41,13 @@ public sealed class ScriptedSteering : Behaviour
     private bool _down;
     private int _framesDown;
 
-    protected override void OnStart()
+    // The same finds when the hand is made (with the scene, switched off): the lists take the room the
+    // level needs then, not when the hand starts in play.
+    protected override void OnCreate() => Find();
+
+    protected override void OnStart() => Find();
+
+    private void Find()
     {
         FindObjectsOfType(_colliders);
         FindObjectsOfType(_sweeps);
