@@ -152,26 +152,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // After the list, which binds what it draws (a rebuilt level finds the copies of the one it
         // replaced), the copies nothing uses any more are released.
         MeshCache.Flush();
-        BeginSurfaces(camera);
-        var models = _list.Models;
-        var colors = _list.Colors;
-        foreach (ref readonly var batch in _list.Opaque)
-        {
-            DrawBatch(batch, models, colors);
-        }
-
-        if (_list.Transparent.Length > 0)
-        {
-            Rlgl.DisableDepthMask();
-            foreach (ref readonly var batch in _list.Transparent)
-            {
-                DrawBatch(batch, models, colors);
-            }
-
-            Rlgl.EnableDepthMask();
-        }
-
-        EndSurfaces();
+        DrawSurfaces(camera, _list);
         EffectsRenderer.Draw3D(camera3D);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndMode3D();
@@ -191,18 +172,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(Projection(camera, viewport.Width / MathF.Max(1f, viewport.Height)));
         GlCommands.ClearDepth();
         _overlayList.Build(camera, viewport.Height);
+        DrawSurfaces(camera, _overlayList);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndMode3D();
+        DrawnCount += _overlayList.VisibleRenderers;
+    }
+
+    /// <summary>The list's surfaces: the opaque batches, then the transparent ones without writing depth.</summary>
+    private void DrawSurfaces(Camera camera, DrawList list)
+    {
         BeginSurfaces(camera);
-        var models = _overlayList.Models;
-        var colors = _overlayList.Colors;
-        foreach (ref readonly var batch in _overlayList.Opaque)
+        var models = list.Models;
+        var colors = list.Colors;
+        foreach (ref readonly var batch in list.Opaque)
         {
             DrawBatch(batch, models, colors);
         }
 
-        if (_overlayList.Transparent.Length > 0)
+        if (list.Transparent.Length > 0)
         {
             Rlgl.DisableDepthMask();
-            foreach (ref readonly var batch in _overlayList.Transparent)
+            foreach (ref readonly var batch in list.Transparent)
             {
                 DrawBatch(batch, models, colors);
             }
@@ -211,9 +201,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         EndSurfaces();
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndMode3D();
-        DrawnCount += _overlayList.VisibleRenderers;
     }
 
     public void Dispose()
