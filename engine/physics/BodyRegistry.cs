@@ -63,7 +63,12 @@ internal sealed class BodyRegistry
         var t = rb.Transform;
         var position = t.Position;
         var rotation = t.Rotation;
-        var body = _world.Simulation.CreateRigidBody();
+        RigidBody body;
+        using (_world.CountingLibrary())
+        {
+            body = _world.Simulation.CreateRigidBody();
+        }
+
         var state = _world.BodyTable.Add();
         state.Reset(rb, body);
         body.Tag = state;
@@ -228,9 +233,14 @@ internal sealed class BodyRegistry
         c.Body = owner;
         if (owner is null)
         {
-            var body = _world.Simulation.CreateRigidBody();
-            body.Tag = c;
-            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            RigidBody body;
+            using (_world.CountingLibrary())
+            {
+                body = _world.Simulation.CreateRigidBody();
+                body.Tag = c;
+                body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            }
+
             body.MotionType = MotionType.Static;
             c.StaticBody = body;
             _staticColliders.Add(c);
@@ -239,7 +249,11 @@ internal sealed class BodyRegistry
         else
         {
             owner.Colliders.Add(c);
-            owner.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            using (_world.CountingLibrary())
+            {
+                owner.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            }
+
             _world.Frames.MarkDirty(owner);
         }
 
