@@ -79,6 +79,10 @@ public abstract class Gun : Behaviour
         // The body a thrown gun flies with comes with the gun, switched off while it is held, so that a
         // kill makes no new component.
         _thrownBody = GetComponent<Rigidbody>();
+
+        // Each gun is thrown at most once: its delayed steps are made here, not by the kill.
+        _shrinkAway = ShrinkAway;
+        _stopThrownBody = StopThrownBody;
     }
 
     protected override void OnStart()
@@ -302,15 +306,13 @@ public abstract class Gun : Behaviour
 
         Transform.SetParent(null, true);
         _thrownBody = body;
-        _shrinkAway ??= ShrinkAway;
-        _stopThrownBody ??= StopThrownBody;
-        Tweens.DelayedCall(afterThrowScaleDelay, _shrinkAway).SetTarget(Transform);
+        Tweens.DelayedCall(afterThrowScaleDelay, _shrinkAway!).SetTarget(Transform);
     }
 
     /// <summary>The gun's own body (off until thrown), or the one a gun built without it got when thrown.</summary>
     private Rigidbody? _thrownBody;
 
-    // Made once per gun, so that the thrown gun's delayed steps allocate nothing when they run.
+    // Made with the gun, so that neither the throw nor the thrown gun's delayed steps allocate.
     private Action? _shrinkAway;
     private Action? _stopThrownBody;
 
