@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Collections;
 using OvrinTemplate.Utilities;
 using Skyrail.Engine.Cameras;
@@ -446,13 +447,28 @@ public sealed class VirtualCameraManager : Behaviour
     public const float FallLookDamping = 0.15f;
 
     private static VirtualCamera? _fallCamera;
+
+    /// <summary>How far the live camera rises over a crash into a barrier, and how quickly.</summary>
+    public const float CrashRise = 2.5f;
+
+    public const float CrashRiseSeconds = 0.5f;
+
+    private static FollowOffset? _risingOffset;
+    private static readonly Func<Vector3> _getRisingOffset = static () => _risingOffset != null ? _risingOffset.followOffset : Vector3.Zero;
+    private static readonly Action<Vector3> _setRisingOffset = static v =>
+    {
+        if (_risingOffset != null)
+        {
+            _risingOffset.followOffset = v;
+        }
+    };
     private static Action? _endFallLook;
 
     /// <summary>
     /// The live camera turns after <paramref name="body"/> as it falls (a rider off a road's end or beside a
     /// ramp) for <paramref name="seconds"/> of real time, then holds the view it has.
     /// </summary>
-    public static void FollowFall(Transform body, float seconds)
+    public static void FollowFall(Transform body, float seconds, float rise = 0f)
     {
         var cam = _currentVirtualCamera;
         if (cam == null || body == null)
@@ -463,6 +479,14 @@ public sealed class VirtualCameraManager : Behaviour
         _fallCamera = cam;
         cam.lookAtDamping = FallLookDamping;
         cam.LookAt = body;
+        if (rise > 0f && cam.Body is { } offset)
+        {
+            // Up over what the rider hit, so the body lying behind it shows over it.
+            _risingOffset = offset;
+            Tweens.To(_getRisingOffset, _setRisingOffset, offset.followOffset + new Vector3(0f, rise, 0f), CrashRiseSeconds)
+                .SetEase(Ease.OutQuad).SetUpdate(true).SetTarget(cam);
+        }
+
         _endFallLook ??= static () =>
         {
             if (_fallCamera != null)

@@ -83,6 +83,11 @@ public sealed class PlayerFallDownState : PlayerState
             // A fall into a gap: the camera follows the body down for a moment before the panel.
             VirtualCameraManager.FollowFall(ragdoll.HipsRigidbody.Transform, agent.fallFollowSeconds);
         }
+        else if (info.fail && info.cause == FailCause.Barrier)
+        {
+            // A crash: the camera rises over the barrier and looks at the body lying behind it.
+            VirtualCameraManager.FollowFall(ragdoll.HipsRigidbody.Transform, agent.fallFollowSeconds, VirtualCameraManager.CrashRise);
+        }
         if (info.fail)
         {
             GameManager.Fail(agent.delayBeforeFallDownFail, cause: info.cause);

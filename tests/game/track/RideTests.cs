@@ -204,6 +204,7 @@ public class RideTests
 
     [Theory]
     [InlineData("\"obstacles\": [{ \"distance\": 30, \"x\": 0, \"width\": 3 }]")]
+    [InlineData("\"obstacles\": [{ \"distance\": 30, \"x\": 0, \"width\": 3, \"height\": 1.8 }]")]
     [InlineData("\"redBarrels\": [{ \"distance\": 30, \"x\": 0 }]")]
     public void After_a_crash_the_body_stays_on_the_road_and_in_the_cameras_view_until_the_panel(string piece)
     {
@@ -224,6 +225,13 @@ public class RideTests
         // The road's top stands at 6: the hips rest on it or against a barrier, never below it.
         Assert.True(lowest > 6f - 0.1f, $"the body fell through the road to {lowest}");
         Assert.True(outOfView == 0, $"the body was out of the camera's view {outOfView} of {frames} frames");
+
+        // When the panel shows, nothing the rider hit stands between the camera and the body.
+        var eye = Skyrail.Engine.Cameras.Camera.Main!.Transform.Position;
+        var toHips = hips.Position - eye;
+        var hidden = Skyrail.Engine.Physics.Physics.RaycastAll(new Skyrail.Engine.Core.Ray(eye, Vector3.Normalize(toHips)), toHips.Length() - 0.3f, ~0, Skyrail.Engine.Physics.QueryTriggerInteraction.Collide)
+            .Where(h => h.Transform.CompareTag("Obstacle")).Select(h => h.Transform.GameObject.Name).ToArray();
+        Assert.True(hidden.Length == 0, $"the body lies hidden behind {string.Join(", ", hidden)} (eye {eye}, hips {hips.Position})");
     }
 
     [Fact]
