@@ -10,7 +10,9 @@ public sealed class Notification
 {
     private readonly List<Action> _sceneListeners = new(2);
     private readonly List<Action> _codeListeners = new(4);
-    private Action[] _snapshot = [];
+    // Room for as many listeners as the two lists hold before they grow, taken when the notification is
+    // made: the first raise after a listener was added (an enemy's first death, say) allocates nothing.
+    private Action[] _snapshot = new Action[6];
     private int _snapshotCount;
     private bool _dirty;
     private int _raising;
