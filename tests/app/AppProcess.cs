@@ -295,16 +295,48 @@ internal static class AppProcess
     }
 
     /// <summary>Starts the program with <paramref name="args"/> (no display) and returns while it runs.</summary>
+    /// <summary>Whether this machine's env can put a signal back to its default for the program it starts.</summary>
+    private static readonly Lazy<bool> EnvResetsInterrupt = new(() =>
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return false;
+        }
+
+        try
+        {
+            var probe = new ProcessStartInfo("env") { UseShellExecute = false, RedirectStandardError = true };
+            probe.ArgumentList.Add("--default-signal=INT");
+            probe.ArgumentList.Add("true");
+            using var env = Process.Start(probe)!;
+            env.WaitForExit(10_000);
+            return env.HasExited && env.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
+    });
+
     public static Running Launch(IEnumerable<string> args)
     {
         EnsureBuilt();
-        var start = new ProcessStartInfo("dotnet")
+        // A test run started as a background job (or under nohup-like wrappers) ignores SIGINT, and an
+        // ignored signal stays ignored across exec: the program would never hear the tests' SIGINT.
+        // env puts the signal back to its default for the child, where env can.
+        var start = new ProcessStartInfo(EnvResetsInterrupt.Value ? "env" : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = RepositoryRoot,
         };
+        if (EnvResetsInterrupt.Value)
+        {
+            start.ArgumentList.Add("--default-signal=INT");
+            start.ArgumentList.Add("dotnet");
+        }
+
         start.ArgumentList.Add(AppPath);
         foreach (var arg in args)
         {
