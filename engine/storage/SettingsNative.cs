@@ -41,6 +41,11 @@ internal static partial class SettingsNative
         }
     }
 
+    /// <summary>How long a lock held elsewhere is asked for again, and how often.</summary>
+    private const int LockPatienceMilliseconds = 250;
+
+    private const int LockRetryMilliseconds = 10;
+
     public static IDisposable? TryLock(string path, out bool heldElsewhere, out string? error)
     {
         heldElsewhere = false;
@@ -62,14 +67,30 @@ internal static partial class SettingsNative
             return null;
         }
 
+        // A lock this process has just let go can still be held for a moment by a child being started
+        // (between its fork and its exec it shares our descriptors), so a lock held elsewhere is asked
+        // for again for a short while before another copy of the game is taken to hold it.
         int result;
         int errno;
-        do
+        var waited = 0;
+        while (true)
         {
             result = FLock(fd, LockExclusive | LockNoWait);
             errno = result < 0 ? Marshal.GetLastPInvokeError() : 0;
+            if (result < 0 && errno == Interrupted)
+            {
+                continue;
+            }
+
+            if (result < 0 && errno == WouldBlock && waited < LockPatienceMilliseconds)
+            {
+                Thread.Sleep(LockRetryMilliseconds);
+                waited += LockRetryMilliseconds;
+                continue;
+            }
+
+            break;
         }
-        while (result < 0 && errno == Interrupted);
 
         if (result == 0)
         {

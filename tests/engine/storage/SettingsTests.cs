@@ -89,6 +89,31 @@ public sealed class SettingsTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// A child process being started shares this process's descriptors until its exec, so a lock just let
+    /// go can be held a moment longer: a lock freed within a moment is had, not taken for another copy.
+    /// </summary>
+    [Fact]
+    public void A_lock_let_go_a_moment_later_is_had_and_not_taken_for_another_copy()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(SettingsFile, """{ "coins": 3 }""");
+        var holder = new FileStream(Path.Combine(_folder, Settings.LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        using var letGo = new Timer(_ => holder.Dispose(), null, 60, Timeout.Infinite);
+        using var log = Log.Capture();
+
+        Settings.Open(_folder);
+
+        Assert.Empty(log.Entries);
+        Assert.Equal(SettingsFile, Settings.FilePath);
+        Assert.Equal(3, Settings.GetInt("coins"));
+    }
+
     [Fact]
     public void On_a_full_disk_every_failed_write_leaves_no_temporary_file_and_the_values_stay_in_memory()
     {
