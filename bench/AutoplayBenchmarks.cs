@@ -46,10 +46,9 @@ public class AutoplayBenchmarks
     /// <summary>What one record's run measured.</summary>
     public sealed record Run(int Record, bool Won, int Frames, long Bytes, int PlayFrames, long PlayBytes, int PlayFramesAllocating, double Seconds);
 
-    /// <summary>Plays one record to its end; with <paramref name="perFrame"/> each frame's allocation is measured.</summary>
-    public static Run Play(string content, int record, bool? perFrame)
+    /// <summary>A fresh host on seed 1 with record <paramref name="record"/> of <paramref name="content"/> loaded for the autoplay.</summary>
+    internal static Host StartAutoplay(string content, int record)
     {
-        var clock = Stopwatch.StartNew();
         var host = Host.Create(new HostOptions { Seed = 1, LogToConsole = false });
         Settings.Reset();
         Resources.ContentRoot = content;
@@ -57,6 +56,14 @@ public class AutoplayBenchmarks
         GameEntry.Script = ScriptedRun.AutoPlay;
         GameEntry.Register();
         host.LoadScene(GameEntry.MainSceneIndex);
+        return host;
+    }
+
+    /// <summary>Plays one record to its end; with <paramref name="perFrame"/> each frame's allocation is measured.</summary>
+    public static Run Play(string content, int record, bool? perFrame)
+    {
+        var clock = Stopwatch.StartNew();
+        var host = StartAutoplay(content, record);
         var frames = 0;
         long bytes = 0, playBytes = 0;
         int playFrames = 0, allocating = 0;
@@ -116,13 +123,7 @@ public class AutoplayBenchmarks
         // A first run of another record pays the process's first use of the code, as a player's earlier levels did.
         var content = MenuSceneBenchmarks.FindContent();
         Play(content, record == 1 ? 2 : 1, null);
-        var host = Host.Create(new HostOptions { Seed = 1, LogToConsole = false });
-        Settings.Reset();
-        Resources.ContentRoot = content;
-        GameEntry.StartLevel = record;
-        GameEntry.Script = ScriptedRun.AutoPlay;
-        GameEntry.Register();
-        host.LoadScene(GameEntry.MainSceneIndex);
+        var host = StartAutoplay(content, record);
         var covered = 0;
         while (SceneManager.IsCovered && covered < MaxFrames)
         {

@@ -19,13 +19,7 @@ internal static class LibraryGrowth
 {
     public static void Run(int record)
     {
-        var host = Host.Create(new HostOptions { Seed = 1, LogToConsole = false });
-        Settings.Reset();
-        Resources.ContentRoot = MenuSceneBenchmarks.FindContent();
-        GameEntry.StartLevel = record;
-        GameEntry.Script = Skyrail.Game.Automation.ScriptedRun.AutoPlay;
-        GameEntry.Register();
-        host.LoadScene(GameEntry.MainSceneIndex);
+        var host = AutoplayBenchmarks.StartAutoplay(MenuSceneBenchmarks.FindContent(), record);
         while (SceneManager.IsCovered)
         {
             host.Step(1f / 60f);

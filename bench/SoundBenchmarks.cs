@@ -10,7 +10,7 @@ namespace Skyrail.Bench;
 /// The sounds' cost: making all ten at start-up (once per process), and a play on the silent backend,
 /// the path every shot, hit and coin takes in a headless frame (0 B), and the mixer filling one
 /// device buffer (1024 samples) with every voice busy, on the audio thread's budget of about 23 ms
-/// (257 us, 0 B: about 1% of it).
+/// (103 us, 0 B: well under 1% of it).
 /// </summary>
 [MemoryDiagnoser]
 public class SoundBenchmarks
